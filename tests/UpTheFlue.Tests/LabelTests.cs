@@ -197,4 +197,38 @@ public class LabelTests
         Assert.Equal(1234, g.GC.Score);
         Assert.Equal("1234", g.UI.scoreText.Text);
     }
+
+    [Fact]
+    public void A_composed_text_reads_like_the_string_and_counts_only_real_changes()
+    {
+        var label = new Label();
+        int v0 = label.TextVersion;
+        label.Compose().Add("<b>Best: ").Add(-42).Add("</b>").Done();
+        Assert.Equal("<b>Best: -42</b>", label.Chars.ToString());
+        Assert.Equal("<b>Best: -42</b>", label.Text);
+        int v1 = label.TextVersion;
+        Assert.NotEqual(v0, v1);
+
+        // the same characters again, composed or as a string, are no change for the drawing cache
+        label.Compose().Add("<b>Best: ").Add(-42).Add("</b>").Done();
+        label.Text = "<b>Best: -42</b>";
+        Assert.Equal(v1, label.TextVersion);
+
+        label.Compose().Add("Played ").Add(long.MaxValue).Done();
+        Assert.Equal("Played 9223372036854775807", label.Text);
+        label.Text = "";
+        Assert.Equal(0, label.Chars.Length);
+        Assert.Equal(v1 + 2, label.TextVersion);
+    }
+
+    [Fact]
+    public void A_changing_counter_costs_no_garbage_once_its_buffers_have_grown()
+    {
+        var label = new Label();
+        for (int i = 0; i < 3; i++) label.Compose().Add("Games played: ").Add(100000 + i).Done();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++) label.Compose().Add("Games played: ").Add(i).Done();
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+        Assert.Equal("Games played: 999", label.Chars.ToString());
+    }
 }

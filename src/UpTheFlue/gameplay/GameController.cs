@@ -176,8 +176,8 @@ public sealed class GameController : Component
     {
         CheckBestScore();
         gameStatus = GameStatusCode.Stats;
-        UIController.Instance.resultScoreText.Text =
-            "<b>" + LanguageController.Instance.GetLanguageString("game_score") + score.ToString(System.Globalization.CultureInfo.InvariantCulture) + "</b>";
+        UIController.Instance.resultScoreText.Compose()
+            .Add("<b>").Add(LanguageController.Instance.GetLanguageString("game_score")).Add(score).Add("</b>").Done();
         UIController.Instance.UpdateUI();
     }
 

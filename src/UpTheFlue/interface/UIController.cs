@@ -286,9 +286,9 @@ public sealed class UIController : Component, IUI
     public void UpdateScore()
     {
         int s = GC.Score;
-        if (s == lastScoreShown && scoreText.Text.Length > 0) return; // the same digits: no new string
+        if (s == lastScoreShown && scoreText.Chars.Length > 0) return; // the same digits
         lastScoreShown = s;
-        scoreText.Text = s.ToString(CultureInfo.InvariantCulture);
+        scoreText.Compose().Add(s).Done();
     }
 
     public void UpdateEgoText()
@@ -308,12 +308,12 @@ public sealed class UIController : Component, IUI
 
     public void UpdateBestScoreText()
     {
-        foreach (var l in bestScoreTexts) l.Text = L("ui_best_score") + Prefs.BestScore.ToString(CultureInfo.InvariantCulture);
+        foreach (var l in bestScoreTexts) l.Compose().Add(L("ui_best_score")).Add(Prefs.BestScore).Done();
     }
 
     public void UpdateGamesPlayedText()
     {
-        foreach (var l in gamesPlayedTexts) l.Text = L("ui_games_played") + Prefs.GamesPlayed.ToString(CultureInfo.InvariantCulture);
+        foreach (var l in gamesPlayedTexts) l.Compose().Add(L("ui_games_played")).Add(Prefs.GamesPlayed).Done();
     }
 
     /// <summary>The 29 static captions, in table order.</summary>

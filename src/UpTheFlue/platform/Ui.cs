@@ -40,12 +40,54 @@ public enum TextAlignment
 /// <summary>A text label. &lt;b&gt; marks bold. Long texts wrap and shrink to fit their box.</summary>
 public sealed class Label : Component
 {
-    private string text = "";
+    // The text is a string when it was set as one; a composed text lives in the character buffer and
+    // becomes a string only when something asks for one, so a score or a counter changes without garbage.
+    private string? text = "";
+    private char[] chars = Array.Empty<char>();
+    private int length;
+    private char[] composing = Array.Empty<char>();
+    private int composed;
 
     public string Text
     {
-        get => text;
-        set => text = value ?? "";
+        get => text ??= new string(chars, 0, length);
+        set
+        {
+            value ??= "";
+            if (!Chars.SequenceEqual(value)) TextVersion++;
+            text = value;
+        }
+    }
+
+    /// <summary>The text without making a string of it.</summary>
+    public ReadOnlySpan<char> Chars => text != null ? text.AsSpan() : chars.AsSpan(0, length);
+
+    /// <summary>Bumped whenever the text changes, so a drawing cache knows to lay it out again.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>Starts a new text made of parts: <c>label.Compose().Add("Best: ").Add(best).Done()</c>.</summary>
+    public LabelText Compose()
+    {
+        composed = 0;
+        return new LabelText(this);
+    }
+
+    internal void Append(ReadOnlySpan<char> part)
+    {
+        if (composed + part.Length > composing.Length)
+            Array.Resize(ref composing, Math.Max(32, Math.Max(composed + part.Length, composing.Length * 2)));
+        part.CopyTo(composing.AsSpan(composed));
+        composed += part.Length;
+    }
+
+    internal void FinishComposing()
+    {
+        var next = composing.AsSpan(0, composed);
+        if (next.SequenceEqual(Chars)) return;
+        (chars, composing) = (composing, chars);
+        length = composed;
+        text = null;
+        TextVersion++;
     }
 
     public bool Enabled { get; set; } = true;
@@ -236,4 +278,28 @@ public sealed class Canvas : Component
         foreach (var b in buttons)
             if (b.Hotkey != Key.None && input.KeyDown(b.Hotkey) && b.Available) { b.OnClick(); return; }
     }
+}
+
+/// <summary>A label's text being put together from parts; <see cref="Done"/> shows it.</summary>
+public readonly struct LabelText
+{
+    private readonly Label label;
+
+    internal LabelText(Label label) => this.label = label;
+
+    public LabelText Add(ReadOnlySpan<char> part)
+    {
+        label.Append(part);
+        return this;
+    }
+
+    public LabelText Add(long number)
+    {
+        Span<char> digits = stackalloc char[20];
+        number.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        label.Append(digits[..n]);
+        return this;
+    }
+
+    public void Done() => label.FinishComposing();
 }

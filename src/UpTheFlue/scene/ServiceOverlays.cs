@@ -190,7 +190,8 @@ public sealed class ServiceOverlays : Component
         if (whole != countdownShown)
         {
             countdownShown = whole;
-            videoCountdown.Text = whole > 0 ? "Reward in " + whole.ToString(CultureInfo.InvariantCulture) + " s" : "Reward earned! Close to collect it";
+            if (whole > 0) videoCountdown.Compose().Add("Reward in ").Add(whole).Add(" s").Done();
+            else videoCountdown.Text = "Reward earned! Close to collect it";
         }
         float k = Math.Clamp(video.Elapsed / LocalVideoService.CardSeconds, 0f, 1f);
         var rect = videoBar.GetComponent<UiRect>()!;

@@ -228,7 +228,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             var img = o.GetComponent<UiImage>();
             if (img != null) DrawImage(img, rect);
             var label = o.GetComponent<Label>();
-            if (label != null && label.Enabled && label.Text.Length > 0)
+            if (label != null && label.Enabled && label.Chars.Length > 0)
                 text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held);
         }
         for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view);

@@ -13,7 +13,7 @@ internal sealed class TextDraw
 
     private sealed class Cached
     {
-        public string Text = "";
+        public int TextVersion = -1;
         public float Size, Width, Height;
         public TextAlignment Align;
         public bool Bold, Wrap;
@@ -27,10 +27,10 @@ internal sealed class TextDraw
         float size = label.FontSize * scale;
         var cache = label.LayoutCache as Cached;
         if (cache == null) { cache = new Cached(); label.LayoutCache = cache; }
-        if (cache.Block == null || cache.Text != label.Text || cache.Size != size || cache.Width != rect.Width || cache.Height != rect.Height
+        if (cache.Block == null || cache.TextVersion != label.TextVersion || cache.Size != size || cache.Width != rect.Width || cache.Height != rect.Height
             || cache.Align != label.Align || cache.Bold != label.Bold || cache.Wrap != label.Wrap)
         {
-            cache.Text = label.Text;
+            cache.TextVersion = label.TextVersion;
             cache.Size = size;
             cache.Width = rect.Width;
             cache.Height = rect.Height;
@@ -44,7 +44,7 @@ internal sealed class TextDraw
                 _ => TextAlign.Center,
             };
             // a bold label starts bold rather than being wrapped in tags: no new string at each change of text
-            cache.Block = TextLayout.Layout(label.Text, size, rect.Width, rect.Height, align, label.Wrap, true, label.MinFontSize * scale, cache.Block, label.Bold);
+            cache.Block = TextLayout.Layout(label.Chars, size, rect.Width, rect.Height, align, label.Wrap, true, label.MinFontSize * scale, cache.Block, label.Bold);
         }
         var font = GameFont.Shared;
         var tex = owner.Texture(font.Atlas);

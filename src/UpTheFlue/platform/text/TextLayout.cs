@@ -39,15 +39,15 @@ public sealed class TextBlock
 /// <summary>The little markup labels use: &lt;b&gt; and &lt;/b&gt; switch bold; every other '&lt;' is text.</summary>
 internal static class Markup
 {
-    public static int TagAt(string s, int i, ref bool bold)
+    public static int TagAt(ReadOnlySpan<char> s, int i, ref bool bold)
     {
         if (s[i] != '<') return 0;
-        if (string.CompareOrdinal(s, i, "<b>", 0, 3) == 0)
+        if (s[i..].StartsWith("<b>", StringComparison.Ordinal))
         {
             bold = true;
             return 3;
         }
-        if (string.CompareOrdinal(s, i, "</b>", 0, 4) == 0)
+        if (s[i..].StartsWith("</b>", StringComparison.Ordinal))
         {
             bold = false;
             return 4;
@@ -111,13 +111,13 @@ public static class TextLayout
     /// shrinkToFit the size steps down from sizePx, no lower than minSizePx, until the text fits.
     /// With bold the text starts bold, as if it began with &lt;b&gt;.
     /// </summary>
-    public static TextBlock Layout(string markup, float sizePx, float boxWidth, float boxHeight,
+    public static TextBlock Layout(ReadOnlySpan<char> markup, float sizePx, float boxWidth, float boxHeight,
                                    TextAlign align, bool wrap, bool shrinkToFit, float minSizePx,
                                    TextBlock? reuse = null, bool bold = false)
     {
         var font = GameFont.Shared;
         var sc = scratch ??= new Scratch();
-        Read(markup ?? "", font, sc, bold);
+        Read(markup, font, sc, bold);
 
         float size = sizePx;
         float floor = MathF.Min(MathF.Max(minSizePx, 1f), sizePx);
@@ -169,7 +169,7 @@ public static class TextLayout
     }
 
     /// <summary>Strips the markup into characters with their glyph and kerned advance. Line breaks stay as '\n'.</summary>
-    static void Read(string markup, GameFont font, Scratch sc, bool bold)
+    static void Read(ReadOnlySpan<char> markup, GameFont font, Scratch sc, bool bold)
     {
         sc.Grow(markup.Length);
         int n = 0;
