@@ -40,7 +40,7 @@ public class FrameStatsTests
     public void What_other_threads_allocate_in_the_window_counts_only_for_all_threads()
     {
         const int frames = 101, onLoop = 1000, onWorker = 1 << 20;
-        var s = new FrameStats();
+        var s = new FrameStats { MeasureMemory = true };
         var keep = new List<byte[]>(frames);
         byte[]? made = null;
         var go = new ManualResetEventSlim();
@@ -60,7 +60,8 @@ public class FrameStatsTests
         var w = new StringWriter();
         s.Print(w);
         var names = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[0]).ToArray();
-        Assert.Equal(new[] { "frames", "logic-us-mean", "logic-us-p99", "alloc-bytes-per-frame", "alloc-bytes-per-frame-all-threads", "steady-frames" }, names);
+        Assert.Equal(new[] { "frames", "logic-us-mean", "logic-us-p99", "alloc-bytes-per-frame", "alloc-bytes-per-frame-all-threads", "steady-frames",
+            "managed-bytes-start", "managed-bytes-end" }, names);
     }
 
     [Fact]

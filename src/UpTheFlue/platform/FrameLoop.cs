@@ -32,7 +32,11 @@ public sealed class FrameStats
     /// <summary>Frames counted in the figures (those after the first second).</summary>
     public long SteadyFrames => steadyFrames;
 
-    /// <summary>Measure the heap (a full collection, twice a run); off unless the figures are printed.</summary>
+    /// <summary>
+    /// Take the memory figures that cost time: the heap (a full collection, twice a run) and every thread's
+    /// allocation (the runtime holds all threads for a few microseconds each frame); off unless the figures
+    /// are printed.
+    /// </summary>
     public bool MeasureMemory { get; set; }
 
     /// <summary>Live managed bytes after the warm-up, or -1 when the run was shorter.</summary>
@@ -55,7 +59,7 @@ public sealed class FrameStats
         if (MeasureMemory && ManagedBytesStart < 0 && gameTime >= MemoryWarmupSeconds) ManagedBytesStart = GC.GetTotalMemory(true);
         if (sinceStart < WarmupSeconds) return;
         long now = GC.GetAllocatedBytesForCurrentThread();
-        long all = GC.GetTotalAllocatedBytes(precise: true);
+        long all = MeasureMemory ? GC.GetTotalAllocatedBytes(precise: true) : 0;
         // the first steady frame only opens the allocation window: what it allocated came before
         if (allocStart < 0) { allocStart = now; allocEnd = now; allocAllStart = all; allocAllEnd = all; }
         else { allocEnd = now; allocAllEnd = all; }
@@ -79,7 +83,7 @@ public sealed class FrameStats
 
     public double AllocPerFrame => steadyFrames <= 1 ? 0 : (allocEnd - allocStart) / (double)(steadyFrames - 1);
 
-    /// <summary>The same window's bytes allocated by every thread of the process (the file writer's too).</summary>
+    /// <summary>The same window's bytes allocated by every thread of the process (the file writer's too), when measured.</summary>
     public double AllocPerFrameAllThreads => steadyFrames <= 1 ? 0 : (allocAllEnd - allocAllStart) / (double)(steadyFrames - 1);
 
     public void Print(TextWriter w)
@@ -89,7 +93,7 @@ public sealed class FrameStats
         w.WriteLine(string.Create(c, $"logic-us-mean {MeanMicros:0.00}"));
         w.WriteLine(string.Create(c, $"logic-us-p99 {P99Micros:0.00}"));
         w.WriteLine(string.Create(c, $"alloc-bytes-per-frame {AllocPerFrame:0.##}"));
-        w.WriteLine(string.Create(c, $"alloc-bytes-per-frame-all-threads {AllocPerFrameAllThreads:0.##}"));
+        if (MeasureMemory) w.WriteLine(string.Create(c, $"alloc-bytes-per-frame-all-threads {AllocPerFrameAllThreads:0.##}"));
         // the frames the figures above stand on: none when the run was shorter than a second
         w.WriteLine($"steady-frames {SteadyFrames}");
         if (!MeasureMemory) return;
