@@ -7,9 +7,10 @@ namespace UpTheFlue.Platform;
 /// memory. Each file is a <see cref="SavedFile"/>: the frame thread copies the newest content into it and
 /// goes on; the thread writes it to a temporary file in the same folder, flushes that to the disk and
 /// renames it over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the
-/// old or the new file, never a torn one. Files are written in the order they were handed over; a content
-/// handed over before the last one was written is simply replaced by it, so an older content never lands
-/// after a newer one. The thread starts with the first file handed over and never keeps the game running.
+/// old or the new file, never a torn one. Files are written in the order they were handed over; a file
+/// holds one waiting content, and a newer one handed over before the thread took it replaces it, so an
+/// older content never lands after a newer one. The thread starts with the first file handed over and
+/// never keeps the game running.
 /// </summary>
 public static class FileWriter
 {
@@ -83,17 +84,14 @@ public sealed class SavedFile
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
     private byte[] pending = new byte[256];
     private int pendingLength;
-    private long handed;
 
     // the writer's alone between Take and Done
     private byte[] taken = new byte[256];
     private int takenLength;
-    private long takenGeneration;
     private byte[]? previous;
     private int previousLength;
     private bool folderMade;
 
-    private long written;
     private volatile int saves;
     private volatile string? failure;
 
@@ -122,25 +120,19 @@ public sealed class SavedFile
     /// <summary>How many writes reached the disk.</summary>
     public int Saves => saves;
 
-    /// <summary>Hands a content over to be written; returns its generation. Allocates nothing once the buffers have grown.</summary>
-    public long Hand(ReadOnlySpan<byte> content)
+    /// <summary>
+    /// Hands a content over to be written, in place of one handed over before and not yet taken by the
+    /// writer. Allocates nothing once the buffers have grown.
+    /// </summary>
+    public void Hand(ReadOnlySpan<byte> content)
     {
         lock (FileWriter.Gate)
         {
             if (pending.Length < content.Length) pending = new byte[Math.Max(content.Length, pending.Length * 2)];
             content.CopyTo(pending);
             pendingLength = content.Length;
-            handed++;
             FileWriter.Enqueue(this);
-            return handed;
         }
-    }
-
-    /// <summary>Waits until the given generation (or a later one) is on the disk or has failed.</summary>
-    public void Wait(long generation)
-    {
-        lock (FileWriter.Gate)
-            while (written < generation) Monitor.Wait(FileWriter.Gate);
     }
 
     /// <summary>The message of a failed write not taken before, or null; allocates nothing when there is none.</summary>
@@ -160,13 +152,11 @@ public sealed class SavedFile
     {
         (taken, pending) = (pending, taken);
         takenLength = pendingLength;
-        takenGeneration = handed;
     }
 
     /// <summary>The writer is done with what it took; under the gate.</summary>
     internal void Done(string? failed)
     {
-        written = takenGeneration;
         if (failed == null) saves++;
         else failure ??= failed;
     }
