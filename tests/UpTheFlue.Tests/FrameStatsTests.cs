@@ -37,6 +37,34 @@ public class FrameStatsTests
     }
 
     [Fact]
+    public void What_other_threads_allocate_in_the_window_counts_only_for_all_threads()
+    {
+        const int frames = 101, onLoop = 1000, onWorker = 1 << 20;
+        var s = new FrameStats { MeasureMemory = true };
+        var keep = new List<byte[]>(frames);
+        byte[]? made = null;
+        var go = new ManualResetEventSlim();
+        var worker = new Thread(() => { go.Wait(); made = new byte[onWorker]; });
+        worker.Start();
+        for (int i = 0; i < frames; i++)
+        {
+            keep.Add(new byte[onLoop]);
+            if (i == 50) { go.Set(); worker.Join(); }
+            s.Add(10, 1.0 + i * 0.02);
+        }
+        Assert.NotNull(made);
+        Assert.InRange(s.AllocPerFrame, onLoop, onLoop + 64);
+        double expected = onLoop + onWorker / (double)(frames - 1);
+        Assert.InRange(s.AllocPerFrameAllThreads, expected, expected + 64);
+
+        var w = new StringWriter();
+        s.Print(w);
+        var names = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[0]).ToArray();
+        Assert.Equal(new[] { "frames", "logic-us-mean", "logic-us-p99", "alloc-bytes-per-frame", "alloc-bytes-per-frame-all-threads", "steady-frames",
+            "managed-bytes-start", "managed-bytes-end" }, names);
+    }
+
+    [Fact]
     public void A_run_shorter_than_a_second_has_no_figures_and_says_so()
     {
         var s = new FrameStats();

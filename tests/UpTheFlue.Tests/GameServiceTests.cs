@@ -150,6 +150,7 @@ public class GameServiceTests
         g.GC.Score = 37;
         g.GC.GoToStats();
         g.Frame();
+        FileWriter.WaitIdle(); // the files are written behind the frame
 
         using (var board = JsonDocument.Parse(File.ReadAllText(dir.File("leaderboard.json"))))
         {
@@ -248,6 +249,7 @@ public class GameServiceTests
         first.Update();
         first.ReportProgress(Config.Achievements[0], 100, _ => { });
         first.ReportScore(30, Config.Leaderboard, _ => { });
+        FileWriter.WaitIdle(); // the damage comes after the service's own writes
         File.WriteAllText(dir.File(file), damage);
 
         var log = new StringWriter();
@@ -266,5 +268,79 @@ public class GameServiceTests
             Assert.All(second.Achievements, a => Assert.Null(a.Unlocked));
             Assert.Single(second.Scores);
         }
+    }
+
+    [Fact]
+    public void The_two_files_keep_their_layout_byte_for_byte()
+    {
+        using var dir = new TempDir();
+        var local = Local(dir.Path, autoAnswer: true);
+        local.Authenticate(_ => { });
+        local.Update();
+        FileWriter.WaitIdle();
+        Assert.Equal("{\n  \"signedIn\": true,\n  \"unlocked\": {}\n}\n", File.ReadAllText(dir.File("achievements.json")));
+
+        local.ReportProgress(Config.Achievements[2], 100, _ => { });
+        local.ReportProgress(Config.Achievements[0], 100, _ => { });
+        local.ReportScore(44, Config.Leaderboard, _ => { });
+        local.ReportScore(61, Config.Leaderboard, _ => { });
+        FileWriter.WaitIdle();
+        Assert.Equal(
+            $"{{\n  \"signedIn\": true,\n  \"unlocked\": {{\n    \"{Config.Achievements[0]}\": \"2025-12-24\",\n    \"{Config.Achievements[2]}\": \"2025-12-24\"\n  }}\n}}\n",
+            File.ReadAllText(dir.File("achievements.json")));
+        Assert.Equal(
+            "{\n  \"scores\": [\n    { \"score\": 61, \"date\": \"2025-12-24\" },\n    { \"score\": 44, \"date\": \"2025-12-24\" }\n  ]\n}\n",
+            File.ReadAllText(dir.File("leaderboard.json")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_game_over_with_nothing_new_to_keep_allocates_nothing()
+    {
+        using var dir = new TempDir();
+        var local = Local(dir.Path, autoAnswer: true);
+        var g = new TestGame(gameService: local);
+        g.Frame(2);
+        Assert.True(local.IsSignedIn);
+        g.World.Store.SetInt("bestscore", 120);
+        g.World.Store.SetInt("missionindex", 5);
+        var services = PlayServicesController.Instance;
+        // the first game over unlocks and keeps the score; the next ones find it all there
+        for (int i = 0; i < 3; i++)
+        {
+            services.CheckAndUpdateBestScoreData();
+            local.Update();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        services.CheckAndUpdateBestScoreData();
+        local.Update();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+
+        Assert.Equal(4, local.Achievements.Count(a => a.Unlocked != null));
+        Assert.Equal(new[] { new ScoreEntry(120, "2025-12-24") }, local.Scores);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_written_is_said_once_on_the_game_s_thread()
+    {
+        using var dir = new TempDir();
+        var blocker = dir.File("blocked");
+        File.WriteAllText(blocker, "not a folder");
+        var log = new ThreadLog();
+        var local = Local(Path.Combine(blocker, "data"), autoAnswer: true, log: log);
+        local.Authenticate(_ => { });
+        local.Update();
+        for (int s = 10; s < 15; s++)
+        {
+            local.ReportScore(s, Config.Leaderboard, _ => { });
+            local.ReportProgress(Config.Achievements[s - 10], 100, _ => { });
+            FileWriter.WaitIdle();
+            local.Update();
+        }
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("cannot save", line);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, log.Threads);
+        Assert.Equal(5, local.Scores.Count); // kept for this run
     }
 }

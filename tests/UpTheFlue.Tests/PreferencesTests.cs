@@ -91,21 +91,31 @@ public class PreferencesTests
         }
     }
 
-    [Fact]
-    public void An_unwritable_folder_lets_the_game_run_and_says_so_once()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unwritable_folder_lets_the_game_run_and_says_so_once_on_the_game_s_thread(bool inBackground)
     {
         using var dir = new TempDir();
         // a file where the folder should be: nothing can be written below it
         var blocker = dir.File("blocked");
         File.WriteAllText(blocker, "not a folder");
-        var log = new StringWriter();
+        var log = new ThreadLog();
         var store = new KeyValueStore(Path.Combine(blocker, "preferences.json"), log);
-        store.SetInt("bestscore", 3);
+        for (int i = 3; i < 8; i++)
+        {
+            store.SetInt("bestscore", i);
+            if (inBackground) store.SaveInBackground();
+            else store.Save();
+            // a failure is not tried again until something changes
+            Assert.False(store.Dirty);
+        }
         store.Save();
-        store.SetInt("bestscore", 4);
-        store.Save();
-        Assert.Equal(4, store.GetInt("bestscore"));
-        Assert.Single(log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Equal(7, store.GetInt("bestscore"));
+        Assert.Equal(0, store.Saves);
+        var line = Assert.Single(log.Lines);
+        Assert.Contains("cannot save", line);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, log.Threads);
     }
 
     [Fact]

@@ -9,8 +9,8 @@ namespace UpTheFlue.Platform;
 /// Figures of a run for --stats, from the frames that begin after the loop's first second of real time
 /// (in it the runtime is still compiling the frame's code and caches fill; headless, that second holds
 /// far more than a second of game time): logic time per frame (mean over all of them, 99th percentile
-/// over the first 65536) and bytes allocated per frame by the loop's thread; and the live managed heap
-/// after the warm-up and at the end (a leak shows as growth between the two).
+/// over the first 65536) and bytes allocated per frame by the loop's thread and by all threads together;
+/// and the live managed heap after the warm-up and at the end (a leak shows as growth between the two).
 /// </summary>
 public sealed class FrameStats
 {
@@ -25,13 +25,18 @@ public sealed class FrameStats
     private long steadyFrames;
     private long allocStart = -1;
     private long allocEnd;
+    private long allocAllStart, allocAllEnd;
 
     public long Frames { get; private set; }
 
     /// <summary>Frames counted in the figures (those after the first second).</summary>
     public long SteadyFrames => steadyFrames;
 
-    /// <summary>Measure the heap (a full collection, twice a run); off unless the figures are printed.</summary>
+    /// <summary>
+    /// Take the memory figures that cost time: the heap (a full collection, twice a run) and every thread's
+    /// allocation (the runtime holds all threads for a few microseconds each frame); off unless the figures
+    /// are printed.
+    /// </summary>
     public bool MeasureMemory { get; set; }
 
     /// <summary>Live managed bytes after the warm-up, or -1 when the run was shorter.</summary>
@@ -54,9 +59,10 @@ public sealed class FrameStats
         if (MeasureMemory && ManagedBytesStart < 0 && gameTime >= MemoryWarmupSeconds) ManagedBytesStart = GC.GetTotalMemory(true);
         if (sinceStart < WarmupSeconds) return;
         long now = GC.GetAllocatedBytesForCurrentThread();
+        long all = MeasureMemory ? GC.GetTotalAllocatedBytes(precise: true) : 0;
         // the first steady frame only opens the allocation window: what it allocated came before
-        if (allocStart < 0) { allocStart = now; allocEnd = now; }
-        else allocEnd = now;
+        if (allocStart < 0) { allocStart = now; allocEnd = now; allocAllStart = all; allocAllEnd = all; }
+        else { allocEnd = now; allocAllEnd = all; }
         steadyFrames++;
         sumMicros += us;
         if (micros.Count < micros.Capacity) micros.Add(us);
@@ -77,6 +83,9 @@ public sealed class FrameStats
 
     public double AllocPerFrame => steadyFrames <= 1 ? 0 : (allocEnd - allocStart) / (double)(steadyFrames - 1);
 
+    /// <summary>The same window's bytes allocated by every thread of the process (the file writer's too), when measured.</summary>
+    public double AllocPerFrameAllThreads => steadyFrames <= 1 ? 0 : (allocAllEnd - allocAllStart) / (double)(steadyFrames - 1);
+
     public void Print(TextWriter w)
     {
         var c = System.Globalization.CultureInfo.InvariantCulture;
@@ -84,7 +93,8 @@ public sealed class FrameStats
         w.WriteLine(string.Create(c, $"logic-us-mean {MeanMicros:0.00}"));
         w.WriteLine(string.Create(c, $"logic-us-p99 {P99Micros:0.00}"));
         w.WriteLine(string.Create(c, $"alloc-bytes-per-frame {AllocPerFrame:0.##}"));
-        // the frames the three figures above stand on: none when the run was shorter than a second
+        if (MeasureMemory) w.WriteLine(string.Create(c, $"alloc-bytes-per-frame-all-threads {AllocPerFrameAllThreads:0.##}"));
+        // the frames the figures above stand on: none when the run was shorter than a second
         w.WriteLine($"steady-frames {SteadyFrames}");
         if (!MeasureMemory) return;
         w.WriteLine(string.Create(c, $"managed-bytes-start {ManagedBytesStart}"));
@@ -197,7 +207,8 @@ public sealed class FrameLoop
 
             if (world.Store.Dirty && backend.Now - lastSave >= 1.0)
             {
-                world.Store.Save();
+                // the writer's thread does the disk work: the frame only hands the bytes over
+                world.Store.SaveInBackground();
                 lastSave = backend.Now;
             }
             frame++;

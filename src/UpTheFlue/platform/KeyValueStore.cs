@@ -1,28 +1,28 @@
-using System.Text;
 using System.Text.Json;
 
 namespace UpTheFlue.Platform;
 
 /// <summary>
-/// Integers by key, kept in one JSON file. A save writes the whole file to a temporary file in the same
-/// folder, flushes it to disk and renames it over the old one, so a crash leaves the old or the new file,
-/// never a torn one; the previous file is kept beside it as ".bak". A damaged file is moved aside and the
-/// store starts from the backup, else from nothing, saying so once. A folder that cannot be written lets the
-/// game go on, saying so once.
+/// Integers by key, kept in one JSON file. A save hands the whole file to the <see cref="FileWriter"/>,
+/// which writes it to a temporary file in the same folder, flushes it to disk and renames it over the old
+/// one, so a crash leaves the old or the new file, never a torn one; the previous file is kept beside it
+/// as ".bak". A damaged file is moved aside and the store starts from the backup, else from nothing,
+/// saying so once. A folder that cannot be written lets the game go on, saying so once.
 /// </summary>
 public sealed class KeyValueStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly string? path;
     private readonly TextWriter log;
-    private byte[]? lastWritten;
+    private readonly SavedFile? file;
+    private readonly TextBytes text = new();
     private bool warnedWrite;
 
     /// <summary>A change since the last save.</summary>
     public bool Dirty { get; private set; }
 
     /// <summary>How many saves reached the disk.</summary>
-    public int Saves { get; private set; }
+    public int Saves => file?.Saves ?? 0;
 
     public string? FilePath => path;
 
@@ -33,7 +33,10 @@ public sealed class KeyValueStore
     {
         path = filePath;
         this.log = log;
-        if (path != null) Load();
+        if (path == null) return;
+        // a store of the same file earlier in this run may still have a write on its way
+        FileWriter.WaitIdle();
+        file = new SavedFile(path, Load(), keepBackup: true);
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
@@ -49,54 +52,48 @@ public sealed class KeyValueStore
 
     public IReadOnlyDictionary<string, int> Values => values;
 
-    /// <summary>Writes the store to disk now (if it has a file and anything changed).</summary>
+    /// <summary>Writes the store to disk now (if it has a file and anything changed): when it returns, the
+    /// newest state, and every other file handed to the <see cref="FileWriter"/> before, is on the disk.</summary>
     public void Save()
     {
-        if (path == null || !Dirty) return;
-        var bytes = Serialize();
-        try
-        {
-            var dir = Path.GetDirectoryName(path)!;
-            Directory.CreateDirectory(dir);
-            if (lastWritten != null) WriteReplace(path + ".bak", lastWritten);
-            WriteReplace(path, bytes);
-            lastWritten = bytes;
-            Dirty = false;
-            Saves++;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!warnedWrite) log.WriteLine($"up-the-flue: cannot save {path} ({e.Message}); progress is kept for this run only");
-            warnedWrite = true;
-            Dirty = false; // do not retry every frame; the next change tries again
-        }
+        if (file == null) return;
+        if (Dirty) Hand();
+        FileWriter.WaitIdle();
+        ReportFailure();
     }
 
-    /// <summary>Temporary file, flushed to the disk, then renamed over the target.</summary>
-    public static void WriteReplace(string target, byte[] bytes)
+    /// <summary>Hands the newest state to the <see cref="FileWriter"/> and goes on; allocates nothing once warmed up.</summary>
+    public void SaveInBackground()
     {
-        var tmp = target + ".tmp";
-        // unbuffered: the file goes out in one write, and a save costs no buffer
-        using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, bufferSize: 0, FileOptions.WriteThrough))
-        {
-            fs.Write(bytes);
-            fs.Flush(true);
-        }
-        File.Move(tmp, target, overwrite: true);
+        if (file == null) return;
+        ReportFailure();
+        if (Dirty) Hand();
     }
 
-    private byte[] Serialize()
+    private void Hand()
     {
-        var sb = new StringBuilder("{\n");
+        text.Clear();
+        text.Append("{\n"u8);
         bool first = true;
         foreach (var kv in values)
         {
-            if (!first) sb.Append(",\n");
+            if (!first) text.Append(",\n"u8);
             first = false;
-            sb.Append("  ").Append(JsonSerializer.Serialize(kv.Key)).Append(": ").Append(kv.Value);
+            text.Append("  "u8).AppendJsonString(kv.Key).Append(": "u8).Append(kv.Value);
         }
-        sb.Append("\n}\n");
-        return Encoding.UTF8.GetBytes(sb.ToString());
+        text.Append("\n}\n"u8);
+        file!.Hand(text.Span);
+        // a failed write is not tried again every frame: the next change tries again
+        Dirty = false;
+    }
+
+    /// <summary>A failed write, seen by the writer, said once on the game's log.</summary>
+    private void ReportFailure()
+    {
+        var failure = file!.TakeFailure();
+        if (failure == null) return;
+        if (!warnedWrite) log.WriteLine($"up-the-flue: cannot save {path} ({failure}); progress is kept for this run only");
+        warnedWrite = true;
     }
 
     /// <summary>Reads a store file; null when it is missing; throws FormatException when it is damaged.</summary>
@@ -133,14 +130,16 @@ public sealed class KeyValueStore
         return result;
     }
 
-    private void Load()
+    /// <summary>Fills the store from its file; returns what the file held when it was whole.</summary>
+    private byte[]? Load()
     {
         var file = path!;
         try
         {
             var read = ReadFile(file);
-            if (read != null) { Fill(read); lastWritten = File.ReadAllBytes(file); }
-            return;
+            if (read == null) return null;
+            Fill(read);
+            return File.ReadAllBytes(file);
         }
         catch (FormatException e)
         {
@@ -164,6 +163,7 @@ public sealed class KeyValueStore
                 Dirty = true;
             }
             log.WriteLine($"up-the-flue: {Path.GetFileName(file)} was damaged ({e.Message}); {kept} and started from {(backup != null ? "the backup" : "defaults")}");
+            return null;
         }
     }
 

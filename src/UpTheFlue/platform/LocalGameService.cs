@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 using System.Text.Json;
 
 namespace UpTheFlue.Platform;
@@ -12,9 +11,10 @@ public readonly record struct ScoreEntry(long Score, string Date);
 
 /// <summary>
 /// The game service of our own, on this computer: a sign-in prompt, twelve achievements and a
-/// leaderboard of the player's best scores, kept in two files in the data folder. Completions and screen
-/// requests are only recorded by the calls; <see cref="Update"/>, once a frame, delivers them, so a
-/// completion never runs inside the call that asked for it.
+/// leaderboard of the player's best scores, kept in two files in the data folder (written by the
+/// <see cref="FileWriter"/>). Completions and screen requests are only recorded by the calls;
+/// <see cref="Update"/>, once a frame, delivers them, so a completion never runs inside the call that
+/// asked for it.
 /// </summary>
 public sealed class LocalGameService : IGameServiceClient
 {
@@ -32,6 +32,9 @@ public sealed class LocalGameService : IGameServiceClient
     private readonly string leaderboardId;
     private readonly string? achievementsFile;
     private readonly string? leaderboardFile;
+    private readonly SavedFile? achievementsSaved;
+    private readonly SavedFile? leaderboardSaved;
+    private readonly TextBytes text = new();
     private readonly TextWriter log;
     private readonly bool? autoAnswer;
     private readonly Func<DateTime> clock;
@@ -43,7 +46,11 @@ public sealed class LocalGameService : IGameServiceClient
 
     private readonly List<Action<bool>> waitingForAnswer = new();
     private readonly List<Action<bool>> waitingSilently = new();
-    private readonly List<(Action<bool> Completion, bool Success)> due = new();
+    // two lists taking turns: completions recorded while others are delivered wait for the next update
+    private List<(Action<bool> Completion, bool Success)> due = new();
+    private List<(Action<bool> Completion, bool Success)> delivering = new();
+    private DateTime day;
+    private string dayText = "";
     private readonly List<string> screens = new();
     private bool promptOpen;
     private bool? answer;
@@ -64,8 +71,12 @@ public sealed class LocalGameService : IGameServiceClient
         {
             achievementsFile = Path.Combine(folder, "achievements.json");
             leaderboardFile = Path.Combine(folder, "leaderboard.json");
+            // a service on the same folder earlier in this run may still have a write on its way
+            FileWriter.WaitIdle();
             LoadAchievements();
             LoadScores();
+            achievementsSaved = new SavedFile(achievementsFile, null, keepBackup: false);
+            leaderboardSaved = new SavedFile(leaderboardFile, null, keepBackup: false);
         }
     }
 
@@ -123,7 +134,7 @@ public sealed class LocalGameService : IGameServiceClient
     {
         bool ok = signedIn && leaderboardId == this.leaderboardId;
         // a score already on the board keeps the day it first got there; nothing is kept for no height at all
-        if (ok && score > 0 && !scores.Exists(e => e.Score == score))
+        if (ok && score > 0 && !OnTheBoard(score))
         {
             scores.Add(new ScoreEntry(score, Today()));
             scores.Sort((a, b) => b.Score.CompareTo(a.Score));
@@ -131,6 +142,13 @@ public sealed class LocalGameService : IGameServiceClient
             SaveScores();
         }
         due.Add((completion, ok));
+    }
+
+    private bool OnTheBoard(long score)
+    {
+        foreach (var e in scores)
+            if (e.Score == score) return true;
+        return false;
     }
 
     public void ShowAchievements() => Ask("achievements");
@@ -174,13 +192,25 @@ public sealed class LocalGameService : IGameServiceClient
             waitingForAnswer.Clear();
         }
 
+        ReportFailure(achievementsSaved);
+        ReportFailure(leaderboardSaved);
+
         if (due.Count == 0) return;
-        var now = due.ToArray();
-        due.Clear();
-        foreach (var (c, s) in now) c(s);
+        (delivering, due) = (due, delivering);
+        foreach (var (c, s) in delivering) c(s);
+        delivering.Clear();
     }
 
-    private string Today() => clock().ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+    private string Today()
+    {
+        var today = clock().Date;
+        if (today != day || dayText.Length == 0)
+        {
+            day = today;
+            dayText = today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture);
+        }
+        return dayText;
+    }
 
     // ---- the two files ----
 
@@ -258,44 +288,41 @@ public sealed class LocalGameService : IGameServiceClient
 
     private void SaveAchievements()
     {
-        if (achievementsFile == null) return;
-        var sb = new StringBuilder("{\n  \"signedIn\": ").Append(remembered ? "true" : "false").Append(",\n  \"unlocked\": {");
+        if (achievementsSaved == null) return;
+        text.Clear();
+        text.Append("{\n  \"signedIn\": "u8).Append(remembered ? "true"u8 : "false"u8).Append(",\n  \"unlocked\": {"u8);
         bool first = true;
         foreach (var id in achievementIds)
         {
             if (!unlocked.TryGetValue(id, out var date)) continue;
-            sb.Append(first ? "\n    " : ",\n    ").Append(JsonSerializer.Serialize(id)).Append(": ").Append(JsonSerializer.Serialize(date));
+            text.Append(first ? "\n    "u8 : ",\n    "u8).AppendJsonString(id).Append(": "u8).AppendJsonString(date);
             first = false;
         }
-        sb.Append(first ? "}\n}\n" : "\n  }\n}\n");
-        Write(achievementsFile, sb.ToString());
+        text.Append(first ? "}\n}\n"u8 : "\n  }\n}\n"u8);
+        achievementsSaved.Hand(text.Span);
     }
 
     private void SaveScores()
     {
-        if (leaderboardFile == null) return;
-        var sb = new StringBuilder("{\n  \"scores\": [");
+        if (leaderboardSaved == null) return;
+        text.Clear();
+        text.Append("{\n  \"scores\": ["u8);
         for (int i = 0; i < scores.Count; i++)
         {
-            sb.Append(i == 0 ? "\n    " : ",\n    ")
-              .Append("{ \"score\": ").Append(scores[i].Score.ToString(CultureInfo.InvariantCulture))
-              .Append(", \"date\": ").Append(JsonSerializer.Serialize(scores[i].Date)).Append(" }");
+            text.Append(i == 0 ? "\n    "u8 : ",\n    "u8)
+                .Append("{ \"score\": "u8).Append(scores[i].Score)
+                .Append(", \"date\": "u8).AppendJsonString(scores[i].Date).Append(" }"u8);
         }
-        sb.Append(scores.Count == 0 ? "]\n}\n" : "\n  ]\n}\n");
-        Write(leaderboardFile, sb.ToString());
+        text.Append(scores.Count == 0 ? "]\n}\n"u8 : "\n  ]\n}\n"u8);
+        leaderboardSaved.Hand(text.Span);
     }
 
-    private void Write(string file, string text)
+    /// <summary>A failed write, seen by the writer, said once on the game's log.</summary>
+    private void ReportFailure(SavedFile? file)
     {
-        try
-        {
-            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
-            KeyValueStore.WriteReplace(file, Encoding.UTF8.GetBytes(text));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            if (!warnedWrite) log.WriteLine($"up-the-flue: cannot save {file} ({e.Message}); it is kept for this run only");
-            warnedWrite = true;
-        }
+        var failure = file?.TakeFailure();
+        if (failure == null) return;
+        if (!warnedWrite) log.WriteLine($"up-the-flue: cannot save {file!.Path} ({failure}); it is kept for this run only");
+        warnedWrite = true;
     }
 }

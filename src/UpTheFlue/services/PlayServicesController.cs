@@ -20,13 +20,11 @@ public static class GPGSIds
     public static string achievement_mission_500m = "";
     public static string leaderboard_highscore = "";
 
+    // filled by Set: read at every game over, so it is not built anew each time
+    private static readonly string[] achievements = new string[12];
+
     /// <summary>The achievements in mission order.</summary>
-    public static string[] Achievements =>
-    [
-        achievement_mission_25m, achievement_mission_50m, achievement_mission_75m, achievement_mission_100m,
-        achievement_mission_150m, achievement_mission_200m, achievement_mission_250m, achievement_mission_300m,
-        achievement_mission_350m, achievement_mission_400m, achievement_mission_450m, achievement_mission_500m,
-    ];
+    public static IReadOnlyList<string> Achievements => achievements;
 
     public static void Set(IReadOnlyList<string> achievements, string leaderboard)
     {
@@ -38,6 +36,7 @@ public static class GPGSIds
         achievement_mission_350m = achievements[8]; achievement_mission_400m = achievements[9];
         achievement_mission_450m = achievements[10]; achievement_mission_500m = achievements[11];
         leaderboard_highscore = leaderboard;
+        for (int i = 0; i < 12; i++) GPGSIds.achievements[i] = achievements[i];
     }
 }
 
