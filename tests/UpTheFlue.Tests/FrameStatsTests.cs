@@ -60,7 +60,7 @@ public class FrameStatsTests
         var w = new StringWriter();
         s.Print(w);
         var names = w.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' ')[0]).ToArray();
-        Assert.Equal(new[] { "frames", "logic-us-mean", "logic-us-p99", "alloc-bytes-per-frame", "alloc-bytes-per-frame-all-threads", "steady-frames",
+        Assert.Equal(new[] { "frames", "logic-us-mean", "logic-us-p99", "alloc-bytes-per-frame", "alloc-bytes-steady", "alloc-bytes-per-frame-all-threads", "steady-frames",
             "managed-bytes-start", "managed-bytes-end" }, names);
     }
 

@@ -96,6 +96,24 @@ public partial class SoakTests
         Assert.True(prefs["gamesplayed"] >= 1000, $"only {prefs["gamesplayed"]} games in a million frames");
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Once_warmed_up_the_game_thread_allocates_nothing_over_many_games(int seed)
+    {
+        using var dir = new TempDir();
+        // game overs, results, restarts, saves and new records all happen in the measured frames
+        var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "200000", "--seed", seed.ToString(CultureInfo.InvariantCulture),
+            "--data-dir", dir.File("data"), "--stats" });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var stats = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+        Assert.True(stats["steady-frames"] > 10_000, $"only {stats["steady-frames"]} frames after the warm-up");
+        var prefs = KeyValueStore.ReadFile(Path.Combine(dir.File("data"), "preferences.json"))!;
+        Assert.True(prefs["gamesplayed"] >= 20, $"only {prefs["gamesplayed"]} games");
+        Assert.Equal(0, stats["alloc-bytes-steady"]);
+    }
+
     [Fact]
     public void After_many_games_the_stored_count_and_best_score_agree_with_the_trace()
     {

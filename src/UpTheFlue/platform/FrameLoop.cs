@@ -81,7 +81,10 @@ public sealed class FrameStats
         }
     }
 
-    public double AllocPerFrame => steadyFrames <= 1 ? 0 : (allocEnd - allocStart) / (double)(steadyFrames - 1);
+    /// <summary>Bytes the loop's thread allocated over the steady frames, exactly (the per-frame figure is rounded).</summary>
+    public long AllocBytes => steadyFrames <= 1 ? 0 : allocEnd - allocStart;
+
+    public double AllocPerFrame => steadyFrames <= 1 ? 0 : AllocBytes / (double)(steadyFrames - 1);
 
     /// <summary>The same window's bytes allocated by every thread of the process (the file writer's too), when measured.</summary>
     public double AllocPerFrameAllThreads => steadyFrames <= 1 ? 0 : (allocAllEnd - allocAllStart) / (double)(steadyFrames - 1);
@@ -93,6 +96,7 @@ public sealed class FrameStats
         w.WriteLine(string.Create(c, $"logic-us-mean {MeanMicros:0.00}"));
         w.WriteLine(string.Create(c, $"logic-us-p99 {P99Micros:0.00}"));
         w.WriteLine(string.Create(c, $"alloc-bytes-per-frame {AllocPerFrame:0.##}"));
+        w.WriteLine(string.Create(c, $"alloc-bytes-steady {AllocBytes}"));
         if (MeasureMemory) w.WriteLine(string.Create(c, $"alloc-bytes-per-frame-all-threads {AllocPerFrameAllThreads:0.##}"));
         // the frames the figures above stand on: none when the run was shorter than a second
         w.WriteLine($"steady-frames {SteadyFrames}");

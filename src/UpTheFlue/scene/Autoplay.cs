@@ -37,7 +37,9 @@ public sealed class Autoplay
     private readonly List<BoxCollider2D> ice = new();
     private readonly List<Rat> rats = new();
     private readonly Button play, skipIntro, jump, declineContinue, restart;
-    private readonly List<int> scores = new();
+    // the scores of the first games only: a demo left running for days must not grow a list for ever
+    private const int ScoresKept = 4096;
+    private readonly List<int> scores = new(ScoresKept);
 
     private bool airborne;
     private float lastY, jumpY;
@@ -73,7 +75,7 @@ public sealed class Autoplay
         restart = Control("stats.Restart");
     }
 
-    /// <summary>The score of every game it has finished, in order.</summary>
+    /// <summary>The score of every game it has finished, in order (the first few thousand).</summary>
     public IReadOnlyList<int> Scores => scores;
 
     /// <summary>The score the current game climbs to with care.</summary>
@@ -92,7 +94,7 @@ public sealed class Autoplay
         int status = game.GameStatus;
         if (status != lastStatus)
         {
-            if (status == GameStatusCode.Stats) scores.Add(game.Score);
+            if (status == GameStatusCode.Stats && scores.Count < ScoresKept) scores.Add(game.Score);
             if (status == GameStatusCode.Game && lastStatus != GameStatusCode.Pause) gamesStarted++;
             lastStatus = status;
             airborne = false;
