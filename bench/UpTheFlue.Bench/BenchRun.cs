@@ -57,15 +57,21 @@ public static class BenchRun
             var stats = Figures(r.Stdout);
             if (stats.GetValueOrDefault("steady-frames") < 1000) throw new InvalidOperationException("the logic run was too short to have steady frames");
             logic.Add(stats);
-            Console.Error.WriteLine(string.Create(C, $"bench: logic seed {seed}: {stats["logic-us-mean"]:0.00} us mean, {stats["logic-us-p99"]:0.00} us p99, {stats["alloc-bytes-per-frame"]:0.##} B/frame over {stats["steady-frames"]} frames"));
+            Console.Error.WriteLine(string.Create(C, $"bench: logic seed {seed}: {stats["logic-us-mean"]:0.00} us mean, {stats["logic-us-p99"]:0.00} us p99, {stats["alloc-bytes-steady"]} B allocated on the game's thread and {stats["alloc-bytes-per-frame-all-threads"]:0.####} B/frame on all threads over {stats["steady-frames"]} frames"));
         }
         double mean = logic.Average(s => s["logic-us-mean"]);
         double p99 = logic.Max(s => s["logic-us-p99"]);
-        double alloc = logic.Average(s => s["alloc-bytes-per-frame"]);
+        // exact bytes over every steady frame of every seed: a rounded per-frame mean could hide a few bytes
+        double allocBytes = logic.Sum(s => s["alloc-bytes-steady"]);
+        double steady = logic.Sum(s => s["steady-frames"] - 1);
+        double alloc = allocBytes / steady;
+        double allocAll = logic.Sum(s => s["alloc-bytes-per-frame-all-threads"] * (s["steady-frames"] - 1)) / steady;
         rows.Add(new[] { "logic us/frame, mean", F(mean, 2), "", "" });
         rows.Add(new[] { "logic us/frame, p99 (worst seed)", F(p99, 2), "", "" });
         rows.Add(new[] { "logic frames/s (1e6 / mean)", F(1e6 / mean, 0), "", "" });
-        rows.Add(new[] { "allocated bytes/frame", F(alloc, 2), "", "" });
+        rows.Add(new[] { "allocated bytes/frame, game thread", Bytes(alloc), "", "" });
+        rows.Add(new[] { "allocated bytes in all steady frames, game thread", F(allocBytes, 0), "", "" });
+        rows.Add(new[] { "allocated bytes/frame, all threads (file writer)", Bytes(allocAll), "", "" });
 
         // ---- drawing: the game's window (vsync off, a built-in player) against the bare loop, in turns ----
         var env = new Dictionary<string, string> { ["UPTHEFLUE_BENCH"] = "1" };
@@ -120,11 +126,14 @@ public static class BenchRun
         Console.WriteLine(quick ? "Up the Flue benchmarks (quick)" : "Up the Flue benchmarks");
         Console.WriteLine(string.Create(C, $"{"figure",-48} {"game",10} {"bare",10} {"ratio",7}"));
         foreach (var r in rows) Console.WriteLine(string.Create(C, $"{r[0],-48} {r[1],10} {r[2],10} {r[3],7}"));
-        Console.WriteLine(string.Create(C, $"draw-ratio {drawRatio:0.00} startup-ratio {startupRatio:0.00} alloc-per-frame {alloc:0.00}"));
+        Console.WriteLine(string.Create(C, $"draw-ratio {drawRatio:0.00} startup-ratio {startupRatio:0.00} alloc-per-frame {Bytes(alloc)}"));
         return 0;
     }
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(C), C);
+
+    /// <summary>Bytes per frame: an exact 0 as "0", anything else with enough places to show it.</summary>
+    private static string Bytes(double v) => v == 0 ? "0" : v.ToString(v >= 0.01 ? "0.00" : "0.00####", C);
 
     private static double Median(List<double> v)
     {
