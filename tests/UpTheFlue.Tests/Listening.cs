@@ -130,7 +130,7 @@ public static class Listen
         latest = Math.Min(latest, mix.Length / 2 - clipFrom - frames);
         if (latest < earliest) return (earliest, 0);
         int n = frames / Step;
-        float[] want = Eighth(clip.Samples, clipFrom, n);
+        float[] want = Eighth(clip.ToStereo(), clipFrom, n);
         int lags = (int)((latest - earliest) / Step) + 1;
         float[] have = Eighth(mix, earliest + clipFrom, lags + n);
         var likeness = new double[lags];
@@ -185,17 +185,16 @@ public static class Listen
     private static (double Dot, double Mix, double Clip) Sums(float[] mix, long from, int frames, AudioClip clip, long clipStart)
     {
         double dot = 0, mm = 0, cc = 0;
-        float[] c = clip.Samples;
         int n = clip.Frames;
         long f = Math.Max(Math.Max(from, clipStart), 0), end = Math.Min(from + frames, mix.Length / 2);
         int p = f < end ? (int)((f - clipStart) % n) * 2 : 0;
         for (long i = 2 * f; i < 2 * end; i++)
         {
-            double m = mix[i], v = c[p];
+            double m = mix[i], v = clip.Sample(p >> 1, p & 1);
             dot += m * v;
             mm += m * m;
             cc += v * v;
-            if (++p == c.Length) p = 0;
+            if (++p == 2 * n) p = 0;
         }
         return (dot, mm, cc);
     }

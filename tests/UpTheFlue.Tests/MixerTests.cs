@@ -12,6 +12,9 @@ public class MixerTests
     /// <summary>Frames for the 5 ms de-click ramps to run out, with room to spare.</summary>
     private const int Settle = Rate / 100;
 
+    /// <summary>One step of a clip's 16-bit samples: a clip plays back within half of one of its value.</summary>
+    private const float Step = 1f / short.MaxValue;
+
     private static AudioClip Clip(int frames, Func<int, float> value)
     {
         var s = new float[frames * 2];
@@ -57,10 +60,11 @@ public class MixerTests
     [Fact]
     public void PausedChannelIsSilentAndResumesWhereItWas()
     {
-        const float slope = 0.5f / (2 * Rate);
+        // one 16-bit step a frame, so every frame of the clip tells where it is
+        const float slope = Step;
         var mixer = new AudioMixer();
         MixerChannel channel = mixer.CreateChannel();
-        channel.Clip = Clip(2 * Rate, i => i * slope);
+        channel.Clip = Clip(Rate * 11 / 20, i => i * slope);
         channel.Play();
         Mix(mixer, Rate / 4);
 
@@ -122,13 +126,13 @@ public class MixerTests
         channel.Play();
         channel.PlayOneShot(Constant(0.1f, Rate), 1f);
         Assert.True(channel.IsPlaying);
-        Assert.Equal(0.3f, Mix(mixer, Rate / 10)[^1], 1e-5f);
+        Assert.Equal(0.3f, Mix(mixer, Rate / 10)[^1], Step);
 
         channel.Stop();
         Assert.False(channel.IsPlaying);
         Assert.False(channel.IsPaused);
         Mix(mixer, Settle);
-        Assert.All(Mix(mixer, Rate / 10), v => Assert.Equal(0.1f, v, 1e-5f));
+        Assert.All(Mix(mixer, Rate / 10), v => Assert.Equal(0.1f, v, Step / 2));
     }
 
     [Fact]
@@ -140,7 +144,7 @@ public class MixerTests
         channel.Play();
 
         float[] mix = Mix(mixer, 2000);
-        Assert.All(mix[..2000], v => Assert.Equal(0.25f, v, 1e-6f));
+        Assert.All(mix[..2000], v => Assert.Equal(0.25f, v, Step / 2));
         Assert.All(mix[2000..], v => Assert.Equal(0f, v));
         Assert.False(channel.IsPlaying);
     }
@@ -156,8 +160,33 @@ public class MixerTests
         channel.Play();
 
         float[] mix = Mix(mixer, 2500);
-        for (int f = 0; f < 2500; f++) Assert.Equal(ramp.Samples[2 * (f % 1000)], mix[2 * f], 1e-6f);
+        for (int f = 0; f < 2500; f++) Assert.Equal(ramp.Sample(f % 1000, 0), mix[2 * f], 1e-6f);
         Assert.True(channel.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ClipsPlayBothSidesWithinSixteenBitRounding(bool sameSides)
+    {
+        const int frames = 2000;
+        var s = new float[frames * 2];
+        for (int i = 0; i < frames; i++)
+        {
+            s[2 * i] = 0.6f * MathF.Sin(i * 0.05f);
+            s[2 * i + 1] = sameSides ? s[2 * i] : -0.3f * MathF.Cos(i * 0.021f);
+        }
+        var clip = new AudioClip("sides", s);
+        // a clip with the same on both sides is kept once
+        Assert.Equal(sameSides ? 1 : 2, clip.Channels);
+        Assert.Equal(frames, clip.Frames);
+
+        var mixer = new AudioMixer();
+        MixerChannel channel = mixer.CreateChannel();
+        channel.Clip = clip;
+        channel.Play();
+        float[] mix = Mix(mixer, frames);
+        for (int i = 0; i < s.Length; i++) Assert.Equal(s[i], mix[i], Step / 2 + 1e-6f);
     }
 
     [Fact]
@@ -200,7 +229,7 @@ public class MixerTests
         for (int v = 0; v < MixerChannel.MaxOneShots; v++) channel.PlayOneShot(Constant(0.01f, 100), 1f);
 
         float[] mix = Mix(mixer, 200);
-        Assert.Equal(0.16f, mix[0], 1e-5f); // sixteen voices, not seventeen
+        Assert.Equal(0.16f, mix[0], 16 * Step / 2); // sixteen voices, not seventeen
         Assert.Equal(0f, mix[^1]); // and once the short ones end, nothing is left
     }
 

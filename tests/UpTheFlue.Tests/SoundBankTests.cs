@@ -31,7 +31,7 @@ public class SoundBankTests
         int from = (int)(fromSeconds * Rate), to = Math.Min(clip.Frames, (int)(toSeconds * Rate));
         int crossings = 0;
         for (int f = from + 1; f < to; f++)
-            if (clip.Samples[2 * (f - 1)] < 0 && clip.Samples[2 * f] >= 0) crossings++;
+            if (clip.Sample(f - 1, 0) < 0 && clip.Sample(f, 0) >= 0) crossings++;
         return crossings * Rate / (double)(to - from);
     }
 
@@ -55,8 +55,9 @@ public class SoundBankTests
             // Death and the record fanfare may ring on a little longer than the rest.
             double longest = i is 5 or 7 ? 4.0 : 3.0;
             Assert.InRange(cue.Seconds, 0.02, longest);
-            Assert.InRange(Db(Peak(cue.Samples)), -4.0, -2.0);
-            Assert.True(Db(Rms(cue.Samples)) > -35, $"cue {i} is nearly silent");
+            float[] samples = cue.ToStereo();
+            Assert.InRange(Db(Peak(samples)), -4.0, -2.0);
+            Assert.True(Db(Rms(samples)) > -35, $"cue {i} is nearly silent");
         }
     }
 
@@ -65,14 +66,14 @@ public class SoundBankTests
     public void LoopsStayWithinFullScaleAndJoinWithoutAJump(string name)
     {
         AudioClip clip = Loop(name);
-        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v) && Math.Abs(v) <= 1f));
+        Assert.All(clip.ToStereo(), v => Assert.True(float.IsFinite(v) && Math.Abs(v) <= 1f));
 
         for (int channel = 0; channel < 2; channel++)
         {
             // The step from the last sample back to the first should be no bigger than the steps around it
             // (a tail cut off at the loop point, or noise not crossfaded, makes it several times bigger).
             int n = clip.Frames;
-            float Sample(int f) => clip.Samples[2 * ((f % n + n) % n) + channel];
+            float Sample(int f) => clip.Sample((f % n + n) % n, channel);
             double local = 0;
             const int window = 512;
             for (int f = -window; f < window; f++)
@@ -89,20 +90,22 @@ public class SoundBankTests
     public void MusicLoopsAreTheRightLengthAndSitUnderTheCues(string name)
     {
         AudioClip music = Loop(name);
+        float[] samples = music.ToStereo();
         Assert.InRange(music.Seconds, 15, 30);
-        Assert.InRange(Db(Rms(music.Samples)), -12, -8);
-        Assert.True(Db(Peak(music.Samples)) < -0.5, "music keeps headroom below full scale");
+        Assert.InRange(Db(Rms(samples)), -12, -8);
+        Assert.True(Db(Peak(samples)) < -0.5, "music keeps headroom below full scale");
         // Steady through the loop: no stretch of half a second drops out.
         for (int start = 0; start + Rate / 2 <= music.Frames; start += Rate / 2)
-            Assert.True(Db(Rms(music.Samples.AsSpan(2 * start, Rate))) > -30, $"{name} goes quiet at {start / (double)Rate:F1} s");
+            Assert.True(Db(Rms(samples.AsSpan(2 * start, Rate))) > -30, $"{name} goes quiet at {start / (double)Rate:F1} s");
     }
 
     [Fact]
     public void FireIsALowRoarWithCracklesOnTop()
     {
         AudioClip fire = SoundBank.FireLoop;
+        float[] samples = fire.ToStereo();
         Assert.InRange(fire.Seconds, 4, 30);
-        double rms = Db(Rms(fire.Samples)), peak = Db(Peak(fire.Samples));
+        double rms = Db(Rms(samples)), peak = Db(Peak(samples));
         Assert.InRange(rms, -26, -14);
         Assert.True(peak - rms > 10, "crackles stand out above the roar");
         Assert.True(CrossingHz(fire, 0, fire.Seconds) < 1000, "the roar dominates, low and dark");
@@ -185,7 +188,7 @@ public class SoundBankTests
     [Fact]
     public void SynthesisIsTheSameEveryTime()
     {
-        Assert.Equal(FireSound.Build().Samples, FireSound.Build().Samples);
-        Assert.Equal(CueSounds.IceHit().Samples, CueSounds.IceHit().Samples);
+        Assert.Equal(FireSound.Build().ToStereo(), FireSound.Build().ToStereo());
+        Assert.Equal(CueSounds.IceHit().ToStereo(), CueSounds.IceHit().ToStereo());
     }
 }

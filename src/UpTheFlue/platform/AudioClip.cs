@@ -1,25 +1,60 @@
 namespace UpTheFlue.Platform;
 
 /// <summary>
-/// A sound synthesised by the game's own code: interleaved stereo float samples (left, right)
-/// at <see cref="SampleRate"/>, each within -1..1.
+/// A sound synthesised by the game's own code, at <see cref="SampleRate"/>. It is kept as 16-bit samples
+/// (as the sound leaves the game anyway), and as one channel when both sides are the same: half or a quarter
+/// of the memory of float stereo, with the rounding far below anything heard.
 /// </summary>
 public sealed class AudioClip
 {
     public const int SampleRate = 44100;
 
-    public string Name { get; }
-    public float[] Samples { get; }
+    /// <summary>From a stored sample to -1..1.</summary>
+    internal const float ToFloat = 1f / short.MaxValue;
 
-    /// <summary>Number of stereo frames (samples / 2).</summary>
-    public int Frames => Samples.Length / 2;
+    public string Name { get; }
+
+    /// <summary>1 when left and right are the same, else 2.</summary>
+    public int Channels { get; }
+
+    /// <summary>The samples, interleaved (left, right, ...) when there are two channels.</summary>
+    internal short[] Pcm { get; }
+
+    public int Frames => Pcm.Length / Channels;
 
     public double Seconds => Frames / (double)SampleRate;
 
-    public AudioClip(string name, float[] interleavedStereo)
+    /// <summary>From interleaved stereo floats (left, right, ...) within -1..1; values beyond are clamped.</summary>
+    public AudioClip(string name, ReadOnlySpan<float> interleavedStereo)
     {
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException("stereo samples come in pairs", nameof(interleavedStereo));
         Name = name;
-        Samples = interleavedStereo;
+        int frames = interleavedStereo.Length / 2;
+        bool same = true;
+        for (int f = 0; f < frames && same; f++)
+            same = Quantise(interleavedStereo[2 * f]) == Quantise(interleavedStereo[2 * f + 1]);
+        Channels = same ? 1 : 2;
+        Pcm = new short[frames * Channels];
+        if (same)
+            for (int f = 0; f < frames; f++) Pcm[f] = Quantise(interleavedStereo[2 * f]);
+        else
+            for (int i = 0; i < Pcm.Length; i++) Pcm[i] = Quantise(interleavedStereo[i]);
+    }
+
+    private static short Quantise(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
+
+    /// <summary>One sample as the mixer hears it (channel 0 is the left).</summary>
+    public float Sample(int frame, int channel) => Pcm[frame * Channels + (Channels - 1) * channel] * ToFloat;
+
+    /// <summary>A float copy, interleaved stereo, for looking at the sound outside the mixer.</summary>
+    public float[] ToStereo()
+    {
+        var s = new float[Frames * 2];
+        for (int f = 0; f < Frames; f++)
+        {
+            s[2 * f] = Sample(f, 0);
+            s[2 * f + 1] = Sample(f, 1);
+        }
+        return s;
     }
 }

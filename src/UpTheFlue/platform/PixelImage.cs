@@ -2,13 +2,23 @@ namespace UpTheFlue.Platform;
 
 /// <summary>
 /// An RGBA picture painted by the game's own code. Rows run top to bottom, four bytes a pixel
-/// (red, green, blue, alpha), not premultiplied. The backends upload it as a texture.
+/// (red, green, blue, alpha), not premultiplied. The backends upload it as a texture; the window's
+/// backend then lets the pixels go, and hands a copy back should anything read them again.
 /// </summary>
 public sealed class PixelImage
 {
     public int Width { get; }
     public int Height { get; }
-    public byte[] Rgba { get; }
+
+    private byte[]? rgba;
+    private Func<PixelImage, byte[]>? readBack;
+    private readonly Lock readBackGate = new();
+
+    /// <summary>The pixels; once they were let go, reading them brings a copy back first.</summary>
+    public byte[] Rgba => Volatile.Read(ref rgba) ?? ReadBack();
+
+    /// <summary>False while the pixels live only in a backend's texture.</summary>
+    public bool HasPixels => Volatile.Read(ref rgba) != null;
 
     /// <summary>Bumped on every change through this class, so a backend knows to upload again.</summary>
     public int Version { get; private set; }
@@ -18,7 +28,30 @@ public sealed class PixelImage
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "an image needs at least one pixel");
         Width = width;
         Height = height;
-        Rgba = new byte[width * height * 4];
+        rgba = new byte[width * height * 4];
+    }
+
+    /// <summary>
+    /// Lets the pixels go once a backend holds them as a texture; should they be read again,
+    /// <paramref name="copyBack"/> gives a copy of the same pixels.
+    /// </summary>
+    public void ReleasePixels(Func<PixelImage, byte[]> copyBack)
+    {
+        readBack = copyBack;
+        Volatile.Write(ref rgba, null);
+    }
+
+    private byte[] ReadBack()
+    {
+        lock (readBackGate)
+        {
+            if (rgba is { } back) return back;
+            var copy = readBack?.Invoke(this) ?? throw new InvalidOperationException("the picture has no pixels and nothing to bring them back");
+            if (copy.Length != Width * Height * 4) throw new InvalidOperationException("the pixels brought back do not fit the picture");
+            readBack = null;
+            Volatile.Write(ref rgba, copy);
+            return copy;
+        }
     }
 
     public void Touch() => Version++;
@@ -26,14 +59,16 @@ public sealed class PixelImage
     public Rgba32 GetPixel(int x, int y)
     {
         int i = (y * Width + x) * 4;
-        return new Rgba32(Rgba[i], Rgba[i + 1], Rgba[i + 2], Rgba[i + 3]);
+        byte[] p = Rgba;
+        return new Rgba32(p[i], p[i + 1], p[i + 2], p[i + 3]);
     }
 
     public void SetPixel(int x, int y, Rgba32 c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;
         int i = (y * Width + x) * 4;
-        Rgba[i] = c.R; Rgba[i + 1] = c.G; Rgba[i + 2] = c.B; Rgba[i + 3] = c.A;
+        byte[] p = Rgba;
+        p[i] = c.R; p[i + 1] = c.G; p[i + 2] = c.B; p[i + 3] = c.A;
         Version++;
     }
 
@@ -42,13 +77,14 @@ public sealed class PixelImage
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height || c.A == 0) return;
         int i = (y * Width + x) * 4;
-        float sa = c.A / 255f, da = Rgba[i + 3] / 255f;
+        byte[] p = Rgba;
+        float sa = c.A / 255f, da = p[i + 3] / 255f;
         float oa = sa + da * (1 - sa);
         if (oa <= 0) return;
-        Rgba[i] = (byte)MathF.Round((c.R * sa + Rgba[i] * da * (1 - sa)) / oa);
-        Rgba[i + 1] = (byte)MathF.Round((c.G * sa + Rgba[i + 1] * da * (1 - sa)) / oa);
-        Rgba[i + 2] = (byte)MathF.Round((c.B * sa + Rgba[i + 2] * da * (1 - sa)) / oa);
-        Rgba[i + 3] = (byte)MathF.Round(oa * 255);
+        p[i] = (byte)MathF.Round((c.R * sa + p[i] * da * (1 - sa)) / oa);
+        p[i + 1] = (byte)MathF.Round((c.G * sa + p[i + 1] * da * (1 - sa)) / oa);
+        p[i + 2] = (byte)MathF.Round((c.B * sa + p[i + 2] * da * (1 - sa)) / oa);
+        p[i + 3] = (byte)MathF.Round(oa * 255);
         Version++;
     }
 }

@@ -5,7 +5,7 @@ namespace UpTheFlue.Scene;
 
 /// <summary>
 /// Paints the pictures, builds the font and synthesises the sounds on every core at once as the game
-/// starts, so the scene (which asks for them one by one) mostly finds them ready.
+/// starts, so the scene (which asks for them one by one) mostly finds them ready, then hands the scratch memory back.
 /// </summary>
 public static class Warmup
 {
@@ -41,9 +41,23 @@ public static class Warmup
             () => { _ = CharacterArt.Body(3); _ = CharacterArt.Head(3); _ = CharacterArt.Leg(3); _ = CharacterArt.LeftArm(3); _ = CharacterArt.RightArm(3); },
             () => { _ = CharacterArt.SweatDrop; _ = CharacterArt.AlarmMark; },
         };
-        foreach (var job in jobs) ThreadPool.UnsafeQueueUserWorkItem(static j => j(), job, preferLocal: false);
+        var all = new List<Action>(jobs);
         // the later frames of the kid's intro and of the rats, so that no frame of play stops to paint one
-        foreach (var f in Enum.GetValues<KidFrame>()) ThreadPool.UnsafeQueueUserWorkItem(static f => _ = KidArt.Frame(f), f, preferLocal: false);
-        foreach (var f in Enum.GetValues<RatFrame>()) ThreadPool.UnsafeQueueUserWorkItem(static f => _ = RatArt.Frame(f), f, preferLocal: false);
+        foreach (var f in Enum.GetValues<KidFrame>()) all.Add(() => _ = KidArt.Frame(f));
+        foreach (var f in Enum.GetValues<RatFrame>()) all.Add(() => _ = RatArt.Frame(f));
+        int left = all.Count;
+        foreach (var job in all)
+            ThreadPool.UnsafeQueueUserWorkItem(j =>
+            {
+                j();
+                if (Interlocked.Decrement(ref left) == 0) HandBackScratch();
+            }, job, preferLocal: false);
     }
+
+    /// <summary>
+    /// Painting and synthesis leave some hundred megabytes of scratch behind within a few hundred milliseconds,
+    /// far quicker than the collector's own pace, and the heap would keep that room for good: one full
+    /// collection as the last job ends gives it back to the system before the first frames of play.
+    /// </summary>
+    private static void HandBackScratch() => GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
 }

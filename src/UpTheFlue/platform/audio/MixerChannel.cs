@@ -204,7 +204,8 @@ public sealed class MixerChannel
     private void RenderMain(Span<float> mix, int frames)
     {
         if (clip is null || (state != MainState.Playing && mainFade <= 0f)) return;
-        float[] samples = clip.Samples;
+        short[] pcm = clip.Pcm;
+        int channels = clip.Channels, right = channels - 1;
         int length = clip.Frames, pos = mainPosition;
         float fade = mainFade;
         for (int f = 0; f < frames; f++)
@@ -222,8 +223,10 @@ public sealed class MixerChannel
                     break;
                 }
             }
-            mix[2 * f] += samples[2 * pos] * fade;
-            mix[2 * f + 1] += samples[2 * pos + 1] * fade;
+            float k = fade * AudioClip.ToFloat;
+            int at = pos * channels;
+            mix[2 * f] += pcm[at] * k;
+            mix[2 * f + 1] += pcm[at + right] * k;
             if (++pos >= length)
             {
                 if (Loop) pos = 0;
@@ -243,9 +246,10 @@ public sealed class MixerChannel
 
     private static void RenderShot(ref Voice v, Span<float> mix, int frames)
     {
-        float[] samples = v.Clip!.Samples;
+        short[] pcm = v.Clip!.Pcm;
+        int channels = v.Clip.Channels, right = channels - 1;
         int length = v.Clip.Frames, pos = v.Position;
-        float fade = v.Fade, scale = v.Scale;
+        float fade = v.Fade, scale = v.Scale * AudioClip.ToFloat;
         for (int f = 0; f < frames; f++)
         {
             if (v.FadingOut)
@@ -258,8 +262,9 @@ public sealed class MixerChannel
                 }
             }
             float k = scale * fade;
-            mix[2 * f] += samples[2 * pos] * k;
-            mix[2 * f + 1] += samples[2 * pos + 1] * k;
+            int at = pos * channels;
+            mix[2 * f] += pcm[at] * k;
+            mix[2 * f + 1] += pcm[at + right] * k;
             if (++pos >= length)
             {
                 if (!v.Loop)

@@ -15,7 +15,15 @@ internal sealed unsafe class RaylibDraw : IDisposable
     private GameWorld? collectedFor;
     private readonly TextDraw text;
 
-    public RaylibDraw() => text = new TextDraw(this);
+    // the thread with the window's graphics context: only it can read a texture back
+    private readonly int drawThread = Environment.CurrentManagedThreadId;
+    private readonly Func<PixelImage, byte[]> readBack;
+
+    public RaylibDraw()
+    {
+        text = new TextDraw(this);
+        readBack = ReadBack;
+    }
 
     /// <summary>Everything drawn so far (for the drawing benchmark).</summary>
     public DrawCounts Counts;
@@ -56,6 +64,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             {
                 fixed (byte* p = image.Rgba) UpdateTexture(t.Texture, p);
                 textures[image] = (t.Texture, image.Version);
+                image.ReleasePixels(readBack);
             }
             return t.Texture;
         }
@@ -74,7 +83,29 @@ internal sealed unsafe class RaylibDraw : IDisposable
         else SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, TextureWrap.Clamp);
         textures[image] = (tex, image.Version);
+        // the texture holds the picture now: nothing in a window run reads its pixels again
+        image.ReleasePixels(readBack);
         return tex;
+    }
+
+    /// <summary>A picture's pixels copied back from its texture, for the rare read after they were let go.</summary>
+    private byte[] ReadBack(PixelImage image)
+    {
+        if (Environment.CurrentManagedThreadId != drawThread)
+            throw new InvalidOperationException("a picture's pixels can only come back from its texture on the drawing thread");
+        var img = LoadImageFromTexture(textures[image].Texture);
+        try
+        {
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != image.Width || img.Height != image.Height)
+                throw new InvalidOperationException("the texture came back in another shape");
+            var copy = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, copy.Length).CopyTo(copy);
+            return copy;
+        }
+        finally
+        {
+            UnloadImage(img);
+        }
     }
 
     private void Collect(GameWorld world)

@@ -97,7 +97,7 @@ internal sealed class Track
 
     public void Scale(float k) => Dsp.Scale(Samples, k);
 
-    /// <summary>Hands the buffer over as a clip; the track is done with.</summary>
+    /// <summary>The finished mix as a clip; the track is done with.</summary>
     public AudioClip ToClip(string name) => new(name, Samples);
 }
 

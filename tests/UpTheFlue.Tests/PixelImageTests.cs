@@ -1,0 +1,52 @@
+using UpTheFlue.Platform;
+using Xunit;
+
+namespace UpTheFlue.Tests;
+
+public class PixelImageTests
+{
+    /// <summary>A picture let go as the window's backend does after upload, its "texture" a copy of the pixels.</summary>
+    private static (PixelImage Image, Func<int> CopiesMade) Released(int width, int height, Rgba32 colour)
+    {
+        var img = new PixelImage(width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++) img.SetPixel(x, y, colour);
+        byte[] texture = (byte[])img.Rgba.Clone();
+        int copies = 0;
+        img.ReleasePixels(_ =>
+        {
+            copies++;
+            return (byte[])texture.Clone();
+        });
+        return (img, () => copies);
+    }
+
+    [Fact]
+    public void ReleasedPixelsComeBackOnceAndTakeChanges()
+    {
+        var colour = new Rgba32(10, 200, 30, 255);
+        var (img, copies) = Released(4, 3, colour);
+        Assert.False(img.HasPixels);
+        Assert.Equal(0, copies());
+        int version = img.Version;
+
+        Assert.Equal(colour, img.GetPixel(3, 2));
+        Assert.True(img.HasPixels);
+        img.SetPixel(1, 1, Rgba32.Black);
+        img.BlendPixel(2, 1, Rgba32.White.WithAlpha(255));
+        Assert.Equal(Rgba32.Black, img.GetPixel(1, 1));
+        Assert.Equal(Rgba32.White, img.GetPixel(2, 1));
+        Assert.Equal(colour, img.GetPixel(0, 0));
+        // the changes are the picture's own now, so the backend must upload again
+        Assert.True(img.Version > version);
+        Assert.Equal(1, copies());
+    }
+
+    [Fact]
+    public void ACopyOfTheWrongSizeIsRefused()
+    {
+        var img = new PixelImage(4, 4);
+        img.ReleasePixels(_ => new byte[4 * 4 * 4 - 4]);
+        Assert.Throws<InvalidOperationException>(() => img.GetPixel(0, 0));
+    }
+}
