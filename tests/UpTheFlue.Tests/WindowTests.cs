@@ -40,4 +40,15 @@ public class WindowTests
         Assert.Equal(0, w.Terminate());
         Assert.Equal(1, KeyValueStore.ReadFile(Path.Combine(w.DataDir, "preferences.json"))!["gamesplayed"]);
     }
+
+    [WindowFact]
+    public void The_built_in_player_plays_in_a_window_from_a_first_start()
+    {
+        // a first start brings up the sign-in prompt; the built-in player says no to it and climbs
+        using var w = new WindowDriver("--autoplay");
+        w.WaitForTrace(l => l.Contains("\"status\":2,") && l.Contains("\"screens\":[\"game\"]"));
+        Assert.DoesNotContain(w.TraceLines(), l => l.Contains("\"signin\""));
+        Assert.Equal(0, w.Terminate());
+        Assert.Equal(0, KeyValueStore.ReadFile(Path.Combine(w.DataDir, "preferences.json"))!["googleplayserviceslogin"]);
+    }
 }

@@ -38,8 +38,8 @@ public static class GameHost
         var world = new GameWorld(seed, store, links) { DeviceLanguageName = o.Language ?? DeviceLanguage.Current() };
         var mixer = new AudioMixer();
 
-        // a headless run has nobody to answer the sign-in prompt: it says no unless told otherwise
-        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless ? false : null));
+        // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
+        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup { Config = config, StringTables = tables, GameService = gameService, Video = video });
         world.SetView(backend.ViewPixels);
