@@ -38,7 +38,7 @@ public class CanvasScaleTests
     private static GameWorld StartOn(Vector2 view)
     {
         var world = new GameWorld(1, new KeyValueStore());
-        GameScene.Build(world, new AudioMixer(), new GameScene.Setup { Config = GameConfig.Load(), StringTables = GameConfig.LoadStringTables() });
+        GameScene.Build(world, new AudioMixer(), new GameScene.Setup { Config = GameConfig.Load(), StringTables = GameConfig.LoadStringTables(), OverlayTables = GameConfig.LoadOverlayTables() });
         world.SetView(view);
         world.Begin();
         return world;

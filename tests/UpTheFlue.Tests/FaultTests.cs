@@ -375,7 +375,7 @@ public class FaultTests
                 }
             case "without a key":
                 {
-                    int at = text.IndexOf("<string name=\"ui_pause\">", StringComparison.Ordinal);
+                    int at = text.IndexOf("<string name=", StringComparison.Ordinal);
                     int end = text.IndexOf("</string>", at, StringComparison.Ordinal) + "</string>".Length;
                     File.WriteAllText(path, text[..at] + text[end..]);
                     break;
@@ -397,6 +397,11 @@ public class FaultTests
     [InlineData("strings/german.xml", "binary")]
     [InlineData("strings/german.xml", "without a key")]
     [InlineData("strings/english.xml", "another root")]
+    [InlineData("services/german.xml", "missing")]
+    [InlineData("services/german.xml", "truncated")]
+    [InlineData("services/romanian.xml", "binary")]
+    [InlineData("services/slovak.xml", "without a key")]
+    [InlineData("services/english.xml", "another root")]
     public void A_damaged_content_file_stops_the_game_at_start_with_one_clear_line(string file, string how)
     {
         using var dir = new TempDir();
@@ -407,7 +412,8 @@ public class FaultTests
         Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
         var line = Assert.Single(Faults.Lines(r.Stderr));
         Assert.StartsWith("up-the-flue: ", line, StringComparison.Ordinal);
-        Assert.Contains(Path.GetFileName(file), line, StringComparison.Ordinal);
+        // the folder too: the game's and the overlays' tables share their file names
+        Assert.Contains(file, line, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
         Assert.False(Directory.Exists(data) && Directory.EnumerateFileSystemEntries(data).Any(), "the game wrote data before it stopped");
     }

@@ -5,9 +5,9 @@ using Xunit;
 namespace UpTheFlue.Tests;
 
 /// <summary>
-/// Every screen drawn by the real window in three languages, kept under the test output's screenshots/
-/// folder for a person to look at. The runs are scripted at a fixed frame time, so each screenshot
-/// frame is known to show its screen; the trace proves it.
+/// Every screen and every service overlay drawn by the real window in three languages, kept under the
+/// test output's screenshots/ folder for a person to look at. The runs are scripted at a fixed frame
+/// time, so each screenshot frame is known to show its screen; the trace proves it.
 /// </summary>
 public class ScreensWindowTests
 {
@@ -61,7 +61,36 @@ public class ScreensWindowTests
     // once it has, this frame shows the continue offer and is checked as such.
     private const int OfferFrame = 520;
 
+    // A player who is not signed in, on the menu: the achievements button brings the sign-in prompt,
+    // then the two screens, then the higher-start offer brings the sponsor card.
+    private const string OverlayPreferences = """{ "bestscore": 42, "gamesplayed": 7, "firstgame": 1, "tutorial": 0, "sound": 1, "googleplayserviceslogin": 0 }""";
+
+    private const string OverlayScript = """
+        20 press menu.Achievements
+        50 press signin.Accept
+        85 press achievements.Close
+        95 press menu.Highscore
+        120 press leaderboard.Close
+        130 press menu.RewardStart
+        """;
+
+    private static readonly (int Frame, string Name, string Screens)[] OverlayShots =
+    [
+        (40, "signin", "[\"menu\",\"signin\"]"),
+        (75, "achievements", "[\"menu\",\"achievements\"]"),
+        (110, "leaderboard", "[\"menu\",\"leaderboard\"]"),
+        (170, "card", "[\"menu\",\"video\"]"),
+    ];
+
     private sealed record Run(string Language, string Folder, Process Game, System.Text.StringBuilder Errors);
+
+    /// <summary>What a run plays: its stored preferences, its script and length, its screenshots, more arguments.</summary>
+    private sealed record Plan(string Preferences, string Script, int Frames, (int Frame, string Name, string Screens)[] Shots, params string[] Args);
+
+    private static readonly Plan Screens = new(Preferences, Script, Frames, [.. Shots, (OfferFrame, "offer", "")], "--sign-in", "decline");
+
+    // no answer given in advance: the prompt waits for the press
+    private static readonly Plan Overlays = new(OverlayPreferences, OverlayScript, 180, OverlayShots);
 
     private static string OutputFolder
     {
@@ -73,19 +102,20 @@ public class ScreensWindowTests
         }
     }
 
-    private static Run Start(string language, TempDir tmp)
+    private static Run Start(string language, TempDir tmp, Plan plan)
     {
         var folder = tmp.File(language);
         Directory.CreateDirectory(Path.Combine(folder, "data"));
-        File.WriteAllText(Path.Combine(folder, "data", "preferences.json"), Preferences);
-        File.WriteAllText(Path.Combine(folder, "script.txt"), Script);
+        File.WriteAllText(Path.Combine(folder, "data", "preferences.json"), plan.Preferences);
+        File.WriteAllText(Path.Combine(folder, "script.txt"), plan.Script);
         var args = new List<string>
         {
-            "--language", language, "--seed", "1", "--dt", "0.0166667", "--sign-in", "decline", "--frames", Frames.ToString(CultureInfo.InvariantCulture),
+            "--language", language, "--seed", "1", "--dt", "0.0166667", "--frames", plan.Frames.ToString(CultureInfo.InvariantCulture),
             "--data-dir", Path.Combine(folder, "data"), "--script", Path.Combine(folder, "script.txt"),
             "--trace", Path.Combine(folder, "trace.jsonl"),
         };
-        foreach (var (frame, name, _) in Shots.Append((OfferFrame, "offer", "")))
+        args.AddRange(plan.Args);
+        foreach (var (frame, name, _) in plan.Shots)
         {
             var png = ShotPath(language, name);
             File.Delete(png);
@@ -130,11 +160,40 @@ public class ScreensWindowTests
     [WindowFact]
     public void Every_screen_is_drawn_in_English_Slovak_and_German()
     {
+        var pixels = Played(Languages, Screens, trace =>
+        {
+            if (ScreensAt(trace, OfferFrame) == "[\"continue\"]") return [.. Shots, (OfferFrame, "offer", "[\"continue\"]")];
+            return Shots;
+        });
+        // the texts follow the language: every screen with words differs between the languages
+        foreach (var name in new[] { "menu", "quit", "settings", "customize", "pause", "stats" })
+            Assert.True(Changed(pixels[("English", name)], pixels[("German", name)]) > 300, $"{name} is the same in English and German");
+    }
+
+    [WindowFact]
+    public void The_service_overlays_are_drawn_in_German_Slovak_and_Romanian()
+    {
+        string[] languages = ["German", "Slovak", "Romanian"];
+        var pixels = Played(languages, Overlays, _ => OverlayShots);
+        // each overlay's words are its language's: no two languages draw one alike
+        foreach (var (_, name, _) in OverlayShots)
+            for (int a = 0; a < languages.Length; a++)
+                for (int b = a + 1; b < languages.Length; b++)
+                    Assert.True(Changed(pixels[(languages[a], name)], pixels[(languages[b], name)]) > 300, $"{name} is the same in {languages[a]} and {languages[b]}");
+    }
+
+    /// <summary>
+    /// Plays the plan in a window for each language at once (each draws into its own buffer, so they may
+    /// overlap on the display) and checks every screenshot the trace says should show: its screens, not
+    /// blank, not the one before it. Screenshots taken at frames the trace does not list are removed.
+    /// </summary>
+    private static Dictionary<(string Language, string Name), byte[]> Played(string[] languages, Plan plan,
+        Func<string[], (int Frame, string Name, string Screens)[]> shotsOf)
+    {
         Assert.True(File.Exists("/usr/bin/convert"), "this test reads screenshots with ImageMagick (apt-get install imagemagick)");
         using var tmp = new TempDir();
-        // three windows at once: each draws into its own buffer, so they may overlap on the display
-        var runs = Languages.Select(l => Start(l, tmp)).ToList();
-        try { Check(runs, tmp); }
+        var runs = languages.Select(l => Start(l, tmp, plan)).ToList();
+        try { return Check(runs, tmp, plan, shotsOf); }
         finally
         {
             foreach (var run in runs)
@@ -145,7 +204,8 @@ public class ScreensWindowTests
         }
     }
 
-    private static void Check(List<Run> runs, TempDir tmp)
+    private static Dictionary<(string Language, string Name), byte[]> Check(List<Run> runs, TempDir tmp, Plan plan,
+        Func<string[], (int Frame, string Name, string Screens)[]> shotsOf)
     {
         var pixels = new Dictionary<(string Language, string Name), byte[]>();
         foreach (var run in runs)
@@ -154,9 +214,8 @@ public class ScreensWindowTests
             run.Game.WaitForExit();
             Assert.True(run.Game.ExitCode == 0, $"{run.Language}: exit code {run.Game.ExitCode}: {run.Errors}");
             var trace = File.ReadAllLines(Path.Combine(run.Folder, "trace.jsonl"));
-            var shots = Shots.ToList();
-            if (ScreensAt(trace, OfferFrame) == "[\"continue\"]") shots.Add((OfferFrame, "offer", "[\"continue\"]"));
-            else File.Delete(ShotPath(run.Language, "offer"));
+            var shots = shotsOf(trace);
+            foreach (var (_, name, _) in plan.Shots.Where(p => !shots.Any(s => s.Name == p.Name))) File.Delete(ShotPath(run.Language, name));
 
             byte[]? previous = null;
             foreach (var (frame, name, screens) in shots)
@@ -172,8 +231,6 @@ public class ScreensWindowTests
                 pixels[(run.Language, name)] = rgb;
             }
         }
-        // the texts follow the language: every screen with words differs between the languages
-        foreach (var name in new[] { "menu", "quit", "settings", "customize", "pause", "stats" })
-            Assert.True(Changed(pixels[("English", name)], pixels[("German", name)]) > 300, $"{name} is the same in English and German");
+        return pixels;
     }
 }

@@ -14,6 +14,7 @@ public sealed class TestGame
 {
     private static GameConfig? config;
     private static List<string>? tables;
+    private static List<string>? overlayTables;
     private readonly List<Vector2> releases = new();
     private readonly List<Touch> pending = new();
     private readonly List<Key> keys = new();
@@ -33,10 +34,11 @@ public sealed class TestGame
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
+        overlayTables ??= GameConfig.LoadOverlayTables();
         World = new GameWorld(seed, store ?? new KeyValueStore(), Links) { DeviceLanguageName = language };
         Scene = GameScene.Build(World, new AudioMixer(), new GameScene.Setup
         {
-            Config = config, StringTables = tables, GameService = gameService, Video = video,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video,
         });
         World.SetView(new Vector2(540, 960));
         World.Begin();

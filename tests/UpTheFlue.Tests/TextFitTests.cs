@@ -39,17 +39,20 @@ public class TextFitTests
         foreach (var l in ui.GPSStatusText) texts[l] = [L("ui_please_wait")];
         foreach (var l in ui.rewardInnerTexts) texts[l] = [L("ui_reward_play")];
 
-        // the game service's and the sponsor card's overlays, filled as they are when shown
+        // the game service's and the sponsor card's overlays, filled in the game's language as they are when shown
         var o = g.Scene.Overlays;
-        var names = LocalGameService.Catalogue.Select(c => c.Name).ToArray();
-        var details = LocalGameService.Catalogue.Select(c => "Climb " + c.Score + " m  -  2026-12-24").ToArray();
-        foreach (var (_, name, detail) in o.achievementRows) { texts[name] = names; texts[detail] = details; }
+        string O(string key) => o.TextOf(key);
+        foreach (var (label, key) in o.captions) texts[label] = [O(key)];
+        var names = Enumerable.Range(0, LocalGameService.Catalogue.Length).Select(i => O("achievement_" + i)).ToArray();
+        var goal = O("achievement_goal_start") + BigNumber + O("achievement_goal_end");
+        foreach (var (_, name, detail) in o.achievementRows) { texts[name] = names; texts[detail] = [goal, goal + "  -  2026-12-24"]; }
         foreach (var (rank, score, date) in o.scoreRows) { texts[rank] = ["100."]; texts[score] = [BigNumber + " m"]; texts[date] = ["2026-12-24"]; }
-        texts[o.achievementsNote] = ["Not signed in: new achievements are not kept", "12 of 12 earned"];
-        texts[o.leaderboardNote] = ["Not signed in: new scores are not kept", "Your best climbs"];
-        texts[o.leaderboardEmpty] = ["No scores yet"];
+        texts[o.achievementsNote] = [O("achievements_signed_out"),
+            O("achievements_earned_start") + "12" + O("achievements_earned_middle") + "12" + O("achievements_earned_end")];
+        texts[o.leaderboardNote] = [O("leaderboard_signed_out"), O("leaderboard_signed_in")];
+        texts[o.leaderboardEmpty] = [O("leaderboard_empty")];
         texts[o.videoTitle] = ui.links.PromotionTitles;
-        texts[o.videoCountdown] = ["Reward in 5 s", "Reward earned! Close to collect it"];
+        texts[o.videoCountdown] = [O("card_countdown_start") + BigNumber + O("card_countdown_end"), O("card_reward_earned")];
         return texts;
     }
 

@@ -92,27 +92,36 @@ public sealed class GameConfig
     }
 
     /// <summary>The nine string tables in language order; a missing or unreadable one stops the game.</summary>
-    public static List<string> LoadStringTables(string? folder = null)
+    public static List<string> LoadStringTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "strings"), RequiredKeys, "string table");
+
+    /// <summary>The overlays' own nine tables in language order, checked the same way.</summary>
+    public static List<string> LoadOverlayTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "services"), ServiceOverlays.TextKeys, "overlay text table");
+
+    /// <summary>One table a language from a folder: each must be well-formed and hold every key asked for.</summary>
+    private static List<string> LoadTables(string folder, IReadOnlyList<string> keys, string kind)
     {
-        folder ??= Path.Combine(ContentFolder, "strings");
         var list = new List<string>();
         foreach (var name in Services.LanguageController.LanguageNames)
         {
             var file = Path.Combine(folder, name.ToLowerInvariant() + ".xml");
+            // the folder in the name tells the game's tables from the overlays'
+            var shown = Path.GetFileName(folder) + "/" + Path.GetFileName(file);
             string text;
             try { text = File.ReadAllText(file); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                throw new UsageException($"string table {file} cannot be read ({e.Message})");
+                throw new UsageException($"{kind} {file} cannot be read ({e.Message})");
             }
             try
             {
-                var missing = Services.LanguageController.MissingKeys(text, RequiredKeys);
-                if (missing.Count > 0) throw new UsageException($"string table {Path.GetFileName(file)} lacks {string.Join(", ", missing.Take(5))}");
+                var missing = Services.LanguageController.MissingKeys(text, keys);
+                if (missing.Count > 0) throw new UsageException($"{kind} {shown} lacks {string.Join(", ", missing.Take(5))}");
             }
             catch (System.Xml.XmlException e)
             {
-                throw new UsageException($"string table {Path.GetFileName(file)} is not well-formed XML ({e.Message})");
+                throw new UsageException($"{kind} {shown} is not well-formed XML ({e.Message})");
             }
             list.Add(text);
         }

@@ -11,15 +11,15 @@ public static class GameHost
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         Warmup.Begin();
-        // the configuration and the string tables are read while the window opens
-        var reading = Task.Run(() => (GameConfig.Load(), GameConfig.LoadStringTables()));
+        // the configuration and the text tables are read while the window opens
+        var reading = Task.Run(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables()));
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
-            var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup { Config = probeConfig, StringTables = probeTables }).ControlNames;
+            var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup { Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
         }
@@ -28,7 +28,7 @@ public static class GameHost
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr);
         // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (config, tables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables) = reading.GetAwaiter().GetResult();
 
         var dataDir = KeyValueStore.DataFolder(o.DataDir);
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
@@ -41,7 +41,7 @@ public static class GameHost
         // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
         var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
         var video = new LocalVideoService(o.VideoReady);
-        var scene = GameScene.Build(world, mixer, new GameScene.Setup { Config = config, StringTables = tables, GameService = gameService, Video = video });
+        var scene = GameScene.Build(world, mixer, new GameScene.Setup { Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video });
         world.SetView(backend.ViewPixels);
         world.Begin();
 

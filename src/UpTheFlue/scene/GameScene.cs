@@ -30,6 +30,7 @@ public sealed class GameScene
     {
         public required GameConfig Config { get; init; }
         public required List<string> StringTables { get; init; }
+        public required List<string> OverlayTables { get; init; }
         public IGameServiceClient? GameService { get; init; }
         public IRewardedVideoClient? Video { get; init; }
     }
@@ -63,7 +64,7 @@ public sealed class GameScene
         var ui = InterfaceScene.Build(world, setup.Config.Links);
         missions.animatorMission = ui.MissionAnimator;
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
-            setup.Config.Links.PromotionTitles);
+            setup.Config.Links.PromotionTitles, setup.OverlayTables);
 
         return new GameScene
         {

@@ -1,7 +1,8 @@
-using System.Globalization;
 using System.Numerics;
+using System.Xml;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
@@ -9,7 +10,8 @@ namespace UpTheFlue.Scene;
 /// What the local game service and the sponsor card put over the game: the sign-in prompt, the
 /// achievements and leaderboard screens and the card. One shows at a time. While one is up, the
 /// controls under it are switched off and nothing of the frame's input reaches the game, so a tap or
-/// the back key only acts on the overlay.
+/// the back key only acts on the overlay. Their words come from their own tables (content/services),
+/// in the game's current language, looked up whenever an overlay comes up.
 /// It sits among the services, before the game-service and video components, so the services'
 /// updates run before those components' steps and the input is taken before the game reads it.
 /// </summary>
@@ -37,6 +39,12 @@ public sealed class ServiceOverlays : Component
     public float videoBarWidth;
     public string[] promotionTitles = Array.Empty<string>();
 
+    /// <summary>The overlays' texts, one table a language in the order of the game's languages.</summary>
+    public List<Dictionary<string, string>> tables = new();
+
+    /// <summary>Labels whose text is a fixed key: set each time their overlay comes up.</summary>
+    public List<(Label Label, string Key)> captions = new();
+
     /// <summary>The overlays' own controls: they stay on while the rest is switched off.</summary>
     public HashSet<Button> ownButtons = new();
 
@@ -49,6 +57,31 @@ public sealed class ServiceOverlays : Component
 
     public static readonly Rgba32 Earned = Rgba32.White;
     public static readonly Rgba32 Locked = new(90, 80, 80, 150);
+
+    // the achievements in the service's order; the names here are in the player's language, the service keeps its own
+    private static readonly string[] AchievementKeys = Enumerable.Range(0, LocalGameService.Catalogue.Length).Select(i => "achievement_" + i).ToArray();
+
+    /// <summary>Every key of the overlays' tables. A number goes between a _start and an _end text, so
+    /// each language puts its words on whichever side it needs; either may be empty.</summary>
+    public static readonly string[] TextKeys =
+    [
+        "signin_question", "signin_accept", "signin_decline",
+        "achievements_title", .. AchievementKeys,
+        "achievement_goal_start", "achievement_goal_end",
+        "achievements_earned_start", "achievements_earned_middle", "achievements_earned_end", "achievements_signed_out",
+        "leaderboard_title", "leaderboard_signed_in", "leaderboard_signed_out", "leaderboard_empty",
+        "card_sponsor", "card_line", "card_countdown_start", "card_countdown_end", "card_reward_earned",
+    ];
+
+    /// <summary>A key's text in the game's current language; a key the table lacks comes back as itself.</summary>
+    public string TextOf(string key)
+    {
+        if (tables.Count == 0) return key;
+        int i = GamePreferences.Instance.Language;
+        // a stored index outside the tables falls back to the first, as the game's own texts do
+        if (i < 0 || i >= tables.Count) i = 0;
+        return tables[i].TryGetValue(key, out var t) ? t : key;
+    }
 
     /// <summary>The overlay on screen: signin, video, achievements, leaderboard, or null.</summary>
     public string? Shown => shown;
@@ -81,6 +114,8 @@ public sealed class ServiceOverlays : Component
 
         if (top != shown)
         {
+            // the language may have changed in the settings since an overlay was last up
+            if (top != null) foreach (var (label, key) in captions) label.Text = TextOf(key);
             if (top == "achievements") FillAchievements();
             if (top == "leaderboard") FillLeaderboard();
             if (top == "video") StartCard();
@@ -147,15 +182,17 @@ public sealed class ServiceOverlays : Component
             bool got = a.Unlocked != null;
             if (got) earned++;
             icon.Color = got ? Earned : Locked;
-            name.Text = a.Name;
+            name.Text = TextOf(AchievementKeys[i]);
             name.Color = got ? InterfaceScene.Snow : InterfaceScene.Soft;
-            string need = "Climb " + a.Score.ToString(CultureInfo.InvariantCulture) + " m";
-            detail.Text = got ? need + "  -  " + a.Unlocked : need;
+            var need = detail.Compose().Add(TextOf("achievement_goal_start")).Add(a.Score).Add(TextOf("achievement_goal_end"));
+            if (got) need.Add("  -  ").Add(a.Unlocked);
+            need.Done();
             detail.Color = got ? InterfaceScene.Gold : InterfaceScene.Soft;
         }
-        achievementsNote.Text = gameService.IsSignedIn
-            ? earned.ToString(CultureInfo.InvariantCulture) + " of " + list.Count.ToString(CultureInfo.InvariantCulture) + " earned"
-            : "Not signed in: new achievements are not kept";
+        if (gameService.IsSignedIn)
+            achievementsNote.Compose().Add(TextOf("achievements_earned_start")).Add(earned)
+                .Add(TextOf("achievements_earned_middle")).Add(list.Count).Add(TextOf("achievements_earned_end")).Done();
+        else achievementsNote.Text = TextOf("achievements_signed_out");
     }
 
     private void FillLeaderboard()
@@ -165,12 +202,16 @@ public sealed class ServiceOverlays : Component
         {
             var (rank, score, date) = scoreRows[i];
             bool has = i < list.Count;
-            rank.Text = has ? (i + 1).ToString(CultureInfo.InvariantCulture) + "." : "";
-            score.Text = has ? list[i].Score.ToString(CultureInfo.InvariantCulture) + " m" : "";
+            if (has)
+            {
+                rank.Compose().Add(i + 1).Add(".").Done();
+                score.Compose().Add(list[i].Score).Add(" m").Done();
+            }
+            else rank.Text = score.Text = "";
             date.Text = has ? list[i].Date : "";
         }
-        leaderboardEmpty.Text = list.Count == 0 ? "No scores yet" : "";
-        leaderboardNote.Text = gameService.IsSignedIn ? "Your best climbs" : "Not signed in: new scores are not kept";
+        leaderboardEmpty.Text = list.Count == 0 ? TextOf("leaderboard_empty") : "";
+        leaderboardNote.Text = TextOf(gameService.IsSignedIn ? "leaderboard_signed_in" : "leaderboard_signed_out");
     }
 
     private void StartCard()
@@ -190,8 +231,8 @@ public sealed class ServiceOverlays : Component
         if (whole != countdownShown)
         {
             countdownShown = whole;
-            if (whole > 0) videoCountdown.Compose().Add("Reward in ").Add(whole).Add(" s").Done();
-            else videoCountdown.Text = "Reward earned! Close to collect it";
+            if (whole > 0) videoCountdown.Compose().Add(TextOf("card_countdown_start")).Add(whole).Add(TextOf("card_countdown_end")).Done();
+            else videoCountdown.Text = TextOf("card_reward_earned");
         }
         float k = Math.Clamp(video.Elapsed / LocalVideoService.CardSeconds, 0f, 1f);
         var rect = videoBar.GetComponent<UiRect>()!;
@@ -203,16 +244,18 @@ public sealed class ServiceOverlays : Component
 
     /// <summary>
     /// Builds the overlays on top of everything on the canvas and fills the component; returns the
-    /// names of their controls.
+    /// names of their controls. The tables are the overlays' XML texts, one a language.
     /// </summary>
     public static IReadOnlyList<string> Build(GameWorld world, SceneObject canvasRoot, ServiceOverlays o,
-        LocalGameService? gameService, LocalVideoService? video, string[] promotionTitles)
+        LocalGameService? gameService, LocalVideoService? video, string[] promotionTitles, IEnumerable<string> tables)
     {
         var ui = new UiBuilder(world);
         o.gameService = gameService;
         o.video = video;
         o.canvas = canvasRoot.GetComponent<Canvas>()!;
         o.promotionTitles = promotionTitles;
+        o.tables = tables.Select(ReadTable).ToList();
+        void Caption(Label l, string key) => o.captions.Add((l, key));
 
         SceneObject Overlay(string name, Rgba32 shade)
         {
@@ -228,11 +271,11 @@ public sealed class ServiceOverlays : Component
         o.signinUI = signin;
         ui.Image(signin, "Panel", UiArt.PanelSmall, 0, 0, 600, 400);
         ui.Image(signin, "Icon", UiArt.Trophy, 0, 120, 90, 90);
-        ui.Text(signin, "Question", 0, 20, 520, 110, 40, InterfaceScene.Snow, bold: true).Text = "Sign in to keep your achievements and scores?";
+        Caption(ui.Text(signin, "Question", 0, 20, 520, 110, 40, InterfaceScene.Snow, bold: true), "signin_question");
         var (accept, acceptText) = ui.TextButton(signin, "signin.Accept", () => o.OnClickSignIn(true), UiArt.ButtonGreen, -135, -110, 250, 96, 40);
-        acceptText.Text = "Sign in";
+        Caption(acceptText, "signin_accept");
         var (decline, declineText) = ui.TextButton(signin, "signin.Decline", () => o.OnClickSignIn(false), UiArt.ButtonDark, 135, -110, 250, 96, 40);
-        declineText.Text = "Not now";
+        Caption(declineText, "signin_decline");
         decline.Hotkey = Key.Escape;
         Own(accept);
         Own(decline);
@@ -242,7 +285,7 @@ public sealed class ServiceOverlays : Component
         o.achievementsUI = ach;
         ui.Image(ach, "Panel", UiArt.Panel, 0, 0, 620, 960);
         ui.Image(ach, "Icon", UiArt.Trophy, -235, 380, 70, 70);
-        ui.Text(ach, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true).Text = "Achievements";
+        Caption(ui.Text(ach, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true), "achievements_title");
         for (int i = 0; i < LocalGameService.Catalogue.Length; i++)
         {
             float y = 305 - 55 * i;
@@ -261,7 +304,7 @@ public sealed class ServiceOverlays : Component
         o.leaderboardUI = board;
         ui.Image(board, "Panel", UiArt.Panel, 0, 0, 620, 960);
         ui.Image(board, "Icon", UiArt.Leaderboard, -235, 380, 70, 70);
-        ui.Text(board, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true).Text = "Best scores";
+        Caption(ui.Text(board, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true), "leaderboard_title");
         o.leaderboardNote = ui.Text(board, "Note", 0, 318, 540, 44, 30, InterfaceScene.Gold);
         o.leaderboardEmpty = ui.Text(board, "Empty", 0, 200, 540, 60, 40, InterfaceScene.Soft);
         for (int i = 0; i < 10; i++)
@@ -279,11 +322,11 @@ public sealed class ServiceOverlays : Component
         // ---- sponsor card ----
         var card = Overlay("video", new Rgba32(18, 10, 14, 250));
         o.videoUI = card;
-        ui.Text(card, "Sponsor", 0, 370, 520, 50, 32, InterfaceScene.Gold).Text = "A word from our other games";
+        Caption(ui.Text(card, "Sponsor", 0, 370, 520, 50, 32, InterfaceScene.Gold), "card_sponsor");
         o.videoPicture = ui.Image(card, "Picture", UiArt.Promotion(0), 0, 110, 420, 420);
         o.videoPicture.PreserveAspect = true;
         o.videoTitle = ui.Text(card, "Title", 0, -160, 560, 90, 60, InterfaceScene.Snow, bold: true);
-        ui.Text(card, "Line", 0, -232, 560, 50, 32, InterfaceScene.Soft).Text = "Coming down a chimney near you";
+        Caption(ui.Text(card, "Line", 0, -232, 560, 50, 32, InterfaceScene.Soft), "card_line");
         o.videoCountdown = ui.Text(card, "Countdown", 0, -300, 560, 50, 34, InterfaceScene.Gold);
         o.videoBarWidth = 460;
         ui.Image(card, "Track", null, 0, -360, 460, 18).Color = new Rgba32(80, 60, 60, 255);
@@ -294,5 +337,17 @@ public sealed class ServiceOverlays : Component
         Own(cardClose);
 
         return ui.ControlNames;
+    }
+
+    /// <summary>A table's texts by key, read as the game's string tables are: the first direct entry counts.</summary>
+    private static Dictionary<string, string> ReadTable(string xml)
+    {
+        var doc = new XmlDocument();
+        doc.LoadXml(xml);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (doc.DocumentElement?.Name != "resources") return texts;
+        foreach (XmlNode n in doc.DocumentElement.ChildNodes)
+            if (n is XmlElement e && e.Name == "string") texts.TryAdd(e.GetAttribute("name"), e.InnerText);
+        return texts;
     }
 }
