@@ -11,8 +11,10 @@ public static class GameHost
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         Warmup.Begin();
-        // the configuration and the text tables are read while the window opens
-        var reading = Task.Run(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables()));
+        // the configuration and the text tables are read while the window opens, on threads of their own:
+        // the pool's threads are all painting now, and the start would wait for one to come free
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables()),
+            TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
@@ -24,24 +26,14 @@ public static class GameHost
             return 0;
         }
 
+        // the scene is built while the window opens: neither needs the other, and opening the window is
+        // the longest single step of the start
+        var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr);
         // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (config, tables, overlayTables) = reading.GetAwaiter().GetResult();
-
-        var dataDir = KeyValueStore.DataFolder(o.DataDir);
-        var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
-        ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
-        bool scripted = o.Headless || o.ScriptPath != null;
-        ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);
-        var world = new GameWorld(seed, store, links) { DeviceLanguageName = o.Language ?? DeviceLanguage.Current() };
-        var mixer = new AudioMixer();
-
-        // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
-        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
-        var video = new LocalVideoService(o.VideoReady);
-        var scene = GameScene.Build(world, mixer, new GameScene.Setup { Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video });
+        var (world, mixer, scene) = building.GetAwaiter().GetResult();
         world.SetView(backend.ViewPixels);
         world.Begin();
 
@@ -62,5 +54,26 @@ public static class GameHost
         loop.Run();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
+    }
+
+    /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, TextWriter stderr,
+        Task<(GameConfig, List<string>, List<string>)> reading)
+    {
+        var (config, tables, overlayTables) = reading.GetAwaiter().GetResult();
+
+        var dataDir = KeyValueStore.DataFolder(o.DataDir);
+        var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
+        ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
+        bool scripted = o.Headless || o.ScriptPath != null;
+        ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);
+        var world = new GameWorld(seed, store, links) { DeviceLanguageName = o.Language ?? DeviceLanguage.Current() };
+        var mixer = new AudioMixer();
+
+        // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
+        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
+        var video = new LocalVideoService(o.VideoReady);
+        var scene = GameScene.Build(world, mixer, new GameScene.Setup { Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video });
+        return (world, mixer, scene);
     }
 }
