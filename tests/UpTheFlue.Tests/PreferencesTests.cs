@@ -126,4 +126,44 @@ public class PreferencesTests
         Assert.True(Path.IsPathRooted(folder));
         if (OperatingSystem.IsLinux()) Assert.EndsWith("up-the-flue", folder);
     }
+
+    /// <summary>A window-less backend whose focus follows a list: the nth poll sees the nth entry (the last one stays).</summary>
+    private sealed class FocusBackend(params bool[] background) : IBackend
+    {
+        private int polls;
+        private double now;
+
+        public System.Numerics.Vector2 ViewPixels => new(540, 960);
+        public double Now => now;
+        public bool CloseRequested => false;
+        public bool InBackground => background[Math.Min(Math.Max(polls - 1, 0), background.Length - 1)];
+        public bool Suspended => false;
+
+        public void Poll(InputState input) { polls++; now += 1.0 / 60.0; }
+        public void Present(GameWorld world) { }
+        public void Screenshot(string path) { }
+        public void Audio(UpTheFlue.Platform.Audio.AudioMixer mixer, float frameSeconds) { }
+        public void ToggleFullscreen() { }
+        public void Dispose() { }
+    }
+
+    // focus of the window frame by frame -> the sign-in flag afterwards (the player never signs in)
+    [Theory]
+    [InlineData(new[] { true, true, true }, 1)]           // opened behind another window: it was never sent away
+    [InlineData(new[] { true, false, false }, 1)]         // and then clicked on
+    [InlineData(new[] { false, false, true }, 0)]         // sent away after it had the focus
+    [InlineData(new[] { true, false, true }, 0)]
+    public void A_window_that_opens_without_the_focus_keeps_the_first_start_sign_in(bool[] background, int flag)
+    {
+        var store = new KeyValueStore();
+        var g = new TestGame(store: store);
+        // the loop's end is a quit, which writes the flag as well: what counts is the flag before it
+        int before = -1;
+        new FrameLoop(g.World, new FocusBackend(background), new UpTheFlue.Platform.Audio.AudioMixer(), null)
+        {
+            FrameLimit = background.Length + 2,
+            EndOfFrame = _ => before = store.GetInt("googleplayserviceslogin"),
+        }.Run();
+        Assert.Equal(flag, before);
+    }
 }

@@ -153,7 +153,8 @@ public sealed class FrameLoop
         double last = backend.Now;
         double start = last;
         double lastSave = last;
-        bool inBackground = false;
+        // a window that opens without the focus was never sent to the background: only a change is news
+        bool inBackground = backend.InBackground;
         var view = backend.ViewPixels;
         long frame = 0;
         var watch = new Stopwatch();
