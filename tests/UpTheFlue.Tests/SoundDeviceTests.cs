@@ -190,8 +190,10 @@ public class SoundDeviceTests
         string wav = dir.File("rec.wav");
         var recorder = pulse.Record(wav);
         // the frame rate of a window is the machine's: taps all the way, so jumps come whenever the climb is ready
-        var script = new List<string> { "180 press menu.Play", "185 press game.SkipIntro" };
-        for (int f = 260; f < 20000; f += 20) script.Add($"{f} tap 0.5 0.55");
+        // (an idle machine runs a window's frames quickly: the menu is given enough of them to be heard
+        // for a while after the device has started)
+        var script = new List<string> { "420 press menu.Play", "425 press game.SkipIntro" };
+        for (int f = 500; f < 20000; f += 20) script.Add($"{f} tap 0.5 0.55");
         var stderr = new System.Text.StringBuilder();
         List<TracedFrame> trace;
         using (var window = StartWindow(dir, pulse.Env, string.Join('\n', script), stderr))
