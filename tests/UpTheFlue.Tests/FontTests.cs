@@ -1,3 +1,4 @@
+using UpTheFlue.Platform;
 using UpTheFlue.Platform.Text;
 using Xunit;
 
@@ -162,7 +163,7 @@ public class FontTests
     public void LongTextWrapsIntoTheBox()
     {
         const string text = "Tip: tap the rat before it gets you, and jump over the ice in the chimney!";
-        var block = TextLayout.Layout(text, 40, 300, 400, TextAlign.Left, wrap: true, shrinkToFit: false, minSizePx: 16);
+        var block = TextLayout.Layout(text, 40, 300, 400, TextAlignment.Left, wrap: true, shrinkToFit: false, minSizePx: 16);
         Assert.True(block.LineCount >= 3);
         Assert.True(block.Fits);
         Assert.Equal(40, block.SizePx);
@@ -179,7 +180,7 @@ public class FontTests
         float spread = block.Glyphs.ToArray().Max(g => g.Y) - block.Glyphs.ToArray().Min(g => g.Y);
         Assert.True(spread >= (block.LineCount - 1) * lineStep - 20, "each line should sit a line lower");
 
-        var oneLine = TextLayout.Layout(text, 40, 300, 400, TextAlign.Left, wrap: false, shrinkToFit: false, minSizePx: 16);
+        var oneLine = TextLayout.Layout(text, 40, 300, 400, TextAlignment.Left, wrap: false, shrinkToFit: false, minSizePx: 16);
         Assert.Equal(1, oneLine.LineCount);
         Assert.False(oneLine.Fits);
     }
@@ -188,7 +189,7 @@ public class FontTests
     public void ShrinkToFitMakesALongWordFitWithoutSplittingIt()
     {
         const string word = "Nejneobhospodařovávatelnějšími";
-        var shrunk = TextLayout.Layout(word, 80, 300, 200, TextAlign.Center, wrap: true, shrinkToFit: true, minSizePx: 8);
+        var shrunk = TextLayout.Layout(word, 80, 300, 200, TextAlignment.Center, wrap: true, shrinkToFit: true, minSizePx: 8);
         Assert.True(shrunk.Fits);
         Assert.Equal(1, shrunk.LineCount);
         Assert.True(shrunk.SizePx < 80);
@@ -196,7 +197,7 @@ public class FontTests
         // Small steps: one more step up would not have fitted.
         Assert.True(Font.MeasureWidth(word, shrunk.SizePx / 0.9f) > 300);
 
-        var split = TextLayout.Layout(word, 80, 300, 200, TextAlign.Center, wrap: true, shrinkToFit: false, minSizePx: 8);
+        var split = TextLayout.Layout(word, 80, 300, 200, TextAlignment.Center, wrap: true, shrinkToFit: false, minSizePx: 8);
         Assert.True(split.LineCount > 1);
         Assert.False(split.Fits);
         Assert.Equal(word.Length, split.Count);
@@ -206,7 +207,7 @@ public class FontTests
     public void ShrinkToFitStopsAtTheSmallestSize()
     {
         string text = string.Concat(Enumerable.Repeat("Už odchádzaš z komína? ", 30));
-        var block = TextLayout.Layout(text, 60, 200, 100, TextAlign.Left, wrap: true, shrinkToFit: true, minSizePx: 20);
+        var block = TextLayout.Layout(text, 60, 200, 100, TextAlignment.Left, wrap: true, shrinkToFit: true, minSizePx: 20);
         Assert.Equal(20, block.SizePx);
         Assert.False(block.Fits);
     }
@@ -214,8 +215,8 @@ public class FontTests
     [Fact]
     public void BoldMarkupIsNotDrawnAsText()
     {
-        var plain = TextLayout.Layout("Hi you", 40, 500, 100, TextAlign.Left, false, false, 16);
-        var marked = TextLayout.Layout("<b>Hi</b> you", 40, 500, 100, TextAlign.Left, false, false, 16);
+        var plain = TextLayout.Layout("Hi you", 40, 500, 100, TextAlignment.Left, false, false, 16);
+        var marked = TextLayout.Layout("<b>Hi</b> you", 40, 500, 100, TextAlignment.Left, false, false, 16);
         Assert.Equal(plain.Count, marked.Count);
         Font.TryGetGlyph('H', true, out var boldH);
         Assert.Equal((boldH.AtlasX, boldH.AtlasY), (marked.Glyphs[0].AtlasX, marked.Glyphs[0].AtlasY));
@@ -224,7 +225,7 @@ public class FontTests
         Assert.True(Font.MeasureWidth("<b>Hi</b> you", 40) > Font.MeasureWidth("Hi you", 40));
 
         // Tags it does not know are shown as they are.
-        var unknown = TextLayout.Layout("<i>Hi</i>", 40, 500, 100, TextAlign.Left, false, false, 16);
+        var unknown = TextLayout.Layout("<i>Hi</i>", 40, 500, 100, TextAlignment.Left, false, false, 16);
         Assert.Equal("<i>Hi</i>".Length, unknown.Count);
     }
 
@@ -234,19 +235,19 @@ public class FontTests
         Assert.False(Font.TryGetGlyph('中', false, out var g));
         Font.TryGetGlyph('\uFFFD', false, out var box);
         Assert.Equal(box, g);
-        var block = TextLayout.Layout("a中😀", 40, 500, 100, TextAlign.Left, true, false, 16);
+        var block = TextLayout.Layout("a中😀", 40, 500, 100, TextAlignment.Left, true, false, 16);
         Assert.Equal(4, block.Count);
         Assert.Equal((box.AtlasX, box.AtlasY), (block.Glyphs[1].AtlasX, block.Glyphs[1].AtlasY));
         Assert.True(Font.MeasureWidth("a中", 40) > Font.MeasureWidth("a", 40));
     }
 
     [Theory]
-    [InlineData(TextAlign.Left, 0f)]
-    [InlineData(TextAlign.Center, 0.5f)]
-    [InlineData(TextAlign.Right, 1f)]
-    public void LinesAlignInTheBox(TextAlign align, float share)
+    [InlineData(TextAlignment.Left, 0f)]
+    [InlineData(TextAlignment.Center, 0.5f)]
+    [InlineData(TextAlignment.Right, 1f)]
+    public void LinesAlignInTheBox(TextAlignment align, float share)
     {
-        var left = TextLayout.Layout("Pause\nMenu", 40, 600, 200, TextAlign.Left, true, false, 16);
+        var left = TextLayout.Layout("Pause\nMenu", 40, 600, 200, TextAlignment.Left, true, false, 16);
         var block = TextLayout.Layout("Pause\nMenu", 40, 600, 200, align, true, false, 16);
         Assert.Equal(2, block.LineCount);
         float pause = Font.MeasureWidth("Pause", 40), menu = Font.MeasureWidth("Menu", 40);
@@ -259,10 +260,10 @@ public class FontTests
     public void LayingOutAgainIntoTheSameBlockHardlyAllocates()
     {
         const string text = "<b>ZDIEĽAŤ SKÓRE</b>\nTip: ťukni na potkana, kým ťa nedostane!";
-        var block = TextLayout.Layout(text, 40, 320, 300, TextAlign.Center, true, true, 16);
+        var block = TextLayout.Layout(text, 40, 320, 300, TextAlignment.Center, true, true, 16);
         var first = block.Glyphs.ToArray();
         long before = GC.GetAllocatedBytesForCurrentThread();
-        var again = TextLayout.Layout(text, 40, 320, 300, TextAlign.Center, true, true, 16, block);
+        var again = TextLayout.Layout(text, 40, 320, 300, TextAlignment.Center, true, true, 16, block);
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Same(block, again);
         Assert.Equal(first, again.Glyphs.ToArray());

@@ -73,13 +73,7 @@ public class TextFitTests
         float scale = canvas.Scale * MathF.Abs(lossy.Y);
         var box = size * canvas.Scale;
         var markup = label.Bold ? "<b>" + text + "</b>" : text;
-        var align = label.Align switch
-        {
-            TextAlignment.Left => TextAlign.Left,
-            TextAlignment.Right => TextAlign.Right,
-            _ => TextAlign.Center,
-        };
-        return TextLayout.Layout(markup, label.FontSize * scale, box.X, box.Y, align, label.Wrap, true, label.MinFontSize * scale);
+        return TextLayout.Layout(markup, label.FontSize * scale, box.X, box.Y, label.Align, label.Wrap, true, label.MinFontSize * scale);
     }
 
     [Theory]

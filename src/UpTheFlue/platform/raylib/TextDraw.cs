@@ -37,14 +37,8 @@ internal sealed class TextDraw
             cache.Align = label.Align;
             cache.Bold = label.Bold;
             cache.Wrap = label.Wrap;
-            var align = label.Align switch
-            {
-                TextAlignment.Left => TextAlign.Left,
-                TextAlignment.Right => TextAlign.Right,
-                _ => TextAlign.Center,
-            };
             // a bold label starts bold rather than being wrapped in tags: no new string at each change of text
-            cache.Block = TextLayout.Layout(label.Chars, size, rect.Width, rect.Height, align, label.Wrap, true, label.MinFontSize * scale, cache.Block, label.Bold);
+            cache.Block = TextLayout.Layout(label.Chars, size, rect.Width, rect.Height, label.Align, label.Wrap, true, label.MinFontSize * scale, cache.Block, label.Bold);
         }
         var font = GameFont.Shared;
         var tex = owner.Texture(font.Atlas);

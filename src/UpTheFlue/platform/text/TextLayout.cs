@@ -1,12 +1,5 @@
 namespace UpTheFlue.Platform.Text;
 
-public enum TextAlign
-{
-    Left,
-    Center,
-    Right,
-}
-
 /// <summary>One glyph of laid-out text: its atlas rectangle and where it goes, in box pixels (top-left origin, y down).</summary>
 public readonly record struct PlacedGlyph(int AtlasX, int AtlasY, int AtlasWidth, int AtlasHeight,
                                           float X, float Y, float Width, float Height);
@@ -112,7 +105,7 @@ public static class TextLayout
     /// With bold the text starts bold, as if it began with &lt;b&gt;.
     /// </summary>
     public static TextBlock Layout(ReadOnlySpan<char> markup, float sizePx, float boxWidth, float boxHeight,
-                                   TextAlign align, bool wrap, bool shrinkToFit, float minSizePx,
+                                   TextAlignment align, bool wrap, bool shrinkToFit, float minSizePx,
                                    TextBlock? reuse = null, bool bold = false)
     {
         var font = GameFont.Shared;
@@ -148,8 +141,8 @@ public static class TextLayout
             float lineWidth = sc.LineWidth[line] * size;
             float pen = align switch
             {
-                TextAlign.Center => MathF.Round((room - lineWidth) / 2),
-                TextAlign.Right => MathF.Round(room - lineWidth),
+                TextAlignment.Center => MathF.Round((room - lineWidth) / 2),
+                TextAlignment.Right => MathF.Round(room - lineWidth),
                 _ => 0f,
             };
             float baseline = MathF.Round((line * font.LineHeight + font.Ascent) * size);
