@@ -47,6 +47,9 @@ public sealed unsafe class RaylibBackend : IBackend
         LostWindow.Watch();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 240);
+        // vsync paces the frames where it works; where it does nothing (a virtual display, some drivers)
+        // the cap at the screen's rate keeps the game from spinning a core on frames nobody sees
+        if (bench == null) SetTargetFPS(FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())));
         UpdateView();
         InitAudio();
     }
@@ -78,6 +81,9 @@ public sealed unsafe class RaylibBackend : IBackend
     public bool CloseRequested => closeRequested || LostWindow.Lost;
     public bool InBackground => IsWindowMinimized() || !IsWindowFocused();
     public bool Suspended => IsWindowMinimized();
+
+    /// <summary>Frames a second at most: the screen's refresh rate, or 60 where the screen does not say.</summary>
+    public static int FrameCap(int refreshRate) => refreshRate is >= 30 and <= 480 ? refreshRate : 60;
 
     /// <summary>The view inside the window: the whole window while its shape is portrait enough, else letterboxed.</summary>
     public static Rectangle FitView(float w, float h)
