@@ -50,7 +50,7 @@ public static class GameHost
             Log = stderr,
         };
         loop.Stats.MeasureMemory = o.Stats;
-        if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p));
+        if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         loop.Run();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
