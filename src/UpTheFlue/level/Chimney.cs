@@ -86,7 +86,13 @@ public sealed class Chimney : Component
         float bottom = camera.Owner.Position.Y - camera.OrthographicSize;
         const float half = DISTANCE / 2;
         for (int i = 0; i < chimneyParts.Count; i++)
-            if (chimneyParts[i].Position.Y + half < bottom) MoveToTop(i);
+        {
+            if (chimneyParts[i].Position.Y + half >= bottom) continue;
+            // the whole stack left behind at once (Santa put high): it starts again at the view's bottom slot
+            int first = (int)MathF.Ceiling((bottom - half) / DISTANCE);
+            if (distanceIndex < first) distanceIndex = first;
+            MoveToTop(i);
+        }
         while (true)
         {
             int low = distanceIndex - chimneyParts.Count;

@@ -19,6 +19,7 @@ public sealed class Ice : Component
     public const float CLEAR_ABOVE = 3f;
     public const float AHEAD = 10f;
 
+    private float gone = float.NegativeInfinity;
     private bool keepClear;
     private float clearFrom, clearTo;
 
@@ -69,7 +70,7 @@ public sealed class Ice : Component
     private void GenerateDistancePositions()
     {
         float t = Fire.Instance.GetYPosition() - 3;
-        float gone = OutOfViewBelow();
+        gone = OutOfViewBelow();
         for (int i = 0; i < iceObjects.Count; i++)
         {
             float s = iceObjects[i].Position.Y;
@@ -93,14 +94,16 @@ public sealed class Ice : Component
 
     private void MoveToTop(int i)
     {
-        float top = iceObjects[iceIndex].Position.Y;
+        // a column left wholly behind (Santa put high at once) starts again from the view's lower edge
+        float top = MathF.Max(iceObjects[iceIndex].Position.Y, gone);
         int d = World.Random.Range(1, 3);
         float y = top + d;
         // the spot of a revived Santa stays clear: what would land there goes the same spacing above it
         if (keepClear && Overlaps(i, y, clearFrom, clearTo)) y = clearTo + d;
         iceObjects[i].Position = new Vector3(0, y, 0);
-        iceIndex++;
-        if (iceIndex == iceObjects.Count) iceIndex = 0;
+        // the one just placed is the top; in the column's own order that is the next index, but a revive
+        // takes obstacles out of the middle
+        iceIndex = i;
     }
 
     /// <summary>Whether obstacle i's contact area, with the obstacle at height y, reaches into the span.</summary>
