@@ -564,6 +564,8 @@ public class ClimbTests
         g.Frame(14);
         g.Santa.Jump();
         Assert.True(g.Santa.Owner.Position.Y > 2);
+        g.Frame(5);
+        g.Santa.Jump(); // the last jump of that game, from above 2
         Losing.Lose(g, climbFirst: false);
         g.Press("continue.SkipReward");
         g.Press("stats.Restart");

@@ -65,7 +65,14 @@ public sealed class Chimney : Component
             float s = chimneyParts[i].Position.Y;
             if (s + FIRE_DISTANCE_REMOVE < f) MoveToTop(i);
         }
-        FollowView(f);
+    }
+
+    // once the camera has moved for this frame
+    public override void LateStep()
+    {
+        var gc = GameController.Instance;
+        if (gc.GameStatus != GameStatusCode.Game || gc.GameOver) return;
+        FollowView(Fire.Instance.GetYPosition());
     }
 
     private void MoveToTop(int i)

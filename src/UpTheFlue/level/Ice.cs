@@ -65,7 +65,8 @@ public sealed class Ice : Component
         }
     }
 
-    public override void Step() => GenerateDistancePositions();
+    // after every step of the frame, so the fire's climb and the camera's move are both seen in the same frame
+    public override void LateStep() => GenerateDistancePositions();
 
     private void GenerateDistancePositions()
     {
