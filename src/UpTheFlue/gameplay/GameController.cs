@@ -105,9 +105,8 @@ public sealed class GameController : Component
         if ((uint)(gameStatus - 1) > 1u) return;
         if (World.PointerOverInterface()) return;
         var input = World.Input;
-        if (input.TouchCount < 1) return;
-        var touch = input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Began) return;
+        // the frame's new touch, also where the release of the last tap came first
+        if (!input.TryGetBegan(out var touch)) return;
 
         var camera = World.MainCamera!;
         var w = camera.ScreenToWorld(new Vector3(touch.Position, 0));

@@ -137,11 +137,12 @@ public sealed class GameWorld
         for (int i = 0; i < components.Count; i++) components[i].OnQuit();
     }
 
-    /// <summary>Whether the pointer of touch 0 (or the hover pointer) is over the interface.</summary>
+    /// <summary>Whether the frame's new touch (else touch 0, else the hover pointer) is over the interface.</summary>
     public bool PointerOverInterface()
     {
         if (Canvas == null) return false;
-        Vector2? p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
+        if (Canvas.TookTouch) return true;
+        Vector2? p = Input.TryGetBegan(out var began) ? began.Position : Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
         if (p == null) return false;
         return Canvas.IsOverInterface(Canvas.ViewToCanvas(p.Value, ViewPixels));
     }
