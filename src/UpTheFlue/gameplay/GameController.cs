@@ -26,7 +26,7 @@ public static class GameStatusCode
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static GameController Instance { get; private set; } = null!;
 
     private int gameStatus;
     private List<int> previousGameStatus = new();
