@@ -14,7 +14,7 @@ namespace UpTheFlue.Gameplay;
 /// </summary>
 public sealed class Santa : Component
 {
-    public static Santa Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Santa Instance { get; private set; } = null!;
 
     /// <summary>How far above Santa the camera is locked once he climbs.</summary>
     public const float CameraAbove = 1f;
