@@ -15,6 +15,7 @@ public sealed class TestGame
     private static GameConfig? config;
     private static List<string>? tables;
     private static List<string>? overlayTables;
+    private static List<string>? optionTables;
     private readonly List<Vector2> releases = new();
     private readonly List<Touch> pending = new();
     private readonly List<Key> keys = new();
@@ -30,15 +31,18 @@ public sealed class TestGame
     public Santa Santa => Santa.Instance;
 
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
-        Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null)
+        Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
+        KeyValueStore? options = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
         overlayTables ??= GameConfig.LoadOverlayTables();
+        optionTables ??= GameConfig.LoadOptionTables();
         World = new GameWorld(seed, store ?? new KeyValueStore(), Links) { DeviceLanguageName = language };
         Scene = GameScene.Build(World, new AudioMixer(), new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
+            GameService = gameService, Video = video,
         });
         World.SetView(new Vector2(540, 960));
         World.Begin();

@@ -155,6 +155,7 @@ public sealed class FrameLoop
         double lastSave = last;
         // a window that opens without the focus was never sent to the background: only a change is news
         bool inBackground = backend.InBackground;
+        bool fullscreen = false;
         var view = backend.ViewPixels;
         long frame = 0;
         var watch = new Stopwatch();
@@ -181,7 +182,13 @@ public sealed class FrameLoop
                 last = backend.Now;
                 continue;
             }
-            if (input.KeyDown(Key.F11)) backend.ToggleFullscreen();
+            if (input.KeyDown(Key.F11)) world.Fullscreen = !world.Fullscreen;
+            // the window starts windowed; the world says what it should be, from the options or the key
+            if (world.Fullscreen != fullscreen)
+            {
+                backend.ToggleFullscreen();
+                fullscreen = world.Fullscreen;
+            }
             if (backend.ViewPixels != view)
             {
                 view = backend.ViewPixels;
