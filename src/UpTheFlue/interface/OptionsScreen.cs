@@ -20,7 +20,9 @@ public sealed class OptionsScreen : Component
     public Label musicValue = null!;
     public Label effectsText = null!;
     public Label effectsValue = null!;
+    public Label shakeCaption = null!;
     public Label shakeText = null!;
+    public Label fullscreenCaption = null!;
     public Label fullscreenText = null!;
     public UiImage shakeImage = null!;
     public UiImage fullscreenImage = null!;
@@ -29,11 +31,12 @@ public sealed class OptionsScreen : Component
     public List<Sprite> shakeSprites = new();
     public List<Sprite> fullscreenSprites = new();
 
-    /// <summary>Every key of the screen's tables. The volume goes between the _start and _end texts.</summary>
+    /// <summary>Every key of the screen's tables. The volume goes between the _start and _end texts; a
+    /// switch has its name and its two states, each state worded to agree with its name.</summary>
     public static readonly string[] TextKeys =
     [
         "options_title", "options_music", "options_effects", "options_volume_start", "options_volume_end",
-        "options_shake_on", "options_shake_off", "options_fullscreen_on", "options_fullscreen_off",
+        "options_shake", "options_shake_on", "options_shake_off", "options_fullscreen", "options_fullscreen_on", "options_fullscreen_off",
     ];
 
     private static PlayerOptions Options => PlayerOptions.Instance;
@@ -54,6 +57,8 @@ public sealed class OptionsScreen : Component
         titleText.Text = TextOf("options_title");
         musicText.Text = TextOf("options_music");
         effectsText.Text = TextOf("options_effects");
+        shakeCaption.Text = TextOf("options_shake");
+        fullscreenCaption.Text = TextOf("options_fullscreen");
         Volume(musicValue, Options.MusicVolume);
         Volume(effectsValue, Options.EffectsVolume);
         bool shake = Options.ScreenShake, full = Options.Fullscreen;

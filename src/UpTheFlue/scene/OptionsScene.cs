@@ -18,24 +18,27 @@ public static class OptionsScene
         ui.Image(screen, "Panel", UiArt.Panel, 0, 20, 560, 880);
         o.titleText = ui.Text(screen, "Title", 0, 350, 500, 100, 68, InterfaceScene.Snow, bold: true);
 
-        // a volume: its name above, then a step down, the value and a step up
+        // each option has its name above it; a volume then has a step down, the value and a step up
+        Label Caption(string name, float y) => ui.Text(screen, name + "Caption", 0, y + 70, 500, 56, 38, InterfaceScene.Gold, bold: true);
         (Label Name, Label Value) Volume(string name, float y, Action down, Action up)
         {
-            var caption = ui.Text(screen, name + "Caption", 0, y + 72, 500, 56, 38, InterfaceScene.Gold, bold: true);
+            var caption = Caption(name, y);
             ui.IconButton(screen, "options." + name + "Down", down, UiArt.RoundButtonDark, UiArt.Minus, -165, y, 100);
             var value = ui.Text(screen, name + "Value", 0, y, 200, 80, 56, InterfaceScene.Snow, bold: true);
             ui.IconButton(screen, "options." + name + "Up", up, UiArt.RoundButtonDark, UiArt.Plus, 165, y, 100);
             return (caption, value);
         }
-        (o.musicText, o.musicValue) = Volume("Music", 185, o.OnClickMusicDown, o.OnClickMusicUp);
-        (o.effectsText, o.effectsValue) = Volume("Effects", 5, o.OnClickEffectsDown, o.OnClickEffectsUp);
-
-        var (shake, shakeLabel) = textButton(screen, "options.ScreenShake", o.OnClickScreenShake, UiArt.ButtonDark, 0, -130, 480, 96, 36, UiArt.ShakeOn);
-        o.shakeText = shakeLabel;
-        o.shakeImage = shake.Owner.FindChild("Icon")!.GetComponent<UiImage>()!;
-        var (full, fullLabel) = textButton(screen, "options.Fullscreen", o.OnClickFullscreen, UiArt.ButtonDark, 0, -250, 480, 96, 36, UiArt.FullscreenOn);
-        o.fullscreenText = fullLabel;
-        o.fullscreenImage = full.Owner.FindChild("Icon")!.GetComponent<UiImage>()!;
+        // and a switch a button that shows its state
+        (Label Name, Label State, UiImage Icon) Switch(string name, float y, Action handler, Sprite icon)
+        {
+            var caption = Caption(name, y);
+            var (b, state) = textButton(screen, "options." + name, handler, UiArt.ButtonDark, 0, y, 340, 88, 40, icon);
+            return (caption, state, b.Owner.FindChild("Icon")!.GetComponent<UiImage>()!);
+        }
+        (o.musicText, o.musicValue) = Volume("Music", 195, o.OnClickMusicDown, o.OnClickMusicUp);
+        (o.effectsText, o.effectsValue) = Volume("Effects", 35, o.OnClickEffectsDown, o.OnClickEffectsUp);
+        (o.shakeCaption, o.shakeText, o.shakeImage) = Switch("ScreenShake", -125, o.OnClickScreenShake, UiArt.ShakeOn);
+        (o.fullscreenCaption, o.fullscreenText, o.fullscreenImage) = Switch("Fullscreen", -275, o.OnClickFullscreen, UiArt.FullscreenOn);
         o.shakeSprites = new List<Sprite> { UiArt.ShakeOff, UiArt.ShakeOn };
         o.fullscreenSprites = new List<Sprite> { UiArt.FullscreenOff, UiArt.FullscreenOn };
 
