@@ -115,7 +115,6 @@ public class OptionsTests
             var (control, times) = press.Contains('*') ? (press[..press.IndexOf('*')], int.Parse(press[(press.IndexOf('*') + 1)..])) : (press, 1);
             for (int i = 0; i < times; i++) Go(g, control);
         }
-        Assert.Equal(value, Options.store.GetInt(key));
         AssertInForce(g, key, value);
 
         // on the disk without a quit: a crash right after the choice keeps it
@@ -131,8 +130,22 @@ public class OptionsTests
 
         var again = new TestGame(store: new KeyValueStore(dir.File("preferences.json"), TextWriter.Null), options: new KeyValueStore(file, TextWriter.Null));
         again.Frame();
-        Assert.Equal(value, Options.store.GetInt(key));
         AssertInForce(again, key, value);
+    }
+
+    [Fact]
+    public void Options_left_as_they_are_write_no_file()
+    {
+        using var dir = new TempDir();
+        var g = new TestGame(store: new KeyValueStore(dir.File("preferences.json"), TextWriter.Null),
+            options: new KeyValueStore(dir.File("options.json"), TextWriter.Null));
+        g.Frame();
+        // the presses that change nothing: already at full, and looking without touching
+        Go(g, "menu.Settings settings.Options options.MusicUp options.EffectsUp options.Back");
+        g.World.NotifyBackground(true);
+        g.World.NotifyQuit();
+        g.World.Store.Save();
+        Assert.Equal([dir.File("preferences.json")], Directory.GetFiles(dir.Path));
     }
 
     // what a hand-edited file says -> what the game takes (the file itself is not damaged)
@@ -153,10 +166,12 @@ public class OptionsTests
         var log = new StringWriter();
         var g = new TestGame(options: new KeyValueStore(file, log));
         g.Frame();
-        Assert.Equal(taken, Options.store.GetInt(key));
         AssertInForce(g, key, taken);
         Assert.Equal("", log.ToString());
-        Assert.Single(Directory.GetFiles(dir.Path));
+        // taken as it is in force, and the file left as the player wrote it until something changes
+        g.World.NotifyQuit();
+        Assert.Equal([file], Directory.GetFiles(dir.Path));
+        Assert.Equal(stored, KeyValueStore.ReadFile(file)![key]);
     }
 
     // a damaged options file, with or without a good backup beside it
@@ -193,10 +208,13 @@ public class OptionsTests
         Assert.Equal(42, g.Pref("bestscore"));
         Assert.Equal(prefsBefore, File.ReadAllBytes(dir.File("preferences.json")));
 
-        // and the next save writes a whole file again
+        // and the next change writes a whole file again
+        Go(g, "menu.Settings settings.Options options.EffectsDown");
         g.World.NotifyQuit();
         var saved = KeyValueStore.ReadFile(file)!;
         Assert.Equal(Options.MusicVolume, saved["musicvolume"]);
+        Assert.Equal(90, saved["effectsvolume"]);
+        Assert.Equal(PlayerOptions.Keys.Length, saved.Count);
     }
 
     /// <summary>Santa jumps and never grabs; the camera's positions from his death until the game is over.</summary>

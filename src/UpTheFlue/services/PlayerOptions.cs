@@ -35,26 +35,26 @@ public sealed class PlayerOptions : Component
 
     public int MusicVolume
     {
-        get => store.GetInt("musicvolume");
+        get => Read("musicvolume");
         set => Set("musicvolume", Math.Clamp(value, 0, MaxVolume));
     }
 
     public int EffectsVolume
     {
-        get => store.GetInt("effectsvolume");
+        get => Read("effectsvolume");
         set => Set("effectsvolume", Math.Clamp(value, 0, MaxVolume));
     }
 
     public bool ScreenShake
     {
-        get => store.GetInt("screenshake") == 1;
+        get => Read("screenshake") == 1;
         set => Set("screenshake", value ? 1 : 0);
     }
 
     /// <summary>As stored; the window follows <see cref="GameWorld.Fullscreen"/>, which this keeps in step with.</summary>
     public bool Fullscreen
     {
-        get => store.GetInt("fullscreen") == 1;
+        get => Read("fullscreen") == 1;
         set
         {
             Set("fullscreen", value ? 1 : 0);
@@ -65,15 +65,22 @@ public sealed class PlayerOptions : Component
     public override void Created()
     {
         Instance = this;
-        // a value edited by hand out of its range goes back to its default; a volume between steps to the nearest step
-        foreach (var (key, def) in Keys)
-        {
-            int v = store.GetInt(key);
-            bool volume = def == MaxVolume;
-            if (!store.HasKey(key) || (volume ? v is < 0 or > MaxVolume : v is not (0 or 1))) store.SetInt(key, def);
-            else if (volume) store.SetInt(key, (v + VolumeStep / 2) / VolumeStep * VolumeStep);
-        }
         World.Fullscreen = Fullscreen;
+    }
+
+    /// <summary>
+    /// An option as it is in force: its default while the file has none, and also for a value edited by
+    /// hand out of its range; a volume between steps counts as the nearest step. Nothing is written for
+    /// that: the file is only written when the player changes something.
+    /// </summary>
+    private int Read(string key)
+    {
+        int def = 0;
+        foreach (var (k, d) in Keys) if (k == key) def = d;
+        if (!store.HasKey(key)) return def;
+        int v = store.GetInt(key);
+        if (def != MaxVolume) return v is 0 or 1 ? v : def;
+        return v is < 0 or > MaxVolume ? def : (v + VolumeStep / 2) / VolumeStep * VolumeStep;
     }
 
     public override void Started() => Apply();
@@ -101,7 +108,9 @@ public sealed class PlayerOptions : Component
 
     private void Set(string key, int value)
     {
-        if (store.GetInt(key) == value) return;
+        if (Read(key) == value) return;
+        // the file holds every option, as it is in force, once it is written at all
+        foreach (var (k, _) in Keys) store.SetInt(k, Read(k));
         store.SetInt(key, value);
         // a choice is rare: it goes to the file's writer at once, which keeps the frame free of disk work
         store.SaveInBackground();
