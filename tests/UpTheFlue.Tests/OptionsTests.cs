@@ -134,6 +134,34 @@ public class OptionsTests
     }
 
     [Fact]
+    public void The_game_keeps_the_options_in_its_data_folder_from_one_run_to_the_next()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        File.WriteAllText(dir.File("s.txt"), """
+            10 press menu.Settings
+            20 press settings.Options
+            30 press options.MusicDown
+            31 press options.MusicDown
+            32 press options.EffectsDown
+            33 press options.ScreenShake
+            34 press options.Fullscreen
+            40 key escape
+            """);
+        System.Text.Json.JsonElement Options(string trace, int line) =>
+            System.Text.Json.JsonDocument.Parse(File.ReadLines(trace).ElementAt(line)).RootElement.GetProperty("options").Clone();
+        var first = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", data, "--script", dir.File("s.txt"), "--trace", dir.File("a.jsonl") });
+        Assert.True(first.ExitCode == 0, first.Stderr);
+        Assert.Equal("""{"musicvolume":100,"effectsvolume":100,"screenshake":1,"fullscreen":0}""", Options(dir.File("a.jsonl"), 0).GetRawText());
+        Assert.Contains("\"screens\":[\"settings\"]", File.ReadLines(dir.File("a.jsonl")).ElementAt(45));
+        var second = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data, "--trace", dir.File("b.jsonl") });
+        Assert.True(second.ExitCode == 0, second.Stderr);
+        Assert.Equal("""{"musicvolume":80,"effectsvolume":90,"screenshake":0,"fullscreen":1}""", Options(dir.File("b.jsonl"), 0).GetRawText());
+        Assert.Equal(PlayerOptions.Keys.Select(k => k.Key).Order(), KeyValueStore.ReadFile(Path.Combine(data, "options.json"))!.Keys.Order());
+        Assert.DoesNotContain("musicvolume", File.ReadAllText(Path.Combine(data, "preferences.json")));
+    }
+
+    [Fact]
     public void Options_left_as_they_are_write_no_file()
     {
         using var dir = new TempDir();

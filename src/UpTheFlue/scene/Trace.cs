@@ -95,7 +95,7 @@ public sealed class Trace : IDisposable
         foreach (var (key, _) in GamePreferences.Keys) w.WriteNumber(key, world.Store.GetInt(key));
         w.WriteEndObject();
         w.WriteStartObject("options");
-        foreach (var (key, _) in PlayerOptions.Keys) w.WriteNumber(key, PlayerOptions.Instance.store.GetInt(key));
+        foreach (var (key, _) in PlayerOptions.Keys) w.WriteNumber(key, PlayerOptions.Instance.Read(key));
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();

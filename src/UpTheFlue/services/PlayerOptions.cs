@@ -73,7 +73,7 @@ public sealed class PlayerOptions : Component
     /// hand out of its range; a volume between steps counts as the nearest step. Nothing is written for
     /// that: the file is only written when the player changes something.
     /// </summary>
-    private int Read(string key)
+    public int Read(string key)
     {
         int def = 0;
         foreach (var (k, d) in Keys) if (k == key) def = d;
