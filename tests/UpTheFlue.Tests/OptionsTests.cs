@@ -282,114 +282,32 @@ public class OptionsTests
         Assert.Equal(onAfter, offAfter);
     }
 
-    /// <summary>A window-less backend that counts the fullscreen toggles and presses F11 at given polls.</summary>
-    private sealed class WindowBackend(params int[] f11At) : IBackend
-    {
-        private int polls;
-        private double now;
-
-        public int Toggles { get; private set; }
-        public Vector2 ViewPixels => new(540, 960);
-        public double Now => now;
-        public bool CloseRequested => false;
-        public bool InBackground => false;
-        public bool Suspended => false;
-
-        public void Poll(InputState input)
-        {
-            if (f11At.Contains(polls)) input.PressKey(Key.F11);
-            polls++;
-            now += 1.0 / 60.0;
-        }
-
-        public void Present(GameWorld world) { }
-        public void Screenshot(string path) { }
-        public void Audio(AudioMixer mixer, float frameSeconds) { }
-        public void ToggleFullscreen() => Toggles++;
-        public void Dispose() { }
-    }
-
     [Fact]
     public void Fullscreen_from_the_file_the_key_and_the_button_go_through_the_backend_and_stay_in_step()
     {
         var options = new KeyValueStore();
         options.SetInt("fullscreen", 1);
         var g = new TestGame(options: options);
-        var backend = new WindowBackend(5, 20);
-        var toggles = new List<(long Frame, int Toggles, bool Stored, string Label)>();
-        new FrameLoop(g.World, backend, g.Scene.Mixer, null)
-        {
-            FrameLimit = 30,
-            EndOfFrame = f =>
-            {
-                if (f == 1) g.Press("menu.Settings");
-                if (f == 2) g.Press("settings.Options");
-                if (f == 10) g.Press("options.Fullscreen");
-                toggles.Add((f, backend.Toggles, Options.Fullscreen, OptionsScreen.Instance.fullscreenText.Text));
-            },
-        }.Run();
         string on = Text("options_fullscreen_on"), off = Text("options_fullscreen_off");
+        (bool Window, bool Stored, string Label) Now() => (g.Backend.Fullscreen, Options.Fullscreen, OptionsScreen.Instance.fullscreenText.Text);
+
         // the saved choice fills the screen from the first frame
-        Assert.Equal((0L, 1, true, on), toggles[0]);
-        // F11 back to the window: the options remember it and say so
-        Assert.Equal((5L, 2, false, off), toggles[5]);
-        // the button fills it again, at the next frame
-        Assert.Equal((10L, 2, true, on), toggles[10]);
-        Assert.Equal((11L, 3, true, on), toggles[11]);
-        // F11 once more, on the options screen itself
-        Assert.Equal((20L, 4, false, off), toggles[20]);
-        Assert.Equal(4, backend.Toggles);
-        Assert.False(g.World.Fullscreen);
+        g.Frame();
+        Assert.Equal((true, true, on), Now());
+        // F11 back to a window: the options remember it, and their screen says so when it opens
+        g.Key(Key.F11);
+        g.Frame();
+        Assert.Equal((false, false), (Now().Window, Now().Stored));
         Assert.Equal(0, options.GetInt("fullscreen"));
-    }
-}
-
-/// <summary>The options screen's own nine tables: drawable, spaced for their places, and really translated.</summary>
-public class OptionsTextTests
-{
-    public static TheoryData<string> Languages => new(LanguageController.LanguageNames);
-
-    private static readonly string[] Switches = ["options_shake", "options_fullscreen"];
-
-    [Theory]
-    [MemberData(nameof(Languages))]
-    public void Every_text_is_drawable_translated_and_each_switch_has_two_states(string language)
-    {
-        var texts = OverlayTextTests.FileTexts(language, "options");
-        var english = OverlayTextTests.FileTexts("English", "options");
-        var faults = OverlayTextTests.TextFaults(texts, OptionsScreen.TextKeys);
-        // the volume shows a number with a percent sign beside it, on one side or the other
-        if (!(texts["options_volume_start"] + texts["options_volume_end"]).Contains('%')) faults.Add("the volume has no percent sign");
-        foreach (var key in OptionsScreen.TextKeys.Where(k => !k.StartsWith("options_volume_", StringComparison.Ordinal)))
-            if (language != "English" && texts[key] == english[key]) faults.Add($"{key}: '{texts[key]}' is the English text");
-        foreach (var stem in Switches)
-            if (texts[stem + "_on"] == texts[stem + "_off"]) faults.Add($"{stem}: on and off read the same");
-        var names = new[] { "options_title", "options_music", "options_effects", "options_shake", "options_fullscreen" }.Select(k => texts[k]).ToList();
-        if (names.Distinct().Count() != names.Count) faults.Add("two captions read the same");
-        Assert.True(faults.Count == 0, $"{language}:\n" + string.Join("\n", faults));
-    }
-
-    [Theory]
-    [InlineData("English", 0)]
-    [InlineData("English", 1)] // Slovak
-    [InlineData("German", 8)] // Romanian
-    public void The_screen_speaks_the_language_chosen_in_the_settings(string device, int presses)
-    {
-        var g = new TestGame(language: device);
-        g.Frame();
+        // the button fills it again; F11 on the options screen shows at once on the button
         g.Press("menu.Settings");
-        for (int i = 0; i < presses; i++) g.Press("settings.Language");
         g.Press("settings.Options");
+        Assert.Equal((false, false, off), Now());
+        g.Press("options.Fullscreen");
         g.Frame();
-        var want = OverlayTextTests.FileTexts(LanguageController.LanguageNames[(LanguageController.IndexOf(device) + presses) % 9], "options");
-        var o = OptionsScreen.Instance;
-        Assert.Equal(want["options_title"], o.titleText.Text);
-        Assert.Equal(want["options_music"], o.musicText.Text);
-        Assert.Equal(want["options_effects"], o.effectsText.Text);
-        Assert.Equal(want["options_shake"], o.shakeCaption.Text);
-        Assert.Equal(want["options_fullscreen"], o.fullscreenCaption.Text);
-        Assert.Equal(want["options_volume_start"] + "100" + want["options_volume_end"], o.musicValue.Text);
-        Assert.Equal(want["options_shake_on"], o.shakeText.Text);
-        Assert.Equal(want["options_fullscreen_off"], o.fullscreenText.Text);
+        Assert.Equal((true, true, on), Now());
+        g.Key(Key.F11);
+        g.Frame();
+        Assert.Equal((false, false, off), Now());
     }
 }

@@ -10,7 +10,7 @@ namespace UpTheFlue.Interface;
 /// </summary>
 public sealed class OptionsScreen : Component
 {
-    public static OptionsScreen Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static OptionsScreen Instance { get; private set; } = null!;
 
     /// <summary>The screen's texts, one table a language in the order of the game's languages.</summary>
     public List<Dictionary<string, string>> tables = new();

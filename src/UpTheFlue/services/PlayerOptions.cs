@@ -10,7 +10,7 @@ namespace UpTheFlue.Services;
 /// </summary>
 public sealed class PlayerOptions : Component
 {
-    public static PlayerOptions Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static PlayerOptions Instance { get; private set; } = null!;
 
     public const int VolumeStep = 10;
     public const int MaxVolume = 100;
