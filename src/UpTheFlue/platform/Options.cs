@@ -26,6 +26,8 @@ public sealed class Options
     public bool ListControls { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteIcon { get; private set; }
 
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
@@ -48,6 +50,8 @@ public sealed class Options
           --autoplay              a built-in player taps for you
           --list-controls         print the interface's control names and exit
           --stats                 at exit, print frame, allocation and memory figures
+          --write-icon FILE       write the game's icon (a 256x256 PNG) to FILE and exit
+          --version               print the version and exit
           --help                  this text
         """;
 
@@ -173,6 +177,15 @@ public sealed class Options
                 case "--list-controls": o.ListControls = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--write-icon":
+                    {
+                        var v = Value();
+                        var dir = Path.GetDirectoryName(Path.GetFullPath(v));
+                        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"--write-icon: no folder for '{v}'");
+                        o.WriteIcon = v;
+                        break;
+                    }
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }
