@@ -178,14 +178,8 @@ public sealed class Options
                 case "--stats": o.Stats = true; break;
                 case "--help": case "-h": o.Help = true; break;
                 case "--version": o.Version = true; break;
-                case "--write-icon":
-                    {
-                        var v = Value();
-                        var dir = Path.GetDirectoryName(Path.GetFullPath(v));
-                        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"--write-icon: no folder for '{v}'");
-                        o.WriteIcon = v;
-                        break;
-                    }
+                // a path that cannot be written is said when the icon is written
+                case "--write-icon": o.WriteIcon = Value(); break;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }
