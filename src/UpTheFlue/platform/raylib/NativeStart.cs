@@ -67,11 +67,14 @@ internal static unsafe partial class NativeStart
                 + $"install raylib 5.5 for {platform} ({file}) beside the program or on the library path, or run with --headless";
         // the loader lists each place it looked; a file that is there but broken says more than "no such file"
         var reasons = loaderMessage.Split('\n').Select(l => l.Trim()).Where(l => l.Contains(file, StringComparison.Ordinal)).ToList();
-        var broken = reasons.FirstOrDefault(r => !r.Contains("No such file", StringComparison.OrdinalIgnoreCase) && !r.Contains("cannot find", StringComparison.OrdinalIgnoreCase));
+        var broken = reasons.FirstOrDefault(r => !Array.Exists(NotThere, w => r.Contains(w, StringComparison.OrdinalIgnoreCase)));
         if (broken != null)
             return $"cannot open a window: raylib's native library for {platform} cannot be loaded ({Shorten(broken)}); reinstall the game from its release archive, or run with --headless";
         return $"cannot open a window: raylib's native library for {platform} ({file}) is missing; reinstall the game from its release archive, or run with --headless";
     }
+
+    // how the loaders of Linux, macOS and Windows say that a file is not where they looked
+    private static readonly string[] NotThere = ["no such file", "not found", "could not be found", "cannot find"];
 
     private static string Shorten(string reason) => reason.Length <= 200 ? reason : reason[..200] + "...";
 
