@@ -7,8 +7,8 @@ namespace UpTheFlue;
 
 public static class Program
 {
-    /// <summary>"Up the Flue 1.2.3": the version the build stamped on the program.</summary>
-    public static string VersionLine
+    /// <summary>The version the build stamped on the program: "1.2.3".</summary>
+    public static string Version
     {
         get
         {
@@ -16,9 +16,11 @@ public static class Program
                 ?? typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
             // the build adds "+<commit>" where it knows one; the player's line keeps the version alone
             int plus = stamped.IndexOf('+', StringComparison.Ordinal);
-            return $"Up the Flue {(plus >= 0 ? stamped[..plus] : stamped)}";
+            return plus >= 0 ? stamped[..plus] : stamped;
         }
     }
+
+    public static string VersionLine => $"Up the Flue {Version}";
 
     public static int Main(string[] args)
     {
