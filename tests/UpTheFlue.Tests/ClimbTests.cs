@@ -422,15 +422,15 @@ public class ClimbTests
         g.Frame(30);
         Assert.False(g.GC.GameStarted);
         float fire = Fire.Instance.Owner.Position.Y;
+        Assert.Equal(-16.5f, CameraAt(g).Y);
         g.Press("game.SkipIntro");
         Assert.True(g.GC.GameStarted);
         Assert.True(g.Santa.StartCanJump);
-        Assert.Equal(fire + 2.5f, Fire.Instance.Owner.Position.Y);
+        // raised at the click, then the frame's own step of the fire (at most a frame's worth)
+        Assert.Equal(fire + 2.5f, Fire.Instance.Owner.Position.Y, 1f / 60f + 1e-4f);
         Assert.Equal(Text("tutorial_one"), g.UI.tutorialGameText.Text);
         Assert.True(g.UI.scoreText.Enabled);
-        Assert.Equal(-16.5f, CameraAt(g).Y);
-        g.Frame();
-        Assert.Equal(new Vector3(0, 1, -10), CameraAt(g));
+        Assert.Equal(new Vector3(0, 1, -10), CameraAt(g)); // snapped in the frame of the click
         g.Santa.Jump();
         Assert.False(g.Santa.IsGrounded);
     }

@@ -123,3 +123,10 @@ public sealed class WindowFactAttribute : FactAttribute
         if (Display.Shared.Name == null) Skip = Display.Shared.Reason;
     }
 }
+
+/// <summary>The tests that show windows on the one shared display run one at a time, beside all the others.</summary>
+[Xunit.CollectionDefinition(Name)]
+public sealed class SharedDisplay
+{
+    public const string Name = "shared display";
+}

@@ -176,6 +176,7 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose() => undo();
 }
 
+[Collection(SharedDisplay.Name)]
 public class FaultTests
 {
     private const string PlayOnce = "5 press menu.Play\n";

@@ -40,8 +40,7 @@ public class LevelTests
         g.Press("game.Pause");
         g.Frame(120);
         Assert.Equal(held, FireObj.Position.Y);
-        g.Press("pause.Back");
-        g.Frame();
+        g.Press("pause.Back"); // the fire climbs again in the frame of the click
         Assert.Equal(held + 1f / 60f, FireObj.Position.Y, 4);
         Assert.Equal(target, Fire.Instance.NewPosition);
     }

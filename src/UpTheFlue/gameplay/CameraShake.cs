@@ -6,7 +6,7 @@ namespace UpTheFlue.Gameplay;
 /// <summary>Shakes the main camera around a rest point for a while, then puts it back exactly there.</summary>
 public sealed class CameraShake : Component
 {
-    public static CameraShake Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static CameraShake Instance { get; private set; } = null!;
 
     private Vector3 originalPosition;
     private float shakeAmount;

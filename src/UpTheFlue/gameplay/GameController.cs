@@ -26,7 +26,7 @@ public static class GameStatusCode
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static GameController Instance { get; private set; } = null!;
 
     private int gameStatus;
     private List<int> previousGameStatus = new();
@@ -105,9 +105,8 @@ public sealed class GameController : Component
         if ((uint)(gameStatus - 1) > 1u) return;
         if (World.PointerOverInterface()) return;
         var input = World.Input;
-        if (input.TouchCount < 1) return;
-        var touch = input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Began) return;
+        // the frame's new touch, also where the release of the last tap came first
+        if (!input.TryGetBegan(out var touch)) return;
 
         var camera = World.MainCamera!;
         var w = camera.ScreenToWorld(new Vector3(touch.Position, 0));

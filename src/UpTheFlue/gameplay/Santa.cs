@@ -14,7 +14,7 @@ namespace UpTheFlue.Gameplay;
 /// </summary>
 public sealed class Santa : Component
 {
-    public static Santa Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Santa Instance { get; private set; } = null!;
 
     // scene references, filled by the scene description
     public SceneObject viewGradientBorderUp = null!;

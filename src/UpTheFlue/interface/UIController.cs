@@ -14,8 +14,8 @@ namespace UpTheFlue.Interface;
 /// </summary>
 public sealed class UIController : Component, IUI
 {
-    public static UIController Instance { get; private set; } = null!;
-    public static int crossGameIndex;
+    [field: ThreadStatic] public static UIController Instance { get; private set; } = null!;
+    [ThreadStatic] public static int crossGameIndex;
 
     public Label scoreText = null!;
     public Label resultScoreText = null!;

@@ -7,7 +7,7 @@ namespace UpTheFlue.Level;
 /// <summary>The endless chimney: wall segments stacked every 12.9 units; a segment far below the fire moves to the top.</summary>
 public sealed class Chimney : Component
 {
-    public static Chimney Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Chimney Instance { get; private set; } = null!;
 
     public const float DISTANCE = 12.9f;
     public const int FIRE_DISTANCE_REMOVE = 10;

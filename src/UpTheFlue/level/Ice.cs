@@ -6,7 +6,7 @@ namespace UpTheFlue.Level;
 /// <summary>The pool of ice obstacles: laid out in a column above Santa's start, recycled above the top as the fire passes.</summary>
 public sealed class Ice : Component
 {
-    public static Ice Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Ice Instance { get; private set; } = null!;
 
     private readonly List<SceneObject> iceObjects = new();
     private int iceIndex;

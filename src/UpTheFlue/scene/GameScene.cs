@@ -42,12 +42,11 @@ public sealed class GameScene
         var camera = cameraObj.AddComponent(new Camera { OrthographicSize = 5f });
         world.MainCamera = camera;
 
-        GPGSIds.Set(setup.Config.Achievements, setup.Config.Leaderboard);
         var services = world.CreateObject("Services");
         services.AddComponent(new GamePreferences());
         services.AddComponent(new LanguageController { stringsXmls = setup.StringTables });
         var overlays = services.AddComponent(new ServiceOverlays());
-        var play = services.AddComponent(new PlayServicesController());
+        var play = services.AddComponent(new PlayServicesController { achievementIds = setup.Config.Achievements, leaderboardId = setup.Config.Leaderboard });
         if (setup.GameService != null) play.client = setup.GameService;
         services.AddComponent(new EgoController());
         var music = AudioScene.Build(world, mixer, services);
