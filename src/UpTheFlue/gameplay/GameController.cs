@@ -17,6 +17,9 @@ public static class GameStatusCode
     public const int Settings = 6;
     public const int Quit = 7;
     public const int Customize = 8;
+
+    /// <summary>The player's options, opened from the settings.</summary>
+    public const int Options = 9;
 }
 
 /// <summary>

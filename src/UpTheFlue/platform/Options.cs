@@ -27,6 +27,8 @@ public sealed class Options
     public bool ListControls { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteIcon { get; private set; }
 
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
@@ -50,6 +52,8 @@ public sealed class Options
           --autoplay-best         the built-in player plays as well as it can
           --list-controls         print the interface's control names and exit
           --stats                 at exit, print frame, allocation and memory figures
+          --write-icon FILE       write the game's icon (a 256x256 PNG) to FILE and exit
+          --version               print the version and exit
           --help                  this text
         """;
 
@@ -176,6 +180,9 @@ public sealed class Options
                 case "--list-controls": o.ListControls = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                // a path that cannot be written is said when the icon is written
+                case "--write-icon": o.WriteIcon = Value(); break;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }

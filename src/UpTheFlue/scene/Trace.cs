@@ -37,6 +37,7 @@ public sealed class Trace : IDisposable
         if (ui.settingsUI.ActiveSelf) yield return "settings";
         if (ui.quitUI.ActiveSelf) yield return "quit";
         if (ui.customizeUI.ActiveSelf) yield return "customize";
+        if (ui.optionsUI is { ActiveSelf: true }) yield return "options";
         // the mission panel stays active; its animation shows and hides the box inside it
         if (ui.missionsUI.ActiveSelf && ui.missionsUI.ChildCount > 0 && ui.missionsUI.GetChild(0).ActiveSelf) yield return "missions";
     }
@@ -96,6 +97,9 @@ public sealed class Trace : IDisposable
         w.WriteEndObject();
         w.WriteStartObject("prefs");
         foreach (var (key, _) in GamePreferences.Keys) w.WriteNumber(key, world.Store.GetInt(key));
+        w.WriteEndObject();
+        w.WriteStartObject("options");
+        foreach (var (key, _) in PlayerOptions.Keys) w.WriteNumber(key, PlayerOptions.Instance.Read(key));
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();
