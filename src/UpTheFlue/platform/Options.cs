@@ -50,7 +50,7 @@ public sealed class Options
           --autoplay              a built-in player taps for you
           --list-controls         print the interface's control names and exit
           --stats                 at exit, print frame, allocation and memory figures
-          --write-icon FILE       write the game's icon (a 256x256 PNG) to FILE and exit
+          --write-icon FILE       write the game's icon to FILE and exit (a 256x256 PNG; FILE.ico: a Windows icon)
           --version               print the version and exit
           --help                  this text
         """;
