@@ -32,7 +32,8 @@ public sealed class Options
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
 
-        usage: UpTheFlue [options]
+        usage: up-the-flue [options]
+           (from the source: dotnet run --project src/UpTheFlue -- [options])
           --headless              no window and no sound device; frames run as fast as they can
           --frames N              stop after N frames (as a quit: progress is saved)
           --dt S                  fixed frame time in seconds (headless default 1/60)
