@@ -83,7 +83,7 @@ public class ReleaseTests
             using var x = JsonDocument.Parse(a[i]);
             using var y = JsonDocument.Parse(b[i]);
             var diff = TraceDiff(x.RootElement, y.RootElement, "");
-            Assert.True(diff == null, $"frame {i}: {diff}");
+            Assert.True(diff == null, $"frame {i}: {diff} (an archive from older source? release/build linux-x64 makes it anew)");
         }
         // the game went the whole way: playing, the continue offer and the results
         Assert.Contains(a, l => l.Contains("\"status\":2,", StringComparison.Ordinal));
