@@ -47,6 +47,9 @@ public sealed class GameWorld
     public Vector2 ViewPixels { get; private set; } = new(540, 960);
 
     public string DeviceLanguageName { get; set; } = "English";
+
+    /// <summary>The window should fill the screen (F11 or the player's options); the frame loop makes the backend follow.</summary>
+    public bool Fullscreen { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Components call this through the game's quit button.</summary>
