@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using Xunit;
 
 namespace UpTheFlue.Tests;
@@ -84,34 +83,6 @@ public sealed class Display : IDisposable
         {
             try { xvfb.Kill(); } catch (InvalidOperationException) { }
         }
-    }
-}
-
-/// <summary>A test that starts an Xvfb of its own: skipped, with the reason, where there is none.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux()) Skip = "an Xvfb of its own runs on Linux";
-        else if (Display.Which("Xvfb") == null) Skip = "no Xvfb installed (apt-get install xvfb)";
-    }
-}
-
-/// <summary>A test of the Linux build's start: skipped elsewhere.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "a test of the linux-x64 build";
-    }
-}
-
-/// <summary>The same, for a table of cases.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "a test of the linux-x64 build";
     }
 }
 
