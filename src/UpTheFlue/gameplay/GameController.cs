@@ -161,6 +161,8 @@ public sealed class GameController : Component
     {
         Santa.Instance.ContinueGame();
         Fire.Instance.ContinueGame();
+        // the fire's drop sends the low ice up at once: none of it may land where he hangs
+        Ice.Instance.ContinueGame(Santa.Instance.Owner.Position.Y);
         isRecord = false;
         isCheckStatus = false;
         isContinue = true;

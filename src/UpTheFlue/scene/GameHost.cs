@@ -2,6 +2,7 @@ using UpTheFlue.Platform;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Headless;
 using UpTheFlue.Platform.Raylib;
+using UpTheFlue.Scene.Art;
 
 namespace UpTheFlue.Scene;
 
@@ -10,6 +11,8 @@ public static class GameHost
 {
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
+        // a window that cannot be had is said before anything starts: no painting, no reading of the data folder
+        if (!o.Headless && !o.ListControls && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on threads of their own:
         // the pool's threads are all painting now, and the start would wait for one to come free
@@ -34,7 +37,7 @@ public static class GameHost
         var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut)
-            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr);
+            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
         var (world, mixer, scene) = building.GetAwaiter().GetResult();
         world.SetView(backend.ViewPixels);
@@ -53,7 +56,7 @@ public static class GameHost
             Log = stderr,
         };
         loop.Stats.MeasureMemory = o.Stats;
-        if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p));
+        if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         loop.Run();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;

@@ -127,8 +127,11 @@ public sealed class ServiceOverlays : Component
         blocking = on;
         if (on)
         {
-            foreach (var b in canvas.Buttons)
+            // by index: the list comes as an interface, whose enumerator would be garbage at every card
+            var buttons = canvas.Buttons;
+            for (int i = 0; i < buttons.Count; i++)
             {
+                var b = buttons[i];
                 if (ownButtons.Contains(b) || !b.Interactable) continue;
                 b.Interactable = false;
                 switchedOff.Add(b);

@@ -71,6 +71,10 @@ public sealed class Trace : IDisposable
         w.WriteStartObject("fire");
         w.WriteNumber("y", Math.Round(Fire.Instance.Owner.Position.Y, 4));
         w.WriteEndObject();
+        w.WriteStartObject("shaft");
+        w.WriteNumber("iceAhead", Ice.Instance.CountAhead(p.Y));
+        w.WriteNumber("wallTop", Math.Round(Chimney.Instance.WallTop, 4));
+        w.WriteEndObject();
         var c = world.MainCamera!.Owner.Position;
         w.WriteStartObject("camera");
         w.WriteNumber("x", Math.Round(c.X, 4));

@@ -155,10 +155,14 @@ public static class UiArt
     private static Action<PixelImage> Plain(Func<Shape> glyph) => img => Glyph(img, glyph());
 
     /// <summary>The cover of one of our other games, in the order of <see cref="PromotionTitles"/>.</summary>
+    private static string[]? promotionKeys;
+
     public static Sprite Promotion(int index)
     {
         if ((uint)index >= (uint)PromotionTitles.Count) throw new ArgumentOutOfRangeException(nameof(index));
-        string key = "ui.promo." + index;
+        // the keys are made once: a sponsor card asks for a cover every time it comes up
+        promotionKeys ??= Enumerable.Range(0, PromotionTitles.Count).Select(i => "ui.promo." + i).ToArray();
+        string key = promotionKeys[index];
         if (cache.TryGetValue(key, out Sprite? s)) return s;
         // the covers are shown together, so the first one asked for paints them all side by side
         Parallel.For(0, PromotionTitles.Count, i =>
