@@ -19,12 +19,6 @@ public sealed class PrivatePulse : IDisposable
     private readonly StringBuilderLog serverLog = new();
     private Process? recorder;
 
-    /// <summary>Why the test cannot run here, or null.</summary>
-    public static string? Missing =>
-        new[] { "pulseaudio", "pactl", "parec" }.FirstOrDefault(p => Display.Which(p) == null) is string p
-            ? $"{p} is not installed (apt-get install pulseaudio pulseaudio-utils)"
-            : null;
-
     /// <summary>What a client needs to reach this server and nothing else.</summary>
     public Dictionary<string, string> Env { get; }
 
@@ -51,7 +45,7 @@ public sealed class PrivatePulse : IDisposable
         var sw = Stopwatch.StartNew();
         while (!Ctl("info"))
         {
-            if (server.HasExited || sw.ElapsedMilliseconds > 15000)
+            if (server.HasExited || sw.ElapsedMilliseconds > GameProcess.Patience)
                 throw new InvalidOperationException("pulseaudio did not come up: " + serverLog);
             Thread.Sleep(100);
         }
@@ -70,7 +64,7 @@ public sealed class PrivatePulse : IDisposable
     {
         var sw = Stopwatch.StartNew();
         long start = -1;
-        while (sw.ElapsedMilliseconds < 15000 && !recorder.HasExited)
+        while (sw.ElapsedMilliseconds < GameProcess.Patience && !recorder.HasExited)
         {
             Thread.Sleep(100);
             float[] s;
@@ -84,11 +78,11 @@ public sealed class PrivatePulse : IDisposable
     }
 
     /// <summary>Asks a process to finish (SIGINT lets the recorder close its file) and waits for it.</summary>
-    public static void Stop(Process p, string signal = "INT")
+    public static void Stop(Process p, int signal = Signal.Int)
     {
         if (p.HasExited) return;
-        using (var k = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })) k.WaitForExit();
-        if (!p.WaitForExit(5000))
+        Signal.Send(p.Id, signal);
+        if (!p.WaitForExit(GameProcess.Patience))
         {
             p.Kill();
             p.WaitForExit(5000);
@@ -98,7 +92,7 @@ public sealed class PrivatePulse : IDisposable
     private bool Ctl(params string[] args)
     {
         using var p = Start("pactl", new StringBuilderLog(), args);
-        if (!p.WaitForExit(5000)) { p.Kill(); return false; }
+        if (!p.WaitForExit(GameProcess.Patience)) { p.Kill(); return false; }
         return p.ExitCode == 0;
     }
 
@@ -122,7 +116,7 @@ public sealed class PrivatePulse : IDisposable
             Stop(recorder);
             recorder.Dispose();
         }
-        Stop(server, "TERM");
+        Stop(server, Signal.Term);
         server.Dispose();
         dir.Dispose();
     }
@@ -135,23 +129,21 @@ public sealed class PrivatePulse : IDisposable
     }
 }
 
-/// <summary>A window test that also needs PulseAudio: skipped, with the reason, when either is missing.</summary>
+/// <summary>A window test that also needs PulseAudio: skipped, with the tool's name, when one is missing.</summary>
 public sealed class SoundDeviceFactAttribute : FactAttribute
 {
     public SoundDeviceFactAttribute()
     {
-        if (Display.Shared.Name == null) Skip = Display.Shared.Reason;
-        else if (PrivatePulse.Missing is string reason) Skip = reason;
+        Skip = Tools.Missing("Xvfb", "PulseAudio", "PulseAudio's tools");
     }
 }
 
-[Collection(SharedDisplay.Name)]
 public class SoundDeviceTests
 {
     private const int Rate = Listen.Rate;
 
-    /// <summary>The game in a window; stopped by its id if the test ends while it still runs.</summary>
-    private sealed class Window(Process game) : IDisposable
+    /// <summary>The game in a window on a display of its own; stopped by its id if the test ends while it still runs.</summary>
+    private sealed class Window(Process game, Display display) : IDisposable
     {
         public Process Game { get; } = game;
 
@@ -160,6 +152,7 @@ public class SoundDeviceTests
             try { if (!Game.HasExited) Game.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             Game.Dispose();
+            display.Dispose();
         }
     }
 
@@ -169,7 +162,8 @@ public class SoundDeviceTests
         // a player who has played before, so the kid's intro can be skipped
         Directory.CreateDirectory(dir.File("data"));
         File.WriteAllText(Path.Combine(dir.File("data"), "preferences.json"), "{ \"firstgame\": 1 }");
-        var all = new Dictionary<string, string>(env) { ["DISPLAY"] = Display.Shared.Name! };
+        var display = Display.Start();
+        var all = new Dictionary<string, string>(env) { ["DISPLAY"] = display.Name };
         var psi = GameProcess.StartInfo(new[]
         {
             "--seed", "1", "--sign-in", "decline", "--data-dir", dir.File("data"), "--script", dir.File("s.txt"), "--trace", dir.File("t.jsonl"),
@@ -180,7 +174,7 @@ public class SoundDeviceTests
         game.OutputDataReceived += (_, _) => { };
         game.BeginErrorReadLine();
         game.BeginOutputReadLine();
-        return new Window(game);
+        return new Window(game, display);
     }
 
     [SoundDeviceFact]
@@ -204,14 +198,14 @@ public class SoundDeviceTests
             while (true)
             {
                 if (game.HasExited) throw new InvalidOperationException("the game ended early: " + stderr);
-                if (sw.ElapsedMilliseconds > 90000) throw new TimeoutException("no two jumps in time; stderr: " + stderr);
+                if (sw.ElapsedMilliseconds > GameProcess.Patience) throw new TimeoutException("no two jumps in time; stderr: " + stderr);
                 trace = TracedFrame.Load(dir.File("t.jsonl"));
                 var jumps = trace.Where(f => f.Sounds.Contains(SoundCue.JumpUp)).ToList();
                 // the device plays a little behind the game, and what it has not played when the game ends is lost
                 if (jumps.Count >= 2 && trace[^1].T > jumps[1].T + 1.0) break;
                 Thread.Sleep(100);
             }
-            PrivatePulse.Stop(game, "TERM");
+            PrivatePulse.Stop(game, Signal.Term);
             Assert.Equal(0, game.ExitCode);
         }
         pulse.Drain(recorder, wav);
@@ -271,7 +265,7 @@ public class SoundDeviceTests
         var stderr = new System.Text.StringBuilder();
         using var window = StartWindow(dir, env, "30 press menu.Play\n90 quit", stderr);
         var game = window.Game;
-        Assert.True(game.WaitForExit(60000), "the game did not finish");
+        Assert.True(game.WaitForExit(GameProcess.Patience), "the game did not finish");
         game.WaitForExit();
         Assert.Equal(0, game.ExitCode);
         var trace = TracedFrame.Load(dir.File("t.jsonl"));
