@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Xunit;
 
 namespace UpTheFlue.Tests;
@@ -22,13 +23,13 @@ public sealed class Display : IDisposable
         Name = name;
     }
 
-    /// <summary>Starts a display; the test fails when Xvfb is there but will not come up.</summary>
-    public static Display Start()
+    /// <summary>Starts a display, with <paramref name="extra"/> options; the test fails when Xvfb is there but will not come up.</summary>
+    public static Display Start(params string[] extra)
     {
         var path = Which("Xvfb") ?? throw new InvalidOperationException(Tools.Missing("Xvfb"));
         // Xvfb picks a free display itself and tells its number on the descriptor given (here its output)
         var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         var errors = new System.Text.StringBuilder();
         p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
@@ -116,5 +117,32 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute(params string[] tools)
     {
         Skip = Tools.Missing(["Xvfb", .. tools]);
+    }
+}
+
+/// <summary>A test that starts an Xvfb of its own: skipped, with the reason, where there is none.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        Skip = Tools.Missing("Xvfb");
+    }
+}
+
+/// <summary>A test of the Linux build's start: skipped elsewhere.</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "a test of the linux-x64 build";
+    }
+}
+
+/// <summary>The same, for a table of cases.</summary>
+public sealed class LinuxTheoryAttribute : TheoryAttribute
+{
+    public LinuxTheoryAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "a test of the linux-x64 build";
     }
 }

@@ -49,9 +49,13 @@ public static class GameProcess
     /// </summary>
     public const int Patience = 300_000;
 
-    public static Result Run(IEnumerable<string> args, int timeoutMs = Patience, IDictionary<string, string>? env = null)
+    public static Result Run(IEnumerable<string> args, int timeoutMs = Patience, IDictionary<string, string>? env = null) =>
+        Run(StartInfo(args, env), timeoutMs);
+
+    /// <summary>Runs a prepared start (another program, or an environment with variables taken away).</summary>
+    public static Result Run(ProcessStartInfo psi, int timeoutMs = Patience)
     {
-        using var p = Process.Start(StartInfo(args, env))!;
+        using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using UpTheFlue.Platform;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Gameplay;
 
@@ -32,7 +33,9 @@ public sealed class CameraShake : Component
         if (shakeTimer > 0)
         {
             var r = World.Random.InsideUnitSphere();
-            cam.LocalPosition = originalPosition + r * shakeAmount;
+            // with the player's shake off the camera holds still; the draw is kept so the rest of the game runs the same
+            bool still = PlayerOptions.Instance is { ScreenShake: false };
+            cam.LocalPosition = still ? originalPosition : originalPosition + r * shakeAmount;
             shakeTimer -= World.DeltaTime;
         }
         else

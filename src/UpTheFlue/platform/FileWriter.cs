@@ -246,7 +246,7 @@ public sealed class TextBytes
     public TextBytes AppendJsonString(string s)
     {
         foreach (char c in s)
-            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s));
+            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s, GameJson.Default.String));
         Room(s.Length + 2);
         buffer[length++] = (byte)'"';
         foreach (char c in s) buffer[length++] = (byte)c;

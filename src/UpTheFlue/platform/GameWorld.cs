@@ -46,6 +46,9 @@ public sealed class GameWorld
     public Vector2 ViewPixels { get; private set; } = new(540, 960);
 
     public string DeviceLanguageName { get; set; } = "English";
+
+    /// <summary>The window should fill the screen (F11 or the player's options); the frame loop makes the backend follow.</summary>
+    public bool Fullscreen { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Components call this through the game's quit button.</summary>
@@ -135,11 +138,12 @@ public sealed class GameWorld
         for (int i = 0; i < components.Count; i++) components[i].OnQuit();
     }
 
-    /// <summary>Whether the pointer of touch 0 (or the hover pointer) is over the interface.</summary>
+    /// <summary>Whether the frame's new touch (else touch 0, else the hover pointer) is over the interface.</summary>
     public bool PointerOverInterface()
     {
         if (Canvas == null) return false;
-        Vector2? p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
+        if (Canvas.TookTouch) return true;
+        Vector2? p = Input.TryGetBegan(out var began) ? began.Position : Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
         if (p == null) return false;
         return Canvas.IsOverInterface(Canvas.ViewToCanvas(p.Value, ViewPixels));
     }
