@@ -129,12 +129,12 @@ public sealed class PrivatePulse : IDisposable
     }
 }
 
-/// <summary>A window test that also needs PulseAudio: skipped, with the tool's name, when one is missing.</summary>
+/// <summary>A window test that also needs PulseAudio, and the tools it names: skipped, with the tool's name, when one is missing.</summary>
 public sealed class SoundDeviceFactAttribute : FactAttribute
 {
-    public SoundDeviceFactAttribute()
+    public SoundDeviceFactAttribute(params string[] tools)
     {
-        Skip = Tools.Missing("Xvfb", "PulseAudio", "PulseAudio's tools");
+        Skip = Tools.Missing(["Xvfb", "PulseAudio", "PulseAudio's tools", .. tools]);
     }
 }
 
@@ -177,40 +177,64 @@ public class SoundDeviceTests
         return new Window(game, display);
     }
 
-    [SoundDeviceFact]
+    /// <summary>How many frames of sound a recording holds so far (none while the device has not started).</summary>
+    private static long Heard(string wav)
+    {
+        float[] s;
+        try { s = Wav.Read(wav); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { return 0; }
+        return Listen.WithoutDropouts(s).Mix.Length / 2;
+    }
+
+    /// <summary>Waits for the condition while the game runs, up to the tests' one generous ceiling.</summary>
+    private static void WaitFor(WindowDriver w, string what, Func<bool> condition)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (w.Game.HasExited) throw new InvalidOperationException("the game ended early: " + w.Stderr);
+            if (sw.ElapsedMilliseconds > GameProcess.Patience) throw new TimeoutException($"{what}; stderr: {w.Stderr}");
+            Thread.Sleep(100);
+        }
+    }
+
+    [SoundDeviceFact("xdotool")]
     public void The_window_plays_the_menu_tune_and_then_the_jumps_on_the_sound_device()
     {
         using var pulse = new PrivatePulse();
         using var dir = new TempDir();
         string wav = dir.File("rec.wav");
         var recorder = pulse.Record(wav);
-        // the frame rate of a window is the machine's: taps all the way, so jumps come whenever the climb is ready
-        // (an idle machine runs a window's frames quickly: the menu is given enough of them to be heard
-        // for a while after the device has started)
-        var script = new List<string> { "420 press menu.Play", "425 press game.SkipIntro" };
-        for (int f = 500; f < 20000; f += 20) script.Add($"{f} tap 0.5 0.55");
-        var stderr = new System.Text.StringBuilder();
         List<TracedFrame> trace;
-        using (var window = StartWindow(dir, pulse.Env, string.Join('\n', script), stderr))
+        string stderr;
+        // a player who has played before, so the kid's intro can be skipped
+        using (var w = new WindowDriver(pulse.Env, "{ \"firstgame\": 1 }", "--sign-in", "decline"))
         {
-            var game = window.Game;
-            var sw = Stopwatch.StartNew();
-            while (true)
+            w.FindWindow();
+            // play is pressed once the device has played a good stretch of the menu tune, however long it took to start
+            WaitFor(w, "the menu tune never reached the device", () => Heard(wav) > Rate * 3 / 4);
+            var playButton = WindowTests.ControlPixel("menu.Play");
+            w.Click(playButton.X, playButton.Y);
+            WaitFor(w, "the game never started", () => TracedFrame.Load(w.TracePath).Any(f => f.Status == UpTheFlue.Gameplay.GameStatusCode.Game));
+            var skip = WindowTests.ControlPixel("game.SkipIntro");
+            w.Click(skip.X, skip.Y);
+            // then taps on the shaft until two jumps have been played, and the device has had a second to play the second
+            WaitFor(w, "no two jumps in time", () =>
             {
-                if (game.HasExited) throw new InvalidOperationException("the game ended early: " + stderr);
-                if (sw.ElapsedMilliseconds > GameProcess.Patience) throw new TimeoutException("no two jumps in time; stderr: " + stderr);
-                trace = TracedFrame.Load(dir.File("t.jsonl"));
-                var jumps = trace.Where(f => f.Sounds.Contains(SoundCue.JumpUp)).ToList();
-                // the device plays a little behind the game, and what it has not played when the game ends is lost
-                if (jumps.Count >= 2 && trace[^1].T > jumps[1].T + 1.0) break;
-                Thread.Sleep(100);
-            }
-            PrivatePulse.Stop(game, Signal.Term);
-            Assert.Equal(0, game.ExitCode);
+                var frames = TracedFrame.Load(w.TracePath);
+                var jumps = frames.Where(f => f.Sounds.Contains(SoundCue.JumpUp)).ToList();
+                if (jumps.Count >= 2) return frames[^1].T > jumps[1].T + 1.0;
+                w.Click(w.Geometry.W * 0.5f, w.Geometry.H * 0.55f);
+                return false;
+            });
+            trace = TracedFrame.Load(w.TracePath);
+            PrivatePulse.Stop(w.Game, Signal.Term);
+            Assert.Equal(0, w.Game.ExitCode);
+            lock (w.Stderr) stderr = w.Stderr.ToString();
         }
         pulse.Drain(recorder, wav);
         PrivatePulse.Stop(recorder);
-        Assert.DoesNotContain("no sound device", stderr.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("no sound device", stderr, StringComparison.Ordinal);
 
         // a busy machine's slow frames leave the device short: it plays silence until the game catches up
         var (rec, cut, cuts) = Listen.WithoutDropouts(Wav.Read(wav));

@@ -20,11 +20,21 @@ public sealed class WindowDriver : IDisposable
     public (int X, int Y, int W, int H) Geometry { get; private set; }
     public System.Text.StringBuilder Stderr { get; } = new();
 
-    public WindowDriver(params string[] args)
+    public WindowDriver(params string[] args) : this(new Dictionary<string, string>(), null, args) { }
+
+    /// <param name="env">more of the game's environment (a sound server's address)</param>
+    /// <param name="preferences">what preferences.json holds at the start, or null for a first start</param>
+    /// <param name="args">more of the game's options</param>
+    public WindowDriver(IReadOnlyDictionary<string, string> env, string? preferences, params string[] args)
     {
+        if (preferences != null)
+        {
+            Directory.CreateDirectory(DataDir);
+            File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferences);
+        }
         var all = new List<string> { "--trace", TracePath, "--data-dir", DataDir, "--seed", "1" };
         all.AddRange(args);
-        var psi = GameProcess.StartInfo(all, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
+        var psi = GameProcess.StartInfo(all, new Dictionary<string, string>(env) { ["DISPLAY"] = display.Name });
         game = Process.Start(psi)!;
         game.StandardInput.Close();
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Stderr) Stderr.AppendLine(e.Data); };
@@ -101,6 +111,9 @@ public sealed class WindowDriver : IDisposable
         File.Copy(png, dest, overwrite: true);
         return dest;
     }
+
+    /// <summary>The game's process, for a test that stops it its own way.</summary>
+    public Process Game => game;
 
     /// <summary>Asks the game to stop as the system does (SIGTERM) and waits for it.</summary>
     public int Terminate(int timeoutMs = GameProcess.Patience)

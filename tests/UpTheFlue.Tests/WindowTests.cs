@@ -7,7 +7,7 @@ namespace UpTheFlue.Tests;
 public class WindowTests
 {
     /// <summary>Where a control sits in the default 540 x 960 window.</summary>
-    private static Vector2 ControlPixel(string control)
+    internal static Vector2 ControlPixel(string control)
     {
         var g = new TestGame();
         if (control.StartsWith("game.", StringComparison.Ordinal)) g.Press("menu.Play");
