@@ -4,13 +4,11 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-[Collection(SharedDisplay.Name)]
 public class IconWindowTests
 {
-    [WindowFact]
+    [WindowFact("xdotool", "xprop")]
     public void The_window_shows_the_painted_icon()
     {
-        Assert.True(Display.Which("xdotool") != null && Display.Which("xprop") != null, "needs xdotool and xprop (apt-get install xdotool x11-utils)");
         string icon;
         using (var game = new WindowDriver("--sign-in", "decline"))
         {
