@@ -20,9 +20,10 @@ public readonly record struct Touch(int Id, TouchPhase Phase, Vector2 Position);
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<Touch> touches = new();
-    private readonly HashSet<Key> down = new();
-    private readonly HashSet<PadButton> padDown = new();
+    // room made at the start: the first touch or key of a game must not grow them
+    private readonly List<Touch> touches = new(16);
+    private readonly HashSet<Key> down = new(16);
+    private readonly HashSet<PadButton> padDown = new(16);
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace UpTheFlue.Platform;
 
@@ -143,8 +144,9 @@ public sealed class PhysicsWorld
 
     private readonly List<Body2D> bodies = new();
     private readonly List<BoxCollider2D> colliders = new();
-    private readonly HashSet<(BoxCollider2D, BoxCollider2D)> touching = new();
-    private readonly List<(BoxCollider2D, BoxCollider2D)> ended = new();
+    // room for many more contacts than the game ever has at once, so the first touches of a game do not grow them
+    private readonly HashSet<(BoxCollider2D, BoxCollider2D)> touching = new(64, SamePair.Instance);
+    private readonly List<(BoxCollider2D, BoxCollider2D)> ended = new(64);
     private float accumulator;
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -215,6 +217,21 @@ public sealed class PhysicsWorld
             Notify(pair.Item1.Owner, pair.Item2, stay: false);
             Notify(pair.Item2.Owner, pair.Item1, stay: false);
         }
+    }
+
+    /// <summary>
+    /// Pairs compared by the colliders themselves; the default comparer of a pair is made on its first use,
+    /// which would be the first touch of the first game.
+    /// </summary>
+    private sealed class SamePair : IEqualityComparer<(BoxCollider2D, BoxCollider2D)>
+    {
+        public static readonly SamePair Instance = new();
+
+        public bool Equals((BoxCollider2D, BoxCollider2D) x, (BoxCollider2D, BoxCollider2D) y) =>
+            ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((BoxCollider2D, BoxCollider2D) p) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(p.Item1), RuntimeHelpers.GetHashCode(p.Item2));
     }
 
     private static void Notify(SceneObject target, BoxCollider2D other, bool stay)
