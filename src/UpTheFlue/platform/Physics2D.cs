@@ -100,6 +100,11 @@ public sealed class BoxCollider2D : Component
 
     internal Body2D? Body;
 
+    // whether it takes part and its box, each worked out once for every pair it is tested in
+    private int inStamp = -1, boxStamp = -1;
+    private bool cachedIn;
+    internal Vector2 CachedMin, CachedMax;
+
     public override void Created() => Body = Owner.GetComponent<Body2D>();
 
     internal bool Participates => Enabled && Owner.ActiveInHierarchy;
@@ -124,11 +129,30 @@ public sealed class BoxCollider2D : Component
         return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
     }
 
-    internal static bool Overlap(BoxCollider2D a, BoxCollider2D b)
+    /// <summary><see cref="Participates"/> as of the stamp: asked again only once the stamp has moved on.</summary>
+    internal bool In(int stamp)
     {
-        var (amin, amax) = a.Bounds;
-        var (bmin, bmax) = b.Bounds;
-        return amin.X < bmax.X && bmin.X < amax.X && amin.Y < bmax.Y && bmin.Y < amax.Y;
+        if (inStamp != stamp)
+        {
+            inStamp = stamp;
+            cachedIn = Participates;
+        }
+        return cachedIn;
+    }
+
+    /// <summary>Whether the two boxes, as of the stamp, overlap; each box is worked out once a stamp.</summary>
+    internal static bool Overlap(BoxCollider2D a, BoxCollider2D b, int stamp)
+    {
+        a.Box(stamp);
+        b.Box(stamp);
+        return a.CachedMin.X < b.CachedMax.X && b.CachedMin.X < a.CachedMax.X && a.CachedMin.Y < b.CachedMax.Y && b.CachedMin.Y < a.CachedMax.Y;
+    }
+
+    private void Box(int stamp)
+    {
+        if (boxStamp == stamp) return;
+        boxStamp = stamp;
+        (CachedMin, CachedMax) = Bounds;
     }
 }
 
@@ -147,6 +171,9 @@ public sealed class PhysicsWorld
     // room for many more contacts than the game ever has at once, so the first touches of a game do not grow them
     private readonly HashSet<(BoxCollider2D, BoxCollider2D)> touching = new(64, SamePair.Instance);
     private readonly List<(BoxCollider2D, BoxCollider2D)> ended = new(64);
+    // each body's own colliders, in scene order, found at the first step (a collider finds its body at creation)
+    private BoxCollider2D[][]? own;
+    private int stamp;
     private float accumulator;
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -186,17 +213,22 @@ public sealed class PhysicsWorld
 
     private void Contacts()
     {
-        foreach (var body in bodies)
+        own ??= OwnColliders();
+        // what a collider is (in or out, its box) is worked out once a stamp; every contact's handlers may
+        // change anything (move, switch off, change a body's type), so each handler call starts a new stamp
+        stamp++;
+        for (int b = 0; b < bodies.Count; b++)
         {
+            var body = bodies[b];
             if (!body.Simulated || !body.Owner.ActiveInHierarchy) continue;
-            foreach (var mine in colliders)
+            foreach (var mine in own[b])
             {
-                if (mine.Body != body || !mine.Participates) continue;
+                if (!mine.In(stamp)) continue;
                 foreach (var other in colliders)
                 {
-                    if (other.Body == body || !other.Participates) continue;
+                    if (other.Body == body || !other.In(stamp)) continue;
                     if (!mine.IsTrigger && !other.IsTrigger) continue;
-                    if (!BoxCollider2D.Overlap(mine, other)) continue;
+                    if (!BoxCollider2D.Overlap(mine, other, stamp)) continue;
                     touching.Add((mine, other));
                     Notify(mine.Owner, other, stay: true);
                     Notify(other.Owner, mine, stay: true);
@@ -208,8 +240,8 @@ public sealed class PhysicsWorld
         {
             var (a, b) = pair;
             // a paused body keeps its contacts as they were
-            if (a.Body != null && !a.Body.Simulated && a.Participates && b.Participates) continue;
-            if (!a.Participates || !b.Participates || !BoxCollider2D.Overlap(a, b)) ended.Add(pair);
+            if (a.Body != null && !a.Body.Simulated && a.In(stamp) && b.In(stamp)) continue;
+            if (!a.In(stamp) || !b.In(stamp) || !BoxCollider2D.Overlap(a, b, stamp)) ended.Add(pair);
         }
         foreach (var pair in ended)
         {
@@ -217,6 +249,19 @@ public sealed class PhysicsWorld
             Notify(pair.Item1.Owner, pair.Item2, stay: false);
             Notify(pair.Item2.Owner, pair.Item1, stay: false);
         }
+    }
+
+    private BoxCollider2D[][] OwnColliders()
+    {
+        var lists = new BoxCollider2D[bodies.Count][];
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var found = new List<BoxCollider2D>();
+            foreach (var c in colliders)
+                if (c.Body == bodies[b]) found.Add(c);
+            lists[b] = found.ToArray();
+        }
+        return lists;
     }
 
     /// <summary>
@@ -234,7 +279,7 @@ public sealed class PhysicsWorld
             HashCode.Combine(RuntimeHelpers.GetHashCode(p.Item1), RuntimeHelpers.GetHashCode(p.Item2));
     }
 
-    private static void Notify(SceneObject target, BoxCollider2D other, bool stay)
+    private void Notify(SceneObject target, BoxCollider2D other, bool stay)
     {
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
@@ -242,6 +287,7 @@ public sealed class PhysicsWorld
             if (stay) list[i].OnTriggerStay(other);
             else list[i].OnTriggerExit(other);
         }
+        stamp++;
     }
 
     /// <summary>The collider under a world point, if any (the first in scene order).</summary>
