@@ -61,46 +61,70 @@ public sealed class AnimTransition
 /// <summary>The shared description of an animation controller: parameters, states and transitions.</summary>
 public sealed class AnimatorController
 {
-    private readonly Dictionary<string, AnimState> states = new();
+    private readonly Dictionary<string, int> stateIds = new();
+    private readonly List<AnimState> states = new();
+    private readonly Dictionary<string, int> parameterIds = new();
     internal readonly List<(string Name, ParamKind Kind, int Default)> Parameters = new();
     internal readonly List<AnimTransition> Transitions = new();
+    private Step[]? steps;
 
     public string DefaultState { get; private set; } = "";
 
     public AnimatorController Param(string name, ParamKind kind, int defaultValue = 0)
     {
+        // a later declaration of the same name wins, as it always has
+        parameterIds[name] = Parameters.Count;
         Parameters.Add((name, kind, defaultValue));
+        steps = null;
         return this;
     }
 
     public AnimatorController State(AnimState state, bool isDefault = false)
     {
-        states.Add(state.Name, state);
+        stateIds.Add(state.Name, states.Count);
+        states.Add(state);
         if (isDefault || DefaultState.Length == 0) DefaultState = state.Name;
         return this;
     }
 
     public AnimatorController Transition(AnimTransition t)
     {
-        if (!states.ContainsKey(t.To)) throw new ArgumentException($"no state '{t.To}'");
-        if (t.From != null && !states.ContainsKey(t.From)) throw new ArgumentException($"no state '{t.From}'");
+        if (!stateIds.ContainsKey(t.To)) throw new ArgumentException($"no state '{t.To}'");
+        if (t.From != null && !stateIds.ContainsKey(t.From)) throw new ArgumentException($"no state '{t.From}'");
         Transitions.Add(t);
+        steps = null;
         return this;
     }
 
-    internal AnimState Get(string name) =>
-        states.TryGetValue(name, out var s) ? s : throw new ArgumentException($"no state '{name}'");
+    internal AnimState State(int id) => states[id];
+
+    internal int StateId(string name) =>
+        stateIds.TryGetValue(name, out var id) ? id : throw new ArgumentException($"no state '{name}'");
+
+    internal bool TryParameter(string name, out int id) => parameterIds.TryGetValue(name, out id);
+
+    /// <summary>A transition with its states and parameters as numbers, so a frame compares integers only.</summary>
+    internal readonly record struct Step(int From, int To, float? ExitTime, Test[] Tests);
+
+    internal readonly record struct Test(int Parameter, Compare Compare, int Value, bool Trigger);
+
+    /// <summary>The transitions in that form, made once (again after a change).</summary>
+    internal Step[] Steps => steps ??= Transitions.Select(t => new Step(t.From == null ? -1 : StateId(t.From), StateId(t.To), t.ExitTime,
+        t.Conditions.Select(c => TryParameter(c.Parameter, out int id)
+            ? new Test(id, c.Test, c.Value, Parameters[id].Kind == ParamKind.Trigger)
+            : throw new ArgumentException($"no parameter '{c.Parameter}'")).ToArray())).ToArray();
 }
 
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its owner: parameters, the current state and its time,
 /// transitions, speed, play-by-name and rebind. The pose of the current state is applied every frame.
+/// Parameters are held by number; <see cref="ParameterId"/> gives a name's number once for callers that
+/// set one often.
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, int> values = new();
-    private readonly Dictionary<string, ParamKind> kinds = new();
-    private AnimState? current;
+    private readonly int[] values;
+    private int current;
     private float time;
 
     public AnimatorController Controller { get; }
@@ -109,53 +133,51 @@ public sealed class Animator : Component
     public Animator(AnimatorController controller)
     {
         Controller = controller;
-        foreach (var (name, kind, _) in controller.Parameters) kinds[name] = kind;
+        values = new int[controller.Parameters.Count];
+        // the numbered transitions are made with the scene, not in its first frame
+        _ = controller.Steps;
         Rebind();
     }
 
-    public string CurrentStateName => current!.Name;
+    public string CurrentStateName => Controller.State(current).Name;
 
     /// <summary>Plays of the current state so far: 1 means played once to its end; keeps counting past 1.</summary>
-    public float NormalizedTime => time / current!.Length;
+    public float NormalizedTime => time / Controller.State(current).Length;
 
     /// <summary>Back to the default state with every parameter at its default.</summary>
     public void Rebind()
     {
-        foreach (var (name, _, def) in Controller.Parameters) values[name] = def;
-        current = Controller.Get(Controller.DefaultState);
+        var parameters = Controller.Parameters;
+        for (int i = 0; i < parameters.Count; i++) values[i] = parameters[i].Default;
+        current = Controller.StateId(Controller.DefaultState);
         time = 0;
     }
 
     public void Play(string state)
     {
-        current = Controller.Get(state);
+        current = Controller.StateId(state);
         time = 0;
     }
 
-    public void SetBool(string name, bool v) => Set(name, ParamKind.Bool, v ? 1 : 0);
-    public bool GetBool(string name) => Get(name, ParamKind.Bool) != 0;
-    public void SetInteger(string name, int v) => Set(name, ParamKind.Int, v);
-    public int GetInteger(string name) => Get(name, ParamKind.Int);
-    public void SetTrigger(string name) => Set(name, ParamKind.Trigger, 1);
-    public void ResetTrigger(string name) => Set(name, ParamKind.Trigger, 0);
-
-    private void Set(string name, ParamKind kind, int v)
+    /// <summary>The number of a parameter of the given kind; throws when the controller has none.</summary>
+    public int ParameterId(string name, ParamKind kind)
     {
-        Check(name, kind);
-        values[name] = v;
-    }
-
-    private int Get(string name, ParamKind kind)
-    {
-        Check(name, kind);
-        return values[name];
-    }
-
-    private void Check(string name, ParamKind kind)
-    {
-        if (!kinds.TryGetValue(name, out var k) || k != kind)
+        if (!Controller.TryParameter(name, out int id) || Controller.Parameters[id].Kind != kind)
             throw new ArgumentException($"animator has no {kind} parameter '{name}'");
+        return id;
     }
+
+    public void SetBool(string name, bool v) => values[ParameterId(name, ParamKind.Bool)] = v ? 1 : 0;
+    public bool GetBool(string name) => values[ParameterId(name, ParamKind.Bool)] != 0;
+    public void SetInteger(string name, int v) => values[ParameterId(name, ParamKind.Int)] = v;
+    public int GetInteger(string name) => values[ParameterId(name, ParamKind.Int)];
+    public void SetTrigger(string name) => values[ParameterId(name, ParamKind.Trigger)] = 1;
+    public void ResetTrigger(string name) => values[ParameterId(name, ParamKind.Trigger)] = 0;
+
+    /// <summary>Sets a parameter by the number <see cref="ParameterId"/> gave (a bool or a trigger is 0 or 1).</summary>
+    public void Set(int id, int v) => values[id] = v;
+
+    public int Get(int id) => values[id];
 
     public override void LateStep()
     {
@@ -166,15 +188,17 @@ public sealed class Animator : Component
     internal void Advance(float dt)
     {
         time += dt * Speed;
-        foreach (var t in Controller.Transitions)
+        var steps = Controller.Steps;
+        for (int i = 0; i < steps.Length; i++)
         {
-            if (t.From != null && t.From != current!.Name) continue;
-            if (t.From == null && t.To == current!.Name) continue;
+            var t = steps[i];
+            if (t.From >= 0 && t.From != current) continue;
+            if (t.From < 0 && t.To == current) continue;
             if (t.ExitTime is float exit && NormalizedTime < exit) continue;
-            if (!Holds(t.Conditions)) continue;
-            foreach (var c in t.Conditions)
-                if (kinds[c.Parameter] == ParamKind.Trigger) values[c.Parameter] = 0;
-            current = Controller.Get(t.To);
+            if (!Holds(t.Tests)) continue;
+            foreach (var c in t.Tests)
+                if (c.Trigger) values[c.Parameter] = 0;
+            current = t.To;
             time = 0;
             break;
         }
@@ -183,19 +207,19 @@ public sealed class Animator : Component
 
     internal void ApplyPose()
     {
-        var s = current!;
+        var s = Controller.State(current);
         if (s.Pose == null) return;
-        float n = NormalizedTime;
+        float n = time / s.Length;
         float t = s.Loop ? n - MathF.Floor(n) : MathF.Min(n, 1f);
         s.Pose(this, t);
     }
 
-    private bool Holds(Condition[] conditions)
+    private bool Holds(AnimatorController.Test[] tests)
     {
-        foreach (var c in conditions)
+        foreach (var c in tests)
         {
             int v = values[c.Parameter];
-            bool ok = c.Test switch
+            bool ok = c.Compare switch
             {
                 Compare.IsTrue => v != 0,
                 Compare.IsFalse => v == 0,
