@@ -93,6 +93,12 @@ public sealed class Label : Component
     public bool Enabled { get; set; } = true;
     public float FontSize { get; set; } = 40f;
     public float MinFontSize { get; set; } = 16f;
+
+    /// <summary>The largest size the label may be drawn at; a stack of buttons sets it so its labels match.</summary>
+    public float FontSizeCap { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The size the label is drawn at before any shrinking to fit.</summary>
+    public float DrawnFontSize => MathF.Min(FontSize, FontSizeCap);
     public Rgba32 Color { get; set; } = Rgba32.White;
     public Rgba32? Outline { get; set; } = new Rgba32(40, 20, 10, 200);
     public TextAlignment Align { get; set; } = TextAlignment.Center;

@@ -20,8 +20,15 @@ public static class InterfaceScene
     public static readonly Rgba32 Soft = Rgba32.Hex(0xF3DCC0);
     public static readonly Rgba32 Dim = new(10, 6, 6, 170);
 
-    private const float PanelWidth = 560;
-    private const float TitleWidth = 500;
+    public const float PanelWidth = 560;
+
+    /// <summary>Width of the panel's gold frame at <see cref="PanelWidth"/>: the wood starts inside it.</summary>
+    public const float PanelFrame = 25;
+
+    /// <summary>Titles keep this share of the panel's width clear on either side of the wood.</summary>
+    public const float TitleMargin = 0.04f;
+
+    private const float TitleWidth = PanelWidth - 2 * (PanelFrame + TitleMargin * PanelWidth);
     private static readonly Vector2 TopRight = new(1f, 1f);
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
@@ -33,6 +40,9 @@ public static class InterfaceScene
         public required SceneObject Root { get; init; }
         public required Animator MissionAnimator { get; init; }
         public required IReadOnlyList<string> ControlNames { get; init; }
+
+        /// <summary>Each screen's stack of buttons, by screen name: their labels share one size.</summary>
+        public required IReadOnlyDictionary<string, LabelStack> Stacks { get; init; }
     }
 
     public static Refs Build(GameWorld world, LinkConfig links)
@@ -105,9 +115,9 @@ public static class InterfaceScene
         Backdrop(cont);
         ui.Image(cont, "Panel", UiArt.Panel, 0, 40, PanelWidth, 600);
         c.continueText = ui.Text(cont, "Title", 0, 240, TitleWidth, 100, 64, Snow, bold: true);
-        var (rewardCont, rewardContInner) = TextButton(cont, "continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 60, 460, 120, 48, icon: UiArt.Video);
+        var (rewardCont, rewardContInner) = TextButton(cont, "continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 60, 460, 120, 42, icon: UiArt.Video);
         var rewardContCaption = ui.Text(cont, "Caption", 0, 160, TitleWidth, 70, 34, Gold);
-        var (_, noThanks) = TextButton(cont, "continue.SkipReward", c.OnClickSkipReward, UiArt.ButtonDark, 0, -130, 400, 96, 38);
+        var (_, noThanks) = TextButton(cont, "continue.SkipReward", c.OnClickSkipReward, UiArt.ButtonDark, 0, -130, 400, 96, 42);
         c.noThanksText = noThanks;
 
         // ---- results ----
@@ -119,13 +129,13 @@ public static class InterfaceScene
         c.newRecordText = ui.Text(stats, "NewRecord", 0, 275, TitleWidth, 60, 44, Gold, bold: true);
         var statsBest = ui.Text(stats, "Best", 0, 222, TitleWidth, 50, 36, Soft);
         c.statsIdeaText = ui.Text(stats, "Idea", 0, 157, TitleWidth, 90, 30, Soft);
-        var (_, restartText) = TextButton(stats, "stats.Restart", c.OnClickRestart, UiArt.ButtonRed, 0, 50, 460, 104, 44, icon: UiArt.Restart);
+        var (_, restartText) = TextButton(stats, "stats.Restart", c.OnClickRestart, UiArt.ButtonRed, 0, 50, 460, 104, 40, icon: UiArt.Restart);
         c.statsRestartText = restartText;
-        var (_, shareText) = TextButton(stats, "stats.ShareScore", c.OnClickShareScore, UiArt.ButtonBlue, 0, -60, 460, 90, 38, icon: UiArt.Share);
+        var (_, shareText) = TextButton(stats, "stats.ShareScore", c.OnClickShareScore, UiArt.ButtonBlue, 0, -60, 460, 90, 40, icon: UiArt.Share);
         c.statsShareScoreText = shareText;
-        var (_, inviteText) = TextButton(stats, "stats.InviteFriend", c.OnClickInviteFriend, UiArt.ButtonBlue, 0, -160, 460, 90, 38, icon: UiArt.Invite);
+        var (_, inviteText) = TextButton(stats, "stats.InviteFriend", c.OnClickInviteFriend, UiArt.ButtonBlue, 0, -160, 460, 90, 40, icon: UiArt.Invite);
         c.statsInviteFriendText = inviteText;
-        var (_, statsMenuText) = TextButton(stats, "stats.Menu", c.OnClickMenu, UiArt.ButtonDark, 0, -260, 460, 90, 38, icon: UiArt.Home);
+        var (_, statsMenuText) = TextButton(stats, "stats.Menu", c.OnClickMenu, UiArt.ButtonDark, 0, -260, 460, 90, 40, icon: UiArt.Home);
         c.statsGoToMenuText = statsMenuText;
         ui.IconButton(stats, "stats.Achievements", c.OnClickAchievements, UiArt.RoundButtonDark, UiArt.Trophy, -70, -358, 90);
         ui.IconButton(stats, "stats.Highscore", c.OnClickHighscore, UiArt.RoundButtonDark, UiArt.Leaderboard, 70, -358, 90);
@@ -138,17 +148,17 @@ public static class InterfaceScene
         ui.Image(pause, "Panel", UiArt.Panel, 0, 20, PanelWidth, 880);
         c.pauseText = ui.Text(pause, "Title", 0, 350, TitleWidth, 100, 68, Snow, bold: true);
         var pauseBest = ui.Text(pause, "Best", 0, 285, TitleWidth, 50, 36, Gold);
-        var (_, resume) = TextButton(pause, "pause.Back", c.OnClickBack, UiArt.ButtonGreen, 0, 185, 460, 100, 46, icon: UiArt.Play);
+        var (_, resume) = TextButton(pause, "pause.Back", c.OnClickBack, UiArt.ButtonGreen, 0, 185, 460, 100, 42, icon: UiArt.Play);
         c.pauseResumeText = resume;
-        var (_, pRestart) = TextButton(pause, "pause.Restart", c.OnClickRestart, UiArt.ButtonRed, 0, 78, 460, 92, 40, icon: UiArt.Restart);
+        var (_, pRestart) = TextButton(pause, "pause.Restart", c.OnClickRestart, UiArt.ButtonRed, 0, 78, 460, 92, 42, icon: UiArt.Restart);
         c.pauseRestartText = pRestart;
-        var (_, pCustom) = TextButton(pause, "pause.Customize", c.OnClickCustomize, UiArt.ButtonBlue, 0, -24, 460, 92, 40, icon: UiArt.Customize);
+        var (_, pCustom) = TextButton(pause, "pause.Customize", c.OnClickCustomize, UiArt.ButtonBlue, 0, -24, 460, 92, 42, icon: UiArt.Customize);
         c.pauseCustomizeText = pCustom;
-        var (_, pHigh) = TextButton(pause, "pause.Highscore", c.OnClickHighscore, UiArt.ButtonBlue, 0, -126, 460, 92, 40, icon: UiArt.Leaderboard);
+        var (_, pHigh) = TextButton(pause, "pause.Highscore", c.OnClickHighscore, UiArt.ButtonBlue, 0, -126, 460, 92, 42, icon: UiArt.Leaderboard);
         c.pauseHighscoreText = pHigh;
-        var (_, pAch) = TextButton(pause, "pause.Achievements", c.OnClickAchievements, UiArt.ButtonBlue, 0, -228, 460, 92, 40, icon: UiArt.Trophy);
+        var (_, pAch) = TextButton(pause, "pause.Achievements", c.OnClickAchievements, UiArt.ButtonBlue, 0, -228, 460, 92, 42, icon: UiArt.Trophy);
         c.pauseAchievementsText = pAch;
-        var (_, pMenu) = TextButton(pause, "pause.Menu", c.OnClickMenu, UiArt.ButtonDark, -55, -335, 350, 92, 40, icon: UiArt.Home);
+        var (_, pMenu) = TextButton(pause, "pause.Menu", c.OnClickMenu, UiArt.ButtonDark, -55, -335, 350, 92, 42, icon: UiArt.Home);
         c.pauseGoToMenuText = pMenu;
         ui.IconButton(pause, "pause.Settings", c.OnClickSettings, UiArt.RoundButtonDark, UiArt.Settings, 180, -335, 96);
         var pauseStatus = ui.Text(pause, "Status", 0, -450, TitleWidth, 36, 30, Soft);
@@ -165,12 +175,12 @@ public static class InterfaceScene
         var (tutBtn, tutLabel) = TextButton(settings, "settings.Tutorial", c.OnClickTutorial, UiArt.ButtonDark, 0, 140, 460, 96, 40, icon: UiArt.HintsOn);
         c.tutorialText = tutLabel;
         c.tutorialImage = tutBtn.Owner.FindChild("Icon")!.GetComponent<UiImage>()!;
-        var (_, langLabel) = TextButton(settings, "settings.Language", c.OnClickLanguage, UiArt.ButtonDark, 0, 35, 460, 96, 38, icon: UiArt.Language);
+        var (_, langLabel) = TextButton(settings, "settings.Language", c.OnClickLanguage, UiArt.ButtonDark, 0, 35, 460, 96, 40, icon: UiArt.Language);
         c.languageText = langLabel;
         c.settingsShareGameText = ui.Text(settings, "ShareCaption", 0, -50, TitleWidth, 56, 34, Gold);
         ui.IconButton(settings, "settings.ShareGame.0", () => c.OnClickShareGame(0), UiArt.RoundButton, UiArt.SocialPeople, -70, -130, 100);
         ui.IconButton(settings, "settings.ShareGame.1", () => c.OnClickShareGame(1), UiArt.RoundButton, UiArt.SocialBird, 70, -130, 100);
-        var (_, moreText) = TextButton(settings, "settings.Brand", c.OnClickBrand, UiArt.ButtonBlue, 0, -235, 460, 88, 36, icon: UiArt.Gift);
+        var (_, moreText) = TextButton(settings, "settings.Brand", c.OnClickBrand, UiArt.ButtonBlue, 0, -235, 460, 88, 40, icon: UiArt.Gift);
         c.settingsPlayMoreText = moreText;
         ui.IconButton(settings, "settings.BrandMedia.0", () => c.OnClickBrandMedia(0), UiArt.RoundButtonDark, UiArt.SocialPeople, -110, -320, 80);
         ui.IconButton(settings, "settings.BrandMedia.1", () => c.OnClickBrandMedia(1), UiArt.RoundButtonDark, UiArt.SocialBird, 0, -320, 80);
@@ -264,12 +274,24 @@ public static class InterfaceScene
         };
         foreach (var label in LabelsUnder(root)) HoldLines(label, wrapping.GetValueOrDefault(label, 1));
 
+        // one text size down each stack of buttons, whatever the language
+        var stacks = new Dictionary<string, LabelStack>
+        {
+            ["continue"] = new(rewardContInner, noThanks),
+            ["stats"] = new(restartText, shareText, inviteText, statsMenuText),
+            ["pause"] = new(resume, pRestart, pCustom, pHigh, pAch, pMenu),
+            ["settings"] = new(soundLabel, tutLabel, langLabel, moreText),
+            ["quit"] = new(rateText, quitQuit),
+            ["customize"] = new(names),
+        };
+        foreach (var stack in stacks.Values) root.AddComponent(stack);
+
         var controller = root.AddComponent(c);
         var scale = root.AddComponent(new CanvasScaleController { canvasScaler = scaler, screenOrientation = ScreenOrientation.Portrait });
         root.AddComponent(new TwitterController(links.TwitterSharePath, links.GameLink));
         root.AddComponent(new FacebookController(links.FacebookAppId, links.FacebookSharePath, links.GameLink));
         root.AddComponent(new FirebaseInviteController());
-        return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames };
+        return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames, Stacks = stacks };
     }
 
     private static IEnumerable<Label> LabelsUnder(SceneObject o)

@@ -271,7 +271,7 @@ public sealed class ServiceOverlays : Component
         o.signinUI = signin;
         ui.Image(signin, "Panel", UiArt.PanelSmall, 0, 0, 600, 400);
         ui.Image(signin, "Icon", UiArt.Trophy, 0, 120, 90, 90);
-        Caption(ui.Text(signin, "Question", 0, 20, 520, 110, 40, InterfaceScene.Snow, bold: true), "signin_question");
+        Caption(ui.Text(signin, "Question", 0, 20, 496, 110, 40, InterfaceScene.Snow, bold: true), "signin_question");
         var (accept, acceptText) = ui.TextButton(signin, "signin.Accept", () => o.OnClickSignIn(true), UiArt.ButtonGreen, -135, -110, 250, 96, 40);
         Caption(acceptText, "signin_accept");
         var (decline, declineText) = ui.TextButton(signin, "signin.Decline", () => o.OnClickSignIn(false), UiArt.ButtonDark, 135, -110, 250, 96, 40);

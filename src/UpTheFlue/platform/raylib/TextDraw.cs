@@ -24,7 +24,7 @@ internal sealed class TextDraw
 
     public void Draw(Label label, Rectangle rect, float scale)
     {
-        float size = label.FontSize * scale;
+        float size = label.DrawnFontSize * scale;
         var cache = label.LayoutCache as Cached;
         if (cache == null) { cache = new Cached(); label.LayoutCache = cache; }
         if (cache.Block == null || cache.TextVersion != label.TextVersion || cache.Size != size || cache.Width != rect.Width || cache.Height != rect.Height
