@@ -101,6 +101,9 @@ public sealed class Label : Component
     public float DrawnFontSize => MathF.Min(FontSize, FontSizeCap);
     public Rgba32 Color { get; set; } = Rgba32.White;
     public Rgba32? Outline { get; set; } = new Rgba32(40, 20, 10, 200);
+
+    /// <summary>The outline runs all round the letters, not only below them: for text over a busy picture.</summary>
+    public bool OutlineAround { get; set; }
     public TextAlignment Align { get; set; } = TextAlignment.Center;
     public bool Wrap { get; set; } = true;
     public bool Bold { get; set; }

@@ -30,6 +30,10 @@ public static class InterfaceScene
 
     private const float TitleWidth = PanelWidth - 2 * (PanelFrame + TitleMargin * PanelWidth);
     private static readonly Vector2 TopRight = new(1f, 1f);
+
+    /// <summary>The mission panel: its centre's height above the canvas's bottom edge, and its size.</summary>
+    public const float MissionY = 100;
+    public static readonly Vector2 MissionSize = new(460, 104);
     private static readonly Vector2 BottomRight = new(1f, 0f);
 
     public sealed class Refs
@@ -78,6 +82,10 @@ public static class InterfaceScene
         // ---- menu ----
         var menu = Screen("menu");
         c.menuUI = menu;
+        // clear over the living room, dark over the shaft after a game
+        var menuShade = ui.Image(menu, "Shade", null, 0, 0, 4000, 4000);
+        menuShade.Color = Rgba32.Hex(0x0A0606).WithAlpha(0);
+        menu.AddComponent(new MenuShade { shade = menuShade });
         var banner = ui.Image(menu, "Banner", UiArt.TitleBanner, 0, -150, 640, 200, UiBuilder.Top);
         ui.Text(banner.Owner, "Title", 0, 12, 560, 120, 84, Snow, bold: true).Text = "Up the Flue";
         var (play, playText) = TextButton(menu, "menu.Play", c.OnClickPlay, UiArt.ButtonRed, 0, 60, 480, 130, 60);
@@ -99,10 +107,18 @@ public static class InterfaceScene
         var game = Screen("game");
         c.gameUI = game;
         c.scoreText = ui.Text(game, "Score", 0, -110, 400, 120, 100, Snow, anchor: UiBuilder.Top, bold: true);
+        // the words over the shaft carry a dark ring so they read over pale ice and bright flame
+        c.scoreText.Outline = new Rgba32(30, 14, 8, 240);
+        c.scoreText.OutlineAround = true;
         // narrow enough that the pop-up's overshoot stays inside the middle box
         var egoHolder = ui.Node(game, "EgoHolder", 0, -230, new Vector2(480, 80), UiBuilder.Top);
         c.egoText = ui.Text(egoHolder, "Ego", 0, 0, 480, 80, 52, Gold, bold: true);
         c.tutorialGameText = ui.Text(game, "Tutorial", 0, 250, 540, 150, 40, Snow);
+        foreach (var l in new[] { c.egoText, c.tutorialGameText })
+        {
+            l.Outline = new Rgba32(30, 14, 8, 220);
+            l.OutlineAround = true;
+        }
         ui.IconButton(game, "game.Pause", c.OnClickPause, UiArt.RoundButtonDark, UiArt.Pause, -75, -75, 110, TopRight);
         var skipHolder = ui.Node(game, "SkipHolder", 0, 130, new Vector2(440, 100), UiBuilder.Bottom);
         var (skip, skipText) = TextButton(skipHolder, "game.SkipIntro", c.OnClickSkipIntro, UiArt.ButtonDark, 0, 0, 420, 96, 40);
@@ -243,16 +259,15 @@ public static class InterfaceScene
         ui.IconButton(custom, "customize.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -410, 100);
 
         // ---- the mission panel, over every screen; its animation shows and hides it ----
-        var missions = ui.Node(root, "missions", 0, -330, new Vector2(560, 150), UiBuilder.Top);
+        // low down, where the shaft ahead and every panel's title stay clear of it
+        var missions = ui.Node(root, "missions", 0, MissionY, new Vector2(MissionSize.X, MissionSize.Y), UiBuilder.Bottom);
         c.missionsUI = missions;
-        var missionBox = ui.Node(missions, "Box", 0, 0, new Vector2(560, 150));
-        ui.Image(missionBox, "Panel", UiArt.PanelSmall, 0, 0, 560, 150);
-        ui.Image(missionBox, "Badge", UiArt.MissionBadge, -205, -6, 96, 96);
-        c.missionText = ui.Text(missionBox, "Text", 45, -6, 380, 120, 34, Snow);
-        var missionDone = ui.Image(missionBox, "Done", UiArt.Snowflake, 225, 40, 64, 64).Owner;
-        // over the results it sits above their panel instead of on their title
-        var missionAnimator = missions.AddComponent(new Animator(InterfaceAnimations.Mission(missionBox, missionDone,
-            () => GameController.Instance.GameStatus == GameStatusCode.Stats ? 235f : 0f)));
+        var missionBox = ui.Node(missions, "Box", 0, 0, new Vector2(MissionSize.X, MissionSize.Y));
+        ui.Image(missionBox, "Panel", UiArt.PanelSmall, 0, 0, MissionSize.X, MissionSize.Y);
+        ui.Image(missionBox, "Badge", UiArt.MissionBadge, -180, -4, 72, 72);
+        c.missionText = ui.Text(missionBox, "Text", 36, -4, 320, 80, 30, Snow);
+        var missionDone = ui.Image(missionBox, "Done", UiArt.Snowflake, 200, 30, 52, 52).Owner;
+        var missionAnimator = missions.AddComponent(new Animator(InterfaceAnimations.Mission(missionBox, missionDone, () => 0f)));
 
         c.bestScoreTexts = new List<Label> { menuBest, statsBest, pauseBest };
         c.gamesPlayedTexts = new List<Label> { menuPlayed };

@@ -44,8 +44,8 @@ public static class EnvironmentArt
     private static readonly Lazy<Sprite[]> fire = new(PaintFire);
     private static readonly Lazy<Sprite> fireGlow = new(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
     private static readonly Lazy<Sprite> ice = new(() => new Sprite("ice", PaintIce(), Ppu));
-    private static readonly Lazy<Sprite> gradientTop = new(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.94f, true), Ppu, new Vector2(0.5f, 1f)));
-    private static readonly Lazy<Sprite> gradientBottom = new(() => new Sprite("gradient-bottom", PaintGradient(300, Hex(0x3A0804), 0.92f, false), Ppu, new Vector2(0.5f, 0f)));
+    private static readonly Lazy<Sprite> gradientTop = new(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.45f, true), Ppu, new Vector2(0.5f, 1f)));
+    private static readonly Lazy<Sprite> gradientBottom = new(() => new Sprite("gradient-bottom", PaintGradient(300, Hex(0x3A0804), 0.75f, false), Ppu, new Vector2(0.5f, 0f)));
     private static readonly Lazy<Sprite> arrow = new(() => new Sprite("tutorial-arrow", PaintArrow(), Ppu));
     private static readonly Lazy<Sprite> sootDrop = new(() => new Sprite("soot-drop", PaintSootDrop(), Ppu));
     private static readonly Lazy<Sprite> ember = new(() => new Sprite("ember", PaintEmber(), Ppu));
@@ -80,7 +80,7 @@ public static class EnvironmentArt
     /// <summary>An ice block with icicles, 1.0 x 0.7 units, centre pivot.</summary>
     public static Sprite Ice => ice.Value;
 
-    /// <summary>Soot-dark fading down to nothing, 8 x 2.5 units; pivot on its top edge (put it at the view's top).</summary>
+    /// <summary>Soot-dark fading down to nothing, 8 x 2.5 units, at most halving the light of the ice under it; pivot on its top edge (put it at the view's top).</summary>
     public static Sprite GradientTop => gradientTop.Value;
 
     /// <summary>Ember-dark fading up to nothing, 8 x 3 units; pivot on its bottom edge (put it at the view's bottom).</summary>
