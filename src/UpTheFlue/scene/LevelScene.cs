@@ -36,8 +36,58 @@ public static class LevelScene
     public const int RatPool = 5;
 
     // drawing order, back to front; the hint arrow stays bright above the view's dark edges
-    public const int OrderHearth = 24, OrderSegment = -20, OrderSide = -19, OrderIce = 0, OrderRat = 2, OrderKid = 28,
+    public const int OrderHearth = 24, OrderFlue = -18, OrderSegment = -20, OrderSide = -19, OrderIce = 0, OrderRat = 2, OrderKid = 28,
         OrderTrail = 0, OrderSanta = 10, OrderDrops = 15, OrderFire = 20, OrderOverlay = 40, OrderArrow = 45;
+
+    // the top of the view at the intro's camera, and the hearth picture's pixels to a unit
+    private const float IntroViewTop = -16.5f + 5f, HearthPpu = 64f;
+
+    // the fire picture's coals end 10.5 below its flame front; the deep coals start a hair above that
+    private const float FireDepthTop = -10.45f;
+
+    /// <summary>The twinkling tree, the breathing grate and its flames once the match is struck, snow past the window.</summary>
+    private static void BuildHearthLife(GameWorld world, SceneObject hearth, Animator kid)
+    {
+        var life = world.CreateObject("HearthLife");
+        var lights = new SpriteRenderer[HearthArt.LightSets];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var set = world.CreateObject("TreeLights" + i, life);
+            set.Position = hearth.Position;
+            lights[i] = Sprite(set, HearthArt.TreeLights(i), OrderHearth + 1);
+            lights[i].Additive = true;
+        }
+        var glowObj = world.CreateObject("GrateGlow", life);
+        glowObj.Position = new Vector3(0, GrateY + 0.2f, 0);
+        var glow = Sprite(glowObj, EnvironmentArt.FireGlow, OrderHearth + 1);
+        glow.Additive = true;
+        var flameObj = world.CreateObject("GrateFlame", life);
+        flameObj.Position = new Vector3(0, GrateY + 0.3f, 0);
+        var flame = Sprite(flameObj, HearthArt.HearthFlame(0), OrderHearth + 2);
+        flame.Enabled = false;
+        var sparksObj = world.CreateObject("GrateSparks", life);
+        sparksObj.Position = new Vector3(0, GrateY + 0.15f, 0);
+        var sparks = sparksObj.AddComponent(new ParticleEmitter(16)
+        {
+            Sprite = EnvironmentArt.Ember, SortingOrder = OrderHearth + 2, Additive = true, Rate = 3, LifeMin = 0.8f, LifeMax = 1.6f,
+            VelocityMin = new Vector2(-0.15f, 0.25f), VelocityMax = new Vector2(0.15f, 0.6f), SpawnBox = new Vector2(1.4f, 0.1f),
+            SizeMin = 0.05f, SizeMax = 0.1f,
+        });
+        // the flakes start and end inside the glass: none lives long enough to reach the sill
+        var (x0, y0, x1, _) = EnvironmentArt.WindowGlass;
+        float Wx(float px) => px / 64f - 4f;
+        float Wy(float py) => hearth.Position.Y - py / 64f;
+        var snowObj = world.CreateObject("WindowSnow", life);
+        float top = Wy(y0);
+        snowObj.Position = new Vector3((Wx(x0) + Wx(x1)) / 2, top - 0.6f, 0);
+        var snow = snowObj.AddComponent(new ParticleEmitter(40)
+        {
+            Sprite = HearthArt.Snowflake, SortingOrder = OrderHearth + 1, Rate = 7, LifeMin = 2f, LifeMax = 3.2f,
+            VelocityMin = new Vector2(-0.05f, -0.5f), VelocityMax = new Vector2(0.05f, -0.3f),
+            SpawnBox = new Vector2((Wx(x1) - Wx(x0)) * 0.6f, 1.0f), SizeMin = 0.05f, SizeMax = 0.11f,
+        });
+        life.AddComponent(new HearthLife { lights = lights, flame = flame, grateGlow = glow, snow = snow, sparks = sparks, kid = kid });
+    }
 
     public sealed class Refs
     {
@@ -90,9 +140,16 @@ public static class LevelScene
 
         // the living room at the bottom, where the kid lights the fire; one more wall segment with its side
         // pieces stands behind its fading flue, outside the stack that the chimney recycles
+        // The picture is cut where the intro's view ends: the flue above stands behind the fire, so the
+        // flames show rising up it from the room; the room below stays in front.
         var hearth = world.CreateObject("Hearth");
         hearth.Position = new Vector3(0, HearthY, 0);
-        Sprite(hearth, EnvironmentArt.Hearth, OrderHearth);
+        int cut = (int)((HearthY - IntroViewTop) * HearthPpu);
+        var (flueLook, roomLook) = HearthArt.SplitHearth(cut);
+        Sprite(hearth, flueLook, OrderFlue);
+        var room = world.CreateObject("HearthRoom", hearth);
+        room.LocalPosition = new Vector3(0, -cut / HearthPpu, 0);
+        Sprite(room, roomLook, OrderHearth);
         var below = world.CreateObject("ChimneyBase");
         below.Position = new Vector3(0, -Chimney.DISTANCE, 0);
         Sprite(below, EnvironmentArt.ChimneySegment(1), OrderSegment);
@@ -111,6 +168,10 @@ public static class LevelScene
         var glow = Sprite(glowObj, EnvironmentArt.FireGlow, OrderFire + 1);
         glow.Additive = true;
         fireObj.AddComponent(new BoxCollider2D { Size = new Vector2(8f, 10f), Offset = new Vector2(0, -4.8f) });
+        // coals go on below the picture, so the rising fire fills the shaft down to the hearth
+        var depths = world.CreateObject("Depths", fireObj);
+        depths.LocalPosition = new Vector3(0, FireDepthTop, 0);
+        Sprite(depths, HearthArt.FireDepths, OrderFire);
         fireObj.AddComponent(new Animator(Animations.Flicker(flames, glow)));
         var fire = fireObj.AddComponent(new Fire());
         var embers = world.CreateObject("Embers", fireObj);
@@ -171,6 +232,7 @@ public static class LevelScene
             SizeMin = 0.08f, SizeMax = 0.2f,
         });
         var kid = kidObj.AddComponent(new Kid { particleChimneyDrops = chimneyDrops, particleChimneyFire = chimneyFire });
+        BuildHearthLife(world, hearth, kidObj.GetComponent<Animator>()!);
 
         // Santa: a body, a trigger, the trail, and the six parts of his figure
         var santaObj = world.CreateObject("Santa");

@@ -497,7 +497,7 @@ public static class EnvironmentArt
 
     private static void PaintWindow(PixelImage img)
     {
-        float x0 = HX(-3.62f), x1 = HX(-2.42f), y0 = HY(-14.1f), y1 = HY(-17.5f);
+        var (x0, y0, x1, y1) = WindowGlass;
         var outline = Hex(0x120D14);
         var frame = Hex(0x8C93A8);
         RoundRect(img, x0 - 6f, y0 - 6f, x1 + 6f, y1 + 8f, 5f, frame, outline, 2.5f);
@@ -567,11 +567,8 @@ public static class EnvironmentArt
             Circle(img, bx, by, 4.5f, baubles[i % baubles.Length], outline, 1.5f);
             Circle(img, bx - 1.5f, by - 1.5f, 1.3f, Hex(0xFFFFFF, 0.85f));
         }
-        for (int i = 0; i < 22; i++)
+        foreach (var (bx, by) in TreeLights())
         {
-            float t = 0.1f + i / 22f * 0.85f;
-            float by = top + t * (foot - 50f - top);
-            float bx = cx + MathF.Sin(i * 2.1f) * (8f + t * 60f);
             Glow(img, bx, by, 7f, Hex(0xFFE08A, 0.6f));
             Circle(img, bx, by, 1.8f, Hex(0xFFF6C8));
         }
@@ -582,6 +579,22 @@ public static class EnvironmentArt
         Ellipse(img, cx - 48f, foot - 34f, 6f, 4f, Hex(0xF2C230), outline, 1.5f);
         Ellipse(img, cx - 38f, foot - 34f, 6f, 4f, Hex(0xF2C230), outline, 1.5f);
     }
+
+    /// <summary>The little lights strung round the tree, in pixels of the hearth picture.</summary>
+    internal static (float X, float Y)[] TreeLights()
+    {
+        float cx = HX(3.2f), top = HY(-13.55f), foot = HY(-19.75f);
+        var lights = new (float, float)[22];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            float t = 0.1f + i / 22f * 0.85f;
+            lights[i] = (cx + MathF.Sin(i * 2.1f) * (8f + t * 60f), top + t * (foot - 50f - top));
+        }
+        return lights;
+    }
+
+    /// <summary>The window's glass in pixels of the hearth picture: left, top, right, bottom.</summary>
+    internal static (float X0, float Y0, float X1, float Y1) WindowGlass => (HX(-3.62f), HY(-14.1f), HX(-2.42f), HY(-17.5f));
 
     private static void Star(PixelImage img, float cx, float cy, float r, Vector4 fill, Vector4 outline)
     {
