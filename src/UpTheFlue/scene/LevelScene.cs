@@ -82,11 +82,21 @@ public static class LevelScene
         snowObj.Position = new Vector3((Wx(x0) + Wx(x1)) / 2, top - 0.6f, 0);
         var snow = snowObj.AddComponent(new ParticleEmitter(40)
         {
-            Sprite = HearthArt.Snowflake, SortingOrder = OrderHearth + 1, Rate = 7, LifeMin = 2f, LifeMax = 3.2f,
+            Sprite = HearthArt.Snowflake, SortingOrder = OrderHearth + 1, Rate = 12, LifeMin = 2f, LifeMax = 3.2f,
             VelocityMin = new Vector2(-0.05f, -0.5f), VelocityMax = new Vector2(0.05f, -0.3f),
-            SpawnBox = new Vector2((Wx(x1) - Wx(x0)) * 0.6f, 1.0f), SizeMin = 0.05f, SizeMax = 0.11f,
+            SpawnBox = new Vector2(Wx(x1) - Wx(x0) - 0.2f, 1.0f), SizeMin = 0.05f, SizeMax = 0.11f,
         });
         life.AddComponent(new HearthLife { lights = lights, flame = flame, grateGlow = glow, snow = snow, sparks = sparks, kid = kid });
+    }
+
+    /// <summary>A warm light on the wall behind a sprite, so it stands out from the brick at any skin.</summary>
+    private static void Backlight(GameWorld world, SceneObject parent, SpriteRenderer subject, Vector2 size, int order, byte strength)
+    {
+        var o = world.CreateObject("Backlight", parent);
+        o.LocalScale = new Vector3(size.X / 2, size.Y / 2, 1);
+        var light = Sprite(o, CharacterArt.Backlight, order);
+        light.Additive = true;
+        o.AddComponent(new Backlit { light = light, subject = subject, strength = strength });
     }
 
     public sealed class Refs
@@ -204,6 +214,7 @@ public static class LevelScene
             rat.Tag = "Rat";
             rat.Position = new Vector3(0.94f, 10 + 10 * i, 0);
             var look = Sprite(rat, RatArt.Frame(RatFrame.Alive0), OrderRat);
+            Backlight(world, rat, look, new Vector2(0.95f, 0.8f), OrderRat - 1, 200);
             rat.AddComponent(new Animator(Animations.Rat(look)));
             rat.AddComponent(new BoxCollider2D { Size = RatCollider });
             rat.AddComponent(new Rat());
@@ -248,6 +259,7 @@ public static class LevelScene
         var rightArmR = Sprite(rightArm, CharacterArt.RightArm(0), OrderSanta + 1);
         var bodyR = Sprite(bodyObj, CharacterArt.Body(0), OrderSanta + 2);
         var headR = Sprite(headObj, CharacterArt.Head(0), OrderSanta + 3);
+        Backlight(world, figure, bodyR, new Vector2(2.6f, 2.3f), OrderSanta - 1, 235);
         Sprite(sweat, CharacterArt.SweatDrop, OrderSanta + 4);
         Sprite(alarm, CharacterArt.AlarmMark, OrderSanta + 4);
         var parts = new Animations.FigureParts

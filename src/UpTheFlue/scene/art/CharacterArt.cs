@@ -43,6 +43,7 @@ public static class CharacterArt
     private static readonly Lazy<Sprite>[] rightArms = PerSkin(s => PaintArm(s, 1));
     private static readonly Lazy<Sprite> sweatDrop = new(PaintSweatDrop);
     private static readonly Lazy<Sprite> alarmMark = new(PaintAlarmMark);
+    private static readonly Lazy<Sprite> backlight = new(PaintBacklight);
 
     public static Sprite Body(int skin) => bodies[Check(skin)].Value;
     public static Sprite Head(int skin) => heads[Check(skin)].Value;
@@ -51,6 +52,27 @@ public static class CharacterArt
     public static Sprite RightArm(int skin) => rightArms[Check(skin)].Value;
     public static Sprite SweatDrop => sweatDrop.Value;
     public static Sprite AlarmMark => alarmMark.Value;
+
+    /// <summary>
+    /// A soft warm light, 2 x 2 units, centre pivot, to draw additively on the wall behind a figure or a rat
+    /// (scaled to it): the dark outlines then stand against lit brick, whatever the skin's colours.
+    /// </summary>
+    public static Sprite Backlight => backlight.Value;
+
+    private static Sprite PaintBacklight()
+    {
+        const int n = 128;
+        var img = new PixelImage(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float k = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                img.SetPixel(x, y, new Rgba32(255, 214, 160, (byte)(255 * k * MathF.Sqrt(k))));
+            }
+        img.Touch();
+        return new Sprite("backlight", img, n / 2f);
+    }
 
     private static int Check(int skin) =>
         (uint)skin < SkinCount ? skin : throw new ArgumentOutOfRangeException(nameof(skin), skin, "skins are 0..3");
