@@ -229,9 +229,18 @@ public static class InterfaceScene
         Backdrop(custom);
         ui.Image(custom, "Panel", UiArt.Panel, 0, 20, PanelWidth, 860);
         c.customizeText = ui.Text(custom, "Title", 0, 345, TitleWidth, 100, 64, Snow, bold: true);
+        // the chosen character whole, between the title and the list
+        var preview = ui.Node(custom, "Preview", 0, 212, new Vector2(200, 160));
+        var light = ui.Image(preview, "Light", CharacterArt.Backlight, 0, 0, 260, 200);
+        light.Color = new Rgba32(255, 255, 255, 90);
+        UiImage Part(string name) => ui.Image(preview, name, null, 0, 0, 1, 1);
+        var legL = Part("LeftLeg"); var legR = Part("RightLeg");
+        var armL = Part("LeftArm"); var armR = Part("RightArm");
+        var bodyPart = Part("Body"); var headPart = Part("Head");
+        preview.AddComponent(new CharacterPreview { body = bodyPart, head = headPart, leftArm = armL, rightArm = armR, leftLeg = legL, rightLeg = legR });
         // the rows sit 60 units apart in the list; the list is drawn larger so they are easy to hit
-        var list = ui.Node(custom, "List", 0, 38);
-        list.LocalScale = new Vector3(1.25f, 1.25f, 1);
+        var list = ui.Node(custom, "List", 0, -92);
+        list.LocalScale = new Vector3(1.1f, 1.1f, 1);
         c.customizeSelect = ui.Image(list, "Select", UiArt.SelectionMarker, 0, 170, 424, 64).Owner;
         var names = new Label[4];
         for (int i = 0; i < 4; i++)
@@ -248,7 +257,7 @@ public static class InterfaceScene
         c.customizeCharacterReindeerText = names[1];
         c.customizeCharacterSnowmanText = names[2];
         c.customizeCharacterCatText = names[3];
-        var newGame = ui.Node(custom, "NewGame", 0, -180, new Vector2(460, 190));
+        var newGame = ui.Node(custom, "NewGame", 0, -232, new Vector2(460, 190));
         c.newGameUI = newGame;
         var (ng, ngText) = TextButton(newGame, "customize.NewGame", c.OnClickNewGame, UiArt.PanelSmall, 0, 0, 460, 190, 34);
         ng.Owner.GetComponent<UiImage>()!.SliceBorder = 0;

@@ -44,6 +44,7 @@ public static class CharacterArt
     private static readonly Lazy<Sprite> sweatDrop = new(PaintSweatDrop);
     private static readonly Lazy<Sprite> alarmMark = new(PaintAlarmMark);
     private static readonly Lazy<Sprite> backlight = new(PaintBacklight);
+    private static readonly Lazy<Sprite>[] mirroredLegs = Enumerable.Range(0, SkinCount).Select(k => new Lazy<Sprite>(() => MirrorLeg(k))).ToArray();
 
     public static Sprite Body(int skin) => bodies[Check(skin)].Value;
     public static Sprite Head(int skin) => heads[Check(skin)].Value;
@@ -52,6 +53,20 @@ public static class CharacterArt
     public static Sprite RightArm(int skin) => rightArms[Check(skin)].Value;
     public static Sprite SweatDrop => sweatDrop.Value;
     public static Sprite AlarmMark => alarmMark.Value;
+
+    /// <summary>The left leg already mirrored, for pictures that cannot flip a sprite (the interface). Its pivot is mirrored too.</summary>
+    public static Sprite LeftLeg(int skin) => mirroredLegs[Check(skin)].Value;
+
+    private static Sprite MirrorLeg(int skin)
+    {
+        var leg = Leg(skin);
+        var src = leg.Image;
+        var img = new PixelImage(src.Width, src.Height);
+        for (int y = 0; y < src.Height; y++)
+            for (int x = 0; x < src.Width; x++) img.SetPixel(src.Width - 1 - x, y, src.GetPixel(x, y));
+        img.Touch();
+        return new Sprite(leg.Name + "-left", img, leg.PixelsPerUnit, new Vector2(1 - leg.Pivot.X, leg.Pivot.Y));
+    }
 
     /// <summary>
     /// A soft warm light, 2 x 2 units, centre pivot, to draw additively on the wall behind a figure or a rat
