@@ -99,6 +99,24 @@ public static class LevelScene
         o.AddComponent(new Backlit { light = light, subject = subject, strength = strength });
     }
 
+    /// <summary>Signs, soot and the best-height line on the back wall, over the bricks and under everything else.</summary>
+    private static void BuildWallMarks(GameWorld world, SceneObject[] walls)
+    {
+        var marks = world.CreateObject("WallMarks");
+        SpriteRenderer Mark(string name, Sprite look, int order)
+        {
+            var r = Sprite(world.CreateObject(name, marks), look, order);
+            r.Enabled = false;
+            return r;
+        }
+        var soot = Enumerable.Range(0, 8).Select(i => Mark("Soot" + i, WallArt.SootBlotch, OrderSegment + 2)).ToArray();
+        var signs = Enumerable.Range(0, 2).Select(i => Mark("Sign" + i, WallArt.SignBand, OrderSide + 1)).ToArray();
+        var figures = Enumerable.Range(0, signs.Length * WallMarks.FiguresPerSign).Select(i => Mark("Figure" + i, WallArt.Figure(0), OrderSide + 2)).ToArray();
+        foreach (var look in signs.Concat(figures)) look.Owner.LocalScale = new Vector3(0.75f, 0.75f, 1);
+        var best = Mark("BestLine", WallArt.BestLine, OrderSegment + 3);
+        marks.AddComponent(new WallMarks { walls = walls, signs = signs, figures = figures, soot = soot, bestLine = best });
+    }
+
     public sealed class Refs
     {
         public required Santa Santa { get; init; }
@@ -147,6 +165,7 @@ public static class LevelScene
         }
         var chimney = chimneyObj.AddComponent(new Chimney { chimney = segments, chimneyLeftBackground = lefts, chimneyRightBackground = rights });
         _ = chimney;
+        BuildWallMarks(world, [segments, lefts, rights]);
 
         // the living room at the bottom, where the kid lights the fire; one more wall segment with its side
         // pieces stands behind its fading flue, outside the stack that the chimney recycles
