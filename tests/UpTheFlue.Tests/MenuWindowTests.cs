@@ -6,7 +6,7 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-/// <summary>The menu a player comes back to after a game, drawn by the real window over the shaft where the game ended.</summary>
+/// <summary>What the real window draws around the game: the menu after a game over the shaft, a wide window's border.</summary>
 public class MenuWindowTests
 {
     // a player who has played before, hints off, so the game goes straight to the climb
@@ -41,22 +41,26 @@ public class MenuWindowTests
         return 0.2126f * Lin(r) + 0.7152f * Lin(g) + 0.0722f * Lin(b);
     }
 
-    [WindowFact]
-    public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft()
+    /// <summary>Plays the game in a window to its last frame and gives back the screenshot's pixels (RGB, top row first).</summary>
+    private static byte[] Shot(TempDir tmp, string? script, int shotFrame, params string[] more)
     {
         Assert.True(File.Exists("/usr/bin/convert"), "this test reads screenshots with ImageMagick (apt-get install imagemagick)");
-        using var tmp = new TempDir();
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), Preferences);
-        File.WriteAllText(tmp.File("script.txt"), Script);
-        var png = tmp.File("menu.png");
+        var png = tmp.File("shot.png");
         var args = new List<string>
         {
-            "--seed", "1", "--dt", "0.0166667", "--frames", (ShotFrame + 5).ToString(CultureInfo.InvariantCulture),
-            "--data-dir", data, "--script", tmp.File("script.txt"), "--trace", tmp.File("trace.jsonl"),
-            "--sign-in", "decline", "--video", "ready", "--screenshot", ShotFrame.ToString(CultureInfo.InvariantCulture) + ":" + png,
+            "--seed", "1", "--dt", "0.0166667", "--frames", (shotFrame + 5).ToString(CultureInfo.InvariantCulture),
+            "--data-dir", data, "--trace", tmp.File("trace.jsonl"), "--sign-in", "decline",
+            "--screenshot", shotFrame.ToString(CultureInfo.InvariantCulture) + ":" + png,
         };
+        if (script != null)
+        {
+            File.WriteAllText(tmp.File("script.txt"), script);
+            args.AddRange(["--script", tmp.File("script.txt")]);
+        }
+        args.AddRange(more);
         using (var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! }))!)
         {
             game.StandardInput.Close();
@@ -65,6 +69,16 @@ public class MenuWindowTests
             Assert.True(game.WaitForExit(180_000), "the game did not finish");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors.Result}");
         }
+        var raw = tmp.File("shot.rgb");
+        WindowDriver.Tool("/usr/bin/convert", png, "-depth", "8", "rgb:" + raw);
+        return File.ReadAllBytes(raw);
+    }
+
+    [WindowFact]
+    public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft()
+    {
+        using var tmp = new TempDir();
+        var rgb = Shot(tmp, Script, ShotFrame, "--video", "ready");
 
         // the frame shows the menu, after a game, with the camera still up the shaft
         var line = File.ReadLines(tmp.File("trace.jsonl")).First(l => l.StartsWith("{\"frame\":" + ShotFrame + ",", StringComparison.Ordinal));
@@ -83,9 +97,6 @@ public class MenuWindowTests
         var topLeft = canvas.CanvasToView(centre + new System.Numerics.Vector2(-size.X, size.Y) / 2, view);
         var bottomRight = canvas.CanvasToView(centre + new System.Numerics.Vector2(size.X, -size.Y) / 2, view);
 
-        var raw = tmp.File("menu.rgb");
-        WindowDriver.Tool("/usr/bin/convert", png, "-depth", "8", "rgb:" + raw);
-        var rgb = File.ReadAllBytes(raw);
         Assert.Equal(540 * 960 * 3, rgb.Length);
         var gold = caption.Color;
         var text = new List<float>();
@@ -106,5 +117,37 @@ public class MenuWindowTests
         float letters = text[text.Count / 2], backdrop = under[(int)(under.Count * 0.9)];
         float contrast = (letters + 0.05f) / (backdrop + 0.05f);
         Assert.True(contrast >= 4.5f, $"the caption's contrast is {contrast:0.0}:1");
+    }
+
+    /// <summary>A wide window shows the chimney's bricks beside the view, framed by a gold edge, not black bars.</summary>
+    [WindowFact]
+    public void A_wide_window_frames_the_view_with_the_scene_not_black_bars()
+    {
+        using var tmp = new TempDir();
+        var rgb = Shot(tmp, null, 30, "--window", "1280x720");
+        Assert.Equal(1280 * 720 * 3, rgb.Length);
+        // the view keeps a 3:4 shape in the middle: 540 wide, from x = 370
+        const int viewLeft = 370, viewRight = 910;
+        foreach (var (from, to) in new[] { (0, viewLeft - 4), (viewRight + 4, 1280) })
+        {
+            int lit = 0, all = 0;
+            var colours = new HashSet<int>();
+            for (int y = 0; y < 720; y += 3)
+                for (int x = from; x < to; x += 3)
+                {
+                    int i = (y * 1280 + x) * 3;
+                    all++;
+                    if (rgb[i] + rgb[i + 1] + rgb[i + 2] > 45) lit++;
+                    colours.Add(rgb[i] >> 3 << 10 | rgb[i + 1] >> 3 << 5 | rgb[i + 2] >> 3);
+                }
+            Assert.True(lit > all * 0.7, $"the bar {from}..{to} is dark: {lit} of {all} samples lit");
+            Assert.True(colours.Count > 12, $"the bar {from}..{to} is flat: {colours.Count} colours");
+        }
+        // the gold edge runs down both sides of the view
+        foreach (int x in new[] { viewLeft - 1, viewRight })
+        {
+            int i = (360 * 1280 + x) * 3;
+            Assert.True(rgb[i] > 150 && rgb[i + 1] > 110 && rgb[i + 2] < 120, $"no gold edge at x = {x}: {rgb[i]},{rgb[i + 1]},{rgb[i + 2]}");
+        }
     }
 }

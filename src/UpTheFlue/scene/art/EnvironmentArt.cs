@@ -51,6 +51,7 @@ public static class EnvironmentArt
     private static readonly Lazy<Sprite> ember = new(() => new Sprite("ember", PaintEmber(), Ppu));
     private static readonly Lazy<Sprite> smoke = new(() => new Sprite("smoke", PaintSmoke(), Ppu));
     private static readonly Lazy<Sprite> trail = new(() => new Sprite("trail-strip", PaintTrail(), Ppu));
+    private static readonly Lazy<Sprite> brickTile = new(() => new Sprite("brick-tile", PaintBrickTile(), Ppu));
 
     /// <summary>Back wall of the shaft, 2.6 x 12.9 units, centre pivot. Any index: it wraps over the variants,
     /// and every variant joins every other one without a seam.</summary>
@@ -95,6 +96,19 @@ public static class EnvironmentArt
 
     /// <summary>64 x 8: opaque white at the left end fading to nothing at the right, soft across.</summary>
     public static Sprite TrailStrip => trail.Value;
+
+    /// <summary>The back wall's bricks one brick wide, away from the shaft's shaded corners: it tiles both ways
+    /// (1.04 x 12.9 units), for the border round a letterboxed view.</summary>
+    public static Sprite BrickTile => brickTile.Value;
+
+    private static PixelImage PaintBrickTile()
+    {
+        var img = new PixelImage((int)BrickLen, SegH);
+        float from = SegW * 0.5f - BrickLen * 0.5f + 0.5f;
+        ForRows(0, SegH, y => BackWallRow(img, y, 0, img.Width, from, 1f, y + 0.5f, 1f));
+        img.Touch();
+        return img;
+    }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
