@@ -44,7 +44,6 @@ public class MenuWindowTests
     /// <summary>Plays the game in a window to its last frame and gives back the screenshot's pixels (RGB, top row first).</summary>
     private static byte[] Shot(TempDir tmp, string? script, int shotFrame, params string[] more)
     {
-        Assert.True(File.Exists("/usr/bin/convert"), "this test reads screenshots with ImageMagick (apt-get install imagemagick)");
         var data = tmp.File("data");
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "preferences.json"), Preferences);
@@ -61,7 +60,8 @@ public class MenuWindowTests
             args.AddRange(["--script", tmp.File("script.txt")]);
         }
         args.AddRange(more);
-        using (var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! }))!)
+        using var display = Display.Start();
+        using (var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = display.Name }))!)
         {
             game.StandardInput.Close();
             var errors = game.StandardError.ReadToEndAsync();
@@ -74,7 +74,7 @@ public class MenuWindowTests
         return File.ReadAllBytes(raw);
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft()
     {
         using var tmp = new TempDir();
@@ -120,7 +120,7 @@ public class MenuWindowTests
     }
 
     /// <summary>A wide window shows the chimney's bricks beside the view, framed by a gold edge, not black bars.</summary>
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void A_wide_window_frames_the_view_with_the_scene_not_black_bars()
     {
         using var tmp = new TempDir();

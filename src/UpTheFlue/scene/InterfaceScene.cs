@@ -28,7 +28,7 @@ public static class InterfaceScene
     /// <summary>Titles keep this share of the panel's width clear on either side of the wood.</summary>
     public const float TitleMargin = 0.04f;
 
-    private const float TitleWidth = PanelWidth - 2 * (PanelFrame + TitleMargin * PanelWidth);
+    public const float TitleWidth = PanelWidth - 2 * (PanelFrame + TitleMargin * PanelWidth);
     private static readonly Vector2 TopRight = new(1f, 1f);
 
     /// <summary>The mission panel: its centre's height above the canvas's bottom edge, and its size.</summary>
@@ -44,6 +44,7 @@ public static class InterfaceScene
         public required SceneObject Root { get; init; }
         public required Animator MissionAnimator { get; init; }
         public required IReadOnlyList<string> ControlNames { get; init; }
+        public required OptionsScreen Options { get; init; }
 
         /// <summary>Each screen's stack of buttons, by screen name: their labels share one size.</summary>
         public required IReadOnlyDictionary<string, LabelStack> Stacks { get; init; }
@@ -202,6 +203,13 @@ public static class InterfaceScene
         ui.IconButton(settings, "settings.BrandMedia.1", () => c.OnClickBrandMedia(1), UiArt.RoundButtonDark, UiArt.SocialBird, 0, -320, 80);
         ui.IconButton(settings, "settings.BrandMedia.2", () => c.OnClickBrandMedia(2), UiArt.RoundButtonDark, UiArt.SocialCamera, 110, -320, 80);
         ui.IconButton(settings, "settings.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100);
+        ui.IconButton(settings, "settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100);
+
+        // ---- player options ----
+        var options = Screen("options");
+        c.optionsUI = options;
+        Backdrop(options);
+        var optionsScreen = OptionsScene.Build(ui, options, c, TextButton);
 
         // ---- quit prompt ----
         var quit = Screen("quit");
@@ -307,6 +315,7 @@ public static class InterfaceScene
             ["settings"] = new(soundLabel, tutLabel, langLabel, moreText),
             ["quit"] = new(rateText, quitQuit),
             ["customize"] = new(names),
+            ["options"] = new(optionsScreen.shakeText, optionsScreen.fullscreenText),
         };
         foreach (var stack in stacks.Values) root.AddComponent(stack);
 
@@ -315,7 +324,8 @@ public static class InterfaceScene
         root.AddComponent(new TwitterController(links.TwitterSharePath, links.GameLink));
         root.AddComponent(new FacebookController(links.FacebookAppId, links.FacebookSharePath, links.GameLink));
         root.AddComponent(new FirebaseInviteController());
-        return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames, Stacks = stacks };
+        return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames,
+            Options = optionsScreen, Stacks = stacks };
     }
 
     private static IEnumerable<Label> LabelsUnder(SceneObject o)
