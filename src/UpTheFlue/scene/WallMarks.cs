@@ -64,7 +64,7 @@ public sealed class WallMarks : Component
             float size = 0.7f + 0.7f * Hash(slot, 3);
             soot[i].Owner.Position = new Vector3(-0.85f + 1.7f * Hash(slot, 4), y, 0);
             soot[i].Owner.LocalScale = new Vector3(size, size * (0.7f + 0.5f * Hash(slot, 5)), 1);
-            soot[i].Color = Rgba32.White.WithAlpha((byte)(255 * (0.4f + 0.6f * density)));
+            soot[i].Color = Rgba32.White.WithAlpha((byte)(255 * (0.55f + 0.45f * density / 0.85f)));
         }
     }
 

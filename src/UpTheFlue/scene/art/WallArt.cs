@@ -123,9 +123,9 @@ public static class WallArt
     /// <summary>The tint of the bricks at a height: warm and clean low down, older and cooler higher up.</summary>
     public static Rgba32 BrickTint(float y)
     {
-        var low = new Vector3(255, 250, 244);
-        var mid = new Vector3(232, 220, 214);
-        var high = new Vector3(196, 192, 206);
+        var low = new Vector3(255, 248, 240);
+        var mid = new Vector3(214, 196, 188);
+        var high = new Vector3(168, 166, 192);
         var c = y < 60f ? Vector3.Lerp(low, mid, Math.Clamp(y / 60f, 0f, 1f)) : Vector3.Lerp(mid, high, Math.Clamp((y - 60f) / 120f, 0f, 1f));
         return new Rgba32((byte)c.X, (byte)c.Y, (byte)c.Z);
     }
