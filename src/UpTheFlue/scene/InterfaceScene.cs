@@ -114,7 +114,8 @@ public static class InterfaceScene
         // narrow enough that the pop-up's overshoot stays inside the middle box
         var egoHolder = ui.Node(game, "EgoHolder", 0, -230, new Vector2(480, 80), UiBuilder.Top);
         c.egoText = ui.Text(egoHolder, "Ego", 0, 0, 480, 80, 52, Gold, bold: true);
-        c.tutorialGameText = ui.Text(game, "Tutorial", 0, 250, 540, 150, 40, Snow);
+        // the hint hangs a set way below the praise line, whatever the window's height
+        c.tutorialGameText = ui.Text(game, "Tutorial", 0, -390, 540, 150, 40, Snow, anchor: UiBuilder.Top);
         foreach (var l in new[] { c.egoText, c.tutorialGameText })
         {
             l.Outline = new Rgba32(30, 14, 8, 220);
