@@ -18,6 +18,14 @@ public class PlayScreenLayoutTests
         return (c - s * grow / 2, c + s * grow / 2);
     }
 
+    private static (TestGame Game, Canvas Canvas) Viewed(int width, int height)
+    {
+        var g = new TestGame();
+        g.World.SetView(new Vector2(width, height));
+        g.Frame();
+        return (g, g.World.Canvas!);
+    }
+
     private static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
         a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
 
@@ -25,10 +33,7 @@ public class PlayScreenLayoutTests
     [MemberData(nameof(Views))]
     public void Score_praise_hint_and_mission_panel_never_cover_each_other(int width, int height)
     {
-        var g = new TestGame();
-        g.World.SetView(new Vector2(width, height));
-        g.Frame();
-        var canvas = g.World.Canvas!;
+        var (g, canvas) = Viewed(width, height);
         var ui = g.UI;
         var missionBox = ui.missionsUI.FindChild("Box")!;
         var parts = new (string Name, (Vector2 Min, Vector2 Max) Box)[]
@@ -48,10 +53,7 @@ public class PlayScreenLayoutTests
     [MemberData(nameof(Views))]
     public void The_mission_panel_keeps_off_every_screens_title(int width, int height)
     {
-        var g = new TestGame();
-        g.World.SetView(new Vector2(width, height));
-        g.Frame();
-        var canvas = g.World.Canvas!;
+        var (g, canvas) = Viewed(width, height);
         var mission = Box(canvas, g.UI.missionsUI.FindChild("Box")!);
         int titles = 0;
         foreach (var screen in canvas.Owner.Children)
