@@ -243,6 +243,7 @@ public static class InterfaceScene
         var light = ui.Image(preview, "Light", CharacterArt.Backlight, 0, 0, 260, 200);
         light.Color = new Rgba32(255, 255, 255, 90);
         UiImage Part(string name) => ui.Image(preview, name, null, 0, 0, 1, 1);
+        for (int skin = 0; skin < CharacterArt.SkinCount; skin++) _ = CharacterArt.LeftLeg(skin);
         var legL = Part("LeftLeg"); var legR = Part("RightLeg");
         var armL = Part("LeftArm"); var armR = Part("RightArm");
         var bodyPart = Part("Body"); var headPart = Part("Head");

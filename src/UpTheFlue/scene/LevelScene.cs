@@ -111,7 +111,8 @@ public static class LevelScene
         }
         var soot = Enumerable.Range(0, 8).Select(i => Mark("Soot" + i, WallArt.SootBlotch, OrderSegment + 2)).ToArray();
         var signs = Enumerable.Range(0, 2).Select(i => Mark("Sign" + i, WallArt.SignBand, OrderSide + 1)).ToArray();
-        var figures = Enumerable.Range(0, signs.Length * WallMarks.FiguresPerSign).Select(i => Mark("Figure" + i, WallArt.Figure(0), OrderSide + 2)).ToArray();
+        // every figure painted now: none is painted in the middle of a climb
+        var figures = Enumerable.Range(0, signs.Length * WallMarks.FiguresPerSign).Select(i => Mark("Figure" + i, WallArt.Figure(i % 11), OrderSide + 2)).ToArray();
         foreach (var look in signs.Concat(figures)) look.Owner.LocalScale = new Vector3(0.75f, 0.75f, 1);
         var best = Mark("BestLine", WallArt.BestLine, OrderSegment + 3);
         marks.AddComponent(new WallMarks { walls = walls, signs = signs, figures = figures, soot = soot, bestLine = best });
