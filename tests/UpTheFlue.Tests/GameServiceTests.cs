@@ -241,22 +241,29 @@ public class GameServiceTests
     [InlineData("leaderboard.json", "{ \"scores\": 12 }")]
     [InlineData("leaderboard.json", "{ \"scores\": [ { \"score\": \"lots\", \"date\": \"2025-12-24\" } ] }")]
     [InlineData("leaderboard.json", "\0\0\0\0")]
-    public void A_damaged_file_is_set_aside_and_the_service_starts_from_nothing(string file, string damage)
+    public void A_damaged_file_is_set_aside_and_the_service_starts_from_its_backup_or_from_nothing(string file, string damage)
     {
         using var dir = new TempDir();
         var first = Local(dir.Path, autoAnswer: true);
         first.Authenticate(_ => { });
         first.Update();
+        FileWriter.WaitIdle(); // two writes of the achievements, not one that took both
         first.ReportProgress(Config.Achievements[0], 100, _ => { });
         first.ReportScore(30, Config.Leaderboard, _ => { });
         FileWriter.WaitIdle(); // the damage comes after the service's own writes
         File.WriteAllText(dir.File(file), damage);
 
+        // the achievements were written twice (the sign-in, the unlock): the first is their backup; the one score has none
+        bool backedUp = file == "achievements.json";
+        var backup = backedUp ? File.ReadAllText(dir.File(file + ".bak")) : null;
+
         var log = new StringWriter();
         var second = Local(dir.Path, log: log);
         Assert.Contains(file + " was damaged", log.ToString());
+        Assert.Contains(backedUp ? "started from the backup" : "started empty", log.ToString());
         Assert.Single(Directory.GetFiles(dir.Path, file + ".damaged-*"));
-        Assert.False(File.Exists(dir.File(file)));
+        // the backup went back into the file at once
+        Assert.Equal(backup, File.Exists(dir.File(file)) ? File.ReadAllText(dir.File(file)) : null);
         // the other file is untouched
         if (file == "leaderboard.json")
         {
@@ -266,6 +273,9 @@ public class GameServiceTests
         else
         {
             Assert.All(second.Achievements, a => Assert.Null(a.Unlocked));
+            // the backup remembers the player's yes: no prompt comes up
+            second.Authenticate(_ => { });
+            Assert.False(second.PromptOpen);
             Assert.Single(second.Scores);
         }
     }
