@@ -280,6 +280,78 @@ public class GameServiceTests
         }
     }
 
+    /// <summary>A service signed in on the folder, with one achievement and one score written.</summary>
+    private static LocalGameService Earned(string folder, int score = 30)
+    {
+        var local = Local(folder, autoAnswer: true);
+        local.Authenticate(_ => { });
+        local.Update();
+        local.ReportProgress(Config.Achievements[0], 100, _ => { });
+        local.ReportScore(score, Config.Leaderboard, _ => { });
+        FileWriter.WaitIdle();
+        return local;
+    }
+
+    [Theory]
+    [InlineData("achievements.json")]
+    [InlineData("leaderboard.json")]
+    public void A_missing_file_with_a_backup_starts_from_it_and_is_written_back_at_once(string file)
+    {
+        using var dir = new TempDir();
+        Earned(dir.Path);
+        var kept = File.ReadAllBytes(dir.File(file));
+        File.Move(dir.File(file), dir.File(file + ".bak"), overwrite: true);
+
+        var log = new StringWriter();
+        var second = Local(dir.Path, log: log);
+        Assert.Equal($"up-the-flue: {file} was missing; started from the backup {file}.bak", log.ToString().Trim());
+        Assert.Equal(kept, File.ReadAllBytes(dir.File(file)));
+        Assert.Equal(kept, File.ReadAllBytes(dir.File(file + ".bak")));
+        Assert.NotNull(second.Achievements[0].Unlocked);
+        Assert.Equal(30, Assert.Single(second.Scores).Score);
+    }
+
+    [Theory]
+    [InlineData("achievements.json")]
+    [InlineData("leaderboard.json")]
+    public void Two_damaged_files_in_the_same_second_are_both_kept_aside(string file)
+    {
+        using var dir = new TempDir();
+        foreach (var damage in new[] { "first", "second" })
+        {
+            File.WriteAllText(dir.File(file), damage);
+            var log = new StringWriter();
+            Local(dir.Path, log: log);
+            Assert.Contains("was damaged (it is not valid JSON)", log.ToString());
+        }
+        var kept = Directory.GetFiles(dir.Path, file + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "first", "second" }, kept);
+    }
+
+    [Fact]
+    public void A_score_that_could_not_be_written_is_written_at_the_next_save()
+    {
+        using var dir = new TempDir();
+        // a folder at the temporary name: the leaderboard cannot be written, as on a full disk
+        Directory.CreateDirectory(dir.File("leaderboard.json.tmp"));
+        var log = new StringWriter();
+        var local = Local(dir.Path, autoAnswer: true, log: log);
+        local.Authenticate(_ => { });
+        local.Update();
+        local.ReportScore(57, Config.Leaderboard, _ => { });
+        FileWriter.WaitIdle();
+        local.Update();
+        Assert.Contains("cannot save", log.ToString());
+        Assert.False(File.Exists(dir.File("leaderboard.json")));
+
+        // the room comes back; the next save of the game, with nothing new of its own, takes the score along
+        Directory.Delete(dir.File("leaderboard.json.tmp"));
+        var prefs = Store(dir.File("preferences.json"));
+        prefs.Save();
+        Assert.Equal(57, Assert.Single(Local(dir.Path).Scores).Score);
+        Assert.Single(Faults.Lines(log.ToString()));
+    }
+
     [Fact]
     public void The_two_files_keep_their_layout_byte_for_byte()
     {

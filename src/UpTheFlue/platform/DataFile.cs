@@ -27,15 +27,10 @@ public static class DataFile
     /// <summary>The largest data file the game reads.</summary>
     public const int Limit = 1 << 20;
 
-    /// <summary>The kind of thing at the path; <paramref name="followLinks"/> looks through a symbolic link at what it points to.</summary>
-    public static FileKind Kind(string path, bool followLinks = true)
+    /// <summary>The kind of thing at the path, looking through symbolic links at what they point to.</summary>
+    public static FileKind Kind(string path)
     {
-        if (!followLinks)
-        {
-            var info = new FileInfo(path);
-            if (info.LinkTarget != null) return FileKind.Other;
-        }
-        if (Directory.Exists(path)) return followLinks || new DirectoryInfo(path).LinkTarget == null ? FileKind.Folder : FileKind.Other;
+        if (Directory.Exists(path)) return FileKind.Folder;
         if (!File.Exists(path)) return FileKind.Missing;
         return Stat.Type(path) switch
         {
@@ -154,7 +149,8 @@ public static class DataFile
         try
         {
             var aside = AsideName(file);
-            if (Kind(file, followLinks: false) == FileKind.Folder) Directory.Move(file, aside);
+            // a folder, or a link to one: the folder's move takes the link itself along, never what it points to
+            if (Directory.Exists(file)) Directory.Move(file, aside);
             else File.Move(file, aside, overwrite: false);
             return aside;
         }
