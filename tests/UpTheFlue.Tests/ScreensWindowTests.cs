@@ -9,6 +9,7 @@ namespace UpTheFlue.Tests;
 /// test output's screenshots/ folder for a person to look at. The runs are scripted at a fixed frame
 /// time, so each screenshot frame is known to show its screen; the trace proves it.
 /// </summary>
+[Collection(SharedDisplay.Name)]
 public class ScreensWindowTests
 {
     private static readonly string[] Languages = ["English", "Slovak", "German"];

@@ -3,58 +3,66 @@ using System.Text.Json;
 namespace UpTheFlue.Platform;
 
 /// <summary>
-/// The one thread that writes the game's files, so that a save costs the frame neither disk time nor
-/// memory. Each file is a <see cref="SavedFile"/>: the frame thread copies the newest content into it and
-/// goes on; the thread writes it to a temporary file in the same folder, flushes that to the disk and
-/// renames it over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the
-/// old or the new file, never a torn one. Files are written in the order they were handed over; a file
-/// holds one waiting content, and a newer one handed over before the thread took it replaces it, so an
-/// older content never lands after a newer one. A content that failed to reach the disk is written again
-/// with the next save of any file, unless a newer one replaced it. The thread starts with the first file
-/// handed over and never keeps the game running.
+/// The thread that writes a game's files, so that a save costs the frame neither disk time nor memory.
+/// Each file is a <see cref="SavedFile"/>: the frame thread copies the newest content into it and goes on;
+/// the thread writes it to a temporary file in the same folder, flushes that to the disk and renames it
+/// over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the old or the
+/// new file, never a torn one. Files are written in the order they were handed over; a file holds one
+/// waiting content, and a newer one handed over before the thread took it replaces it, so an older content
+/// never lands after a newer one. A content that failed to reach the disk is written again with the next
+/// save of any file of the same writer, unless a newer one replaced it. The files made on one thread (a game's store and its game service) share
+/// that thread's writer, so games built on different threads never wait for each other's disk. The thread
+/// starts with the first file handed over and never keeps the game running.
 /// </summary>
-public static class FileWriter
+public sealed class FileWriter
 {
-    private static readonly object gate = new();
-    private static SavedFile? head, tail;
-    private static SavedFile? writing;
-    private static Thread? thread;
-    private static readonly List<SavedFile> failed = new();
+    [ThreadStatic] private static FileWriter? current;
+
+    private readonly object gate = new();
+    private SavedFile? head, tail;
+    private SavedFile? writing;
+    private Thread? thread;
+    private readonly List<SavedFile> failed = new();
+
+    /// <summary>The writer of the files made on this thread.</summary>
+    public static FileWriter Current => current ??= new FileWriter();
+
+    /// <summary>Waits until everything handed to this thread's writer so far is on the disk or has failed.</summary>
+    public static void WaitIdle() => Current.WaitUntilIdle();
 
     /// <summary>Waits until everything handed over so far is on the disk or has failed.</summary>
-    public static void WaitIdle()
+    public void WaitUntilIdle()
     {
         lock (gate)
             while (head != null || writing != null) Monitor.Wait(gate);
     }
 
     /// <summary>Hands the contents that failed to reach the disk to the writer again (a save with nothing new in it).</summary>
-    public static void Retry()
+    public void Retry()
     {
         lock (gate) RetryFailed();
     }
 
     /// <summary>Queues a file that has new content, and the ones that failed before; the caller holds the gate.</summary>
-    internal static void Enqueue(SavedFile file)
+    internal void Enqueue(SavedFile file)
     {
         Queue(file);
         RetryFailed();
     }
 
     /// <summary>A file whose content failed to reach the disk; under the gate.</summary>
-    internal static void Failed(SavedFile file)
+    internal void Failed(SavedFile file)
     {
         if (!failed.Contains(file)) failed.Add(file);
     }
 
-    private static void RetryFailed()
+    private void RetryFailed()
     {
-        // by index: a foreach over the list would still be cheap, but this allocates nothing for certain
         for (int i = 0; i < failed.Count; i++) Queue(failed[i]);
         failed.Clear();
     }
 
-    private static void Queue(SavedFile file)
+    private void Queue(SavedFile file)
     {
         if (file.queued) return;
         file.queued = true;
@@ -70,9 +78,9 @@ public static class FileWriter
         Monitor.PulseAll(gate);
     }
 
-    internal static object Gate => gate;
+    internal object Gate => gate;
 
-    private static void Run()
+    private void Run()
     {
         while (true)
         {
@@ -109,6 +117,7 @@ public sealed class SavedFile
     private readonly bool keepBackup;
     // the backup on the disk already holds the previous content (it was read back from there)
     private bool backupHolds;
+    private readonly FileWriter writer = FileWriter.Current;
 
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
     private byte[] pending = new byte[256];
@@ -152,6 +161,9 @@ public sealed class SavedFile
 
     public string BackupPath => backup;
 
+    /// <summary>The writer this file goes through: the one of the thread that made it.</summary>
+    public FileWriter Writer => writer;
+
     /// <summary>How many writes reached the disk.</summary>
     public int Saves => saves;
 
@@ -161,12 +173,12 @@ public sealed class SavedFile
     /// </summary>
     public void Hand(ReadOnlySpan<byte> content)
     {
-        lock (FileWriter.Gate)
+        lock (writer.Gate)
         {
             if (pending.Length < content.Length) pending = new byte[Math.Max(content.Length, pending.Length * 2)];
             content.CopyTo(pending);
             pendingLength = content.Length;
-            FileWriter.Enqueue(this);
+            writer.Enqueue(this);
         }
     }
 
@@ -174,7 +186,7 @@ public sealed class SavedFile
     public void Restore(ReadOnlySpan<byte> content)
     {
         Hand(content);
-        FileWriter.WaitIdle();
+        writer.WaitUntilIdle();
     }
 
     /// <summary>
@@ -198,10 +210,10 @@ public sealed class SavedFile
     /// <summary>The message of a backup that could not be kept while the file itself was saved, or null.</summary>
     public string? TakeBackupFailure() => Take(ref backupFailure);
 
-    private static string? Take(ref string? message)
+    private string? Take(ref string? message)
     {
         if (Volatile.Read(ref message) == null) return null;
-        lock (FileWriter.Gate)
+        lock (writer.Gate)
         {
             var f = message;
             message = null;
@@ -229,7 +241,7 @@ public sealed class SavedFile
         if (queued) return;
         (pending, taken) = (taken, pending);
         pendingLength = takenLength;
-        FileWriter.Failed(this);
+        writer.Failed(this);
     }
 
     /// <summary>Writes what was taken, on the writer's thread; the message when it failed.</summary>
@@ -326,7 +338,7 @@ public sealed class TextBytes
     public TextBytes AppendJsonString(string s)
     {
         foreach (char c in s)
-            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s));
+            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s, GameJson.Default.String));
         Room(s.Length + 2);
         buffer[length++] = (byte)'"';
         foreach (char c in s) buffer[length++] = (byte)c;

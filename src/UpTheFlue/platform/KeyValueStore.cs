@@ -63,8 +63,8 @@ public sealed class KeyValueStore
         if (file == null) return;
         if (Dirty) Hand();
         // a save is also the moment to try again what failed before, here or in another file
-        else FileWriter.Retry();
-        FileWriter.WaitIdle();
+        else file.Writer.Retry();
+        file.Writer.WaitUntilIdle();
         ReportFailure();
     }
 
