@@ -260,6 +260,43 @@ public class HostileFileTests
     }
 
     [Fact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void An_output_file_without_write_permission_is_refused_at_start_and_left_as_it_was()
+    {
+        using var dir = new TempDir();
+        var locked = dir.File("locked.jsonl");
+        File.WriteAllText(locked, "kept");
+        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        var args = new[] { "--headless", "--frames", "30", "--data-dir", dir.File("data"), "--trace", locked };
+        var psi = GameProcess.StartInfo(args);
+        if (Environment.UserName == "root")
+        {
+            // permissions do not bind the superuser: the game runs as nobody for this
+            psi.FileName = "setpriv";
+            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + dir.Path, "dotnet" }.Reverse())
+                psi.ArgumentList.Insert(0, a);
+        }
+        var stderr = new StringBuilder();
+        int code;
+        using (var p = Process.Start(psi)!)
+        {
+            p.StandardInput.Close();
+            p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the game did not finish"); }
+            p.WaitForExit();
+            code = p.ExitCode;
+        }
+        var r = new GameProcess.Result(code, "", stderr.ToString());
+        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+        Assert.Equal($"up-the-flue: --trace: '{locked}' may not be written", Assert.Single(Faults.Lines(r.Stderr)));
+        Assert.Equal("kept", File.ReadAllText(locked));
+        Assert.False(Directory.Exists(dir.File("data")));
+    }
+
+    [Fact]
     public void A_screenshot_that_cannot_be_taken_is_refused_at_start()
     {
         using var dir = new TempDir();

@@ -165,40 +165,35 @@ public static class DataFile
     {
         private const int AtCurrentFolder = -100;
         private const uint TypeAndMode = 0x1 | 0x2;
-        private static bool missing;
 
-        // Linux: statx's record has the same layout on every processor; the mode sits at byte 28
-        [DllImport("libc", EntryPoint = "statx")]
-        private static extern int Statx(int dirfd, byte* path, int flags, uint mask, byte* result);
+        // Linux: statx, whose record has the same layout on every processor, the mode at byte 28;
+        // macOS: stat with the 64-bit-inode record, the mode at byte 4 on both processors. Looked up by
+        // hand, so that a compiled-ahead build finds them the same way; null where neither is there.
+        private static readonly delegate* unmanaged<int, byte*, int, uint, byte*, int> statx =
+            OperatingSystem.IsLinux() ? (delegate* unmanaged<int, byte*, int, uint, byte*, int>)Find(["libc.so.6", "libc"], "statx") : null;
+        private static readonly delegate* unmanaged<byte*, byte*, int> stat =
+            OperatingSystem.IsMacOS() ? (delegate* unmanaged<byte*, byte*, int>)Find(["/usr/lib/libSystem.B.dylib"],
+                RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? "stat" : "stat$INODE64") : null;
 
-        // macOS: the 64-bit-inode record, the mode at byte 4 on both processors
-        [DllImport("libc", EntryPoint = "stat$INODE64")]
-        private static extern int StatIntel(byte* path, byte* result);
-
-        [DllImport("libc", EntryPoint = "stat")]
-        private static extern int StatArm(byte* path, byte* result);
+        private static void* Find(string[] libraries, string name)
+        {
+            foreach (var library in libraries)
+                if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, name, out var function))
+                    return (void*)function;
+            return null;
+        }
 
         public static int? Type(string path)
         {
-            if (missing || !(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return null;
+            if (statx == null && stat == null) return null;
             var name = Encoding.UTF8.GetBytes(path + "\0");
             byte* result = stackalloc byte[512];
-            try
+            fixed (byte* p = name)
             {
-                fixed (byte* p = name)
-                {
-                    int r = OperatingSystem.IsLinux() ? Statx(AtCurrentFolder, p, 0, TypeAndMode, result)
-                        : RuntimeInformation.ProcessArchitecture == Architecture.Arm64 ? StatArm(p, result) : StatIntel(p, result);
-                    if (r != 0) return null;
-                }
+                int r = statx != null ? statx(AtCurrentFolder, p, 0, TypeAndMode, result) : stat(p, result);
+                if (r != 0) return null;
             }
-            catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
-            {
-                // an older system library: the look falls back to what .NET itself tells
-                missing = true;
-                return null;
-            }
-            return *(ushort*)(result + (OperatingSystem.IsLinux() ? 28 : 4)) & 0xF000;
+            return *(ushort*)(result + (statx != null ? 28 : 4)) & 0xF000;
         }
     }
 }
