@@ -6,8 +6,10 @@ namespace UpTheFlue.Platform;
 /// Integers by key, kept in one JSON file. A save hands the whole file to the <see cref="FileWriter"/>,
 /// which writes it to a temporary file in the same folder, flushes it to disk and renames it over the old
 /// one, so a crash leaves the old or the new file, never a torn one; the previous file is kept beside it
-/// as ".bak". A damaged file is moved aside and the store starts from the backup, else from nothing,
-/// saying so once. A folder that cannot be written lets the game go on, saying so once.
+/// as ".bak". A damaged file (or something other than a file in its place) is moved aside and the store
+/// starts from the backup, else from nothing, saying so once; a missing file starts from the backup too,
+/// and what came from the backup is written back as the file at once. A folder that cannot be written lets
+/// the game go on, saying so once.
 /// </summary>
 public sealed class KeyValueStore
 {

@@ -12,7 +12,7 @@ public readonly record struct ScoreEntry(long Score, string Date);
 /// <summary>
 /// The game service of our own, on this computer: a sign-in prompt, twelve achievements and a
 /// leaderboard of the player's best scores, kept in two files in the data folder (written by the
-/// <see cref="FileWriter"/>). Completions and screen requests are only recorded by the calls;
+/// <see cref="FileWriter"/>, each with its backup, and read back as the preferences are). Completions and screen requests are only recorded by the calls;
 /// <see cref="Update"/>, once a frame, delivers them, so a completion never runs inside the call that
 /// asked for it.
 /// </summary>
