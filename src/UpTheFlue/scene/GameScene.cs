@@ -77,10 +77,13 @@ public sealed class GameScene
 /// <summary>The audio component and its four sources with the synthesised clips.</summary>
 public static class AudioScene
 {
-    // The tunes are mastered loud on their own; in the game they sit under the cues, and the fire's roar
-    // under the tune, so a jump or a squeak always cuts through and the sum keeps clear of full scale.
-    private const float MusicLevel = 0.3f;
-    private const float FireLevel = 0.5f;
+    // The tunes are mastered loud on their own. The menu's plays alone; in a game the climb's tune sits
+    // lower so the fire's roar, when the fire is close, stands clearly over it, and the cues sit low enough
+    // that a game is about as loud as the menu: a jump or a squeak still cuts through, nothing blares.
+    public const float MenuMusicLevel = 0.4f;
+    public const float GameMusicLevel = 0.25f;
+    public const float FireLevel = 1f;
+    public const float CueLevel = 0.8f;
 
     public static Music Build(GameWorld world, AudioMixer mixer, SceneObject parent)
     {
@@ -91,9 +94,9 @@ public static class AudioScene
         }
         return parent.AddComponent(new Music
         {
-            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MusicLevel),
-            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, MusicLevel),
-            soundSource = Source("Cues", null, false, 1f),
+            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MenuMusicLevel),
+            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, GameMusicLevel),
+            soundSource = Source("Cues", null, false, CueLevel),
             fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel),
             sounds = SoundBank.Cues.ToList(),
         });
