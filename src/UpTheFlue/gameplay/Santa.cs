@@ -61,6 +61,9 @@ public sealed class Santa : Component
     public int IceJumpedDone => iceJumpedDone;
     public float TimerEnd => timerEnd;
     public Body2D Body => rigidbodySanta;
+
+    /// <summary>What killed him last: the fire, the ice or the rat he touched (for how his death looks).</summary>
+    public SceneObject? Killer { get; private set; }
     public Animator Animator => animatorSanta;
 
     public override void Created() => Instance = this;
@@ -181,9 +184,9 @@ public sealed class Santa : Component
         if (tag == "Ice" && rigidbodySanta.BodyType == BodyType.Static && !isEnd)
         {
             Music.Instance.PlaySound(SoundCue.IceHit);
-            Die();
+            Die(other.Owner);
         }
-        if (tag == "Fire" && !isEnd) Die();
+        if (tag == "Fire" && !isEnd) Die(other.Owner);
         if (tag == "Rat")
         {
             var rat = other.Owner.GetComponent<Rat>()!;
@@ -191,7 +194,7 @@ public sealed class Santa : Component
             {
                 rat.Scary();
                 rigidbodySanta.BodyType = BodyType.Static;
-                Die();
+                Die(other.Owner);
             }
         }
     }
@@ -203,8 +206,9 @@ public sealed class Santa : Component
         else if (iceJumpedDone > 0) iceJumpedDone -= 1;
     }
 
-    private void Die()
+    private void Die(SceneObject killer)
     {
+        Killer = killer;
         animatorSanta.SetBool("isDead", true);
         Music.Instance.PlaySound(SoundCue.Death);
         isEnd = true;

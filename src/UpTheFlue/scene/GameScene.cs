@@ -56,6 +56,7 @@ public sealed class GameScene
         if (setup.Video != null) ads.service = setup.Video;
 
         var level = LevelScene.Build(world);
+        EffectsScene.Build(world, level);
 
         var game = world.CreateObject("Game");
         game.AddComponent(new GameController());
