@@ -21,6 +21,8 @@ public sealed class GameScene
     public required LevelScene.Refs Level { get; init; }
     public required Music Music { get; init; }
     public required ServiceOverlays Overlays { get; init; }
+    public required ImpactEffects Impacts { get; init; }
+    public required RewardEffects Rewards { get; init; }
 
     /// <summary>Every control of the canvas: the screens' and the overlays'.</summary>
     public required IReadOnlyList<string> ControlNames { get; init; }
@@ -56,7 +58,7 @@ public sealed class GameScene
         if (setup.Video != null) ads.service = setup.Video;
 
         var level = LevelScene.Build(world);
-        EffectsScene.Build(world, level);
+        var impacts = EffectsScene.Build(world, level);
 
         var game = world.CreateObject("Game");
         game.AddComponent(new GameController());
@@ -66,10 +68,11 @@ public sealed class GameScene
         missions.animatorMission = ui.MissionAnimator;
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
+        var rewards = EffectsScene.BuildRewards(world, ui);
 
         return new GameScene
         {
-            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays,
+            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays, Impacts = impacts, Rewards = rewards,
             ControlNames = ui.ControlNames.Concat(overlayControls).ToList(),
         };
     }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using UpTheFlue.Gameplay;
-using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
 
@@ -25,7 +24,7 @@ public sealed class ImpactEffects : Component
     public required TrailRenderer trail;
     public required FxPool fx;
     public required SpriteRenderer flash;
-    public required Rat[] rats;
+    public required Level.Rat[] rats;
 
     private SpriteRenderer[] ratLooks = Array.Empty<SpriteRenderer>();
     private bool[] ratWasDead = Array.Empty<bool>();
