@@ -71,6 +71,9 @@ public static class EffectsScene
         // stamped over the end of the mission's words, in the middle of the panel's height
         doneMark.Owner.LocalPosition = new Vector3(doneMark.Owner.LocalPosition.X - 20, -6, 0);
         var root = world.CreateObject("RewardEffects");
+        SceneObject[] screens = [ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI];
+        foreach (var s in screens) s.AddComponent(new UiFade());
+        root.AddComponent(new ScreenTransitions { screens = screens });
         return root.AddComponent(new RewardEffects
         {
             ui = ui, egoAnimator = ui.animatorEgoText, missionAnimator = refs.MissionAnimator, doneMark = doneMark,
