@@ -113,7 +113,7 @@ public sealed class ImpactEffects : Component
         // a singed Santa smokes where the flames took him, above them
         if (Showing == Cause.Fire && since < 1.4f && dt > 0)
         {
-            smokeDebt += dt * 16;
+            smokeDebt += dt * 26;
             while (smokeDebt >= 1)
             {
                 smokeDebt -= 1;
@@ -121,7 +121,7 @@ public sealed class ImpactEffects : Component
                 {
                     Sprite = EffectArt.Puff, Position = hitAt + new Vector2(fx.Range(-0.3f, 0.3f), fx.Range(-0.2f, 0.2f)),
                     Velocity = new Vector2(fx.Range(-0.25f, 0.25f), fx.Range(1.2f, 2.2f)), Drag = 0.6f, Life = fx.Range(0.9f, 1.3f),
-                    From = new Vector2(0.45f), To = new Vector2(1.3f), Color = new Rgba32(78, 72, 70, 200), Order = LevelScene.OrderFire + 3,
+                    From = new Vector2(0.55f), To = new Vector2(1.6f), Color = new Rgba32(70, 66, 64, 220), Order = LevelScene.OrderFire + 3,
                 });
             }
         }
