@@ -200,7 +200,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
             double gained = Share(wide, mark) - Share(wideBefore, mark);
             output.WriteLine($"{plan.Name}: its own colour gained {gained:P1} of the square");
             // the block covers him, the smoke billows over him, the teeth are a bite's size
-            double enough = plan.Cause switch { "Ice" => 0.2, "Fire" => 0.03, _ => 0.015 };
+            double enough = plan.Cause switch { "Ice" => 0.06, "Fire" => 0.03, _ => 0.015 };
             Assert.True(gained > enough, $"{plan.Name}: the death shows little of its own look ({gained:P1})");
         }
     }

@@ -158,8 +158,10 @@ public sealed class ImpactEffects : Component
                     Sprite = EffectArt.Frozen, Position = hitAt + new Vector2(0, 0.05f), Life = 2.5f, From = new Vector2(1.25f), To = new Vector2(1f),
                     Color = Rgba32.White, Order = LevelScene.OrderSanta + 7, Follow = figure.Figure,
                 });
-                Burst(EffectArt.Shard, 18, hitAt, 2.5f, 6.5f, new Vector2(0, -9f), 0.55f, 0.9f, Rgba32.White, LevelScene.OrderSanta + 9, 1.4f, 1.2f);
-                Burst(EffectArt.Glint, 6, hitAt, 0.8f, 2f, Vector2.Zero, 0.25f, 0.45f, new Rgba32(200, 240, 255), LevelScene.OrderSanta + 9, 0.8f, 1.6f, additive: true);
+                // the shards burst from round him, so he stays in sight inside the block
+                Burst(EffectArt.Shard, 14, hitAt, 3f, 7f, new Vector2(0, -9f), 0.55f, 0.9f, Rgba32.White, LevelScene.OrderSanta + 9, 1.2f, 1.1f, from: 0.55f);
+                Burst(EffectArt.Glint, 5, hitAt, 0.8f, 2f, Vector2.Zero, 0.25f, 0.45f, new Rgba32(200, 240, 255), LevelScene.OrderSanta + 9, 0.8f, 1.6f,
+                    additive: true, from: 0.5f);
                 break;
             case Cause.Fire:
                 Burst(EffectArt.Puff, 10, hitAt + new Vector2(0, -0.2f), 0.6f, 1.6f, new Vector2(0, 1.5f), 0.8f, 1.3f, new Rgba32(90, 84, 80, 230),
@@ -203,7 +205,7 @@ public sealed class ImpactEffects : Component
             case Cause.Ice:
                 // frozen stiff, spread as he was braced, blue-white with frost
                 p = rig.Brace;
-                tint = Rgba32.Lerp(new Rgba32(255, 255, 255), new Rgba32(185, 215, 255), MathF.Min(1, t / 0.12f));
+                tint = Rgba32.Lerp(new Rgba32(255, 255, 255), new Rgba32(205, 228, 255), MathF.Min(1, t / 0.12f));
                 break;
             case Cause.Fire:
                 // singed: arms flung up, legs kicking, blackened
@@ -303,7 +305,7 @@ public sealed class ImpactEffects : Component
     }
 
     private void Burst(Sprite sprite, int n, Vector2 at, float speedMin, float speedMax, Vector2 gravity, float lifeMin, float lifeMax, Rgba32 color,
-        int order, float size, float grow, bool additive = false, float delay = 0)
+        int order, float size, float grow, bool additive = false, float delay = 0, float from = 0.15f)
     {
         for (int i = 0; i < n; i++)
         {
@@ -312,7 +314,7 @@ public sealed class ImpactEffects : Component
             float s = size * fx.Range(0.75f, 1.2f);
             fx.Spawn(new FxPool.Bit
             {
-                Sprite = sprite, Position = at + dir * 0.15f, Velocity = dir * fx.Range(speedMin, speedMax), Gravity = gravity, Drag = 1.2f,
+                Sprite = sprite, Position = at + dir * from, Velocity = dir * fx.Range(speedMin, speedMax), Gravity = gravity, Drag = 1.2f,
                 Life = fx.Range(lifeMin, lifeMax), From = new Vector2(fx.Next() < 0.5f ? -s : s, s), To = new Vector2(s * grow), Color = color,
                 Order = order, Additive = additive, Delay = delay,
             });

@@ -157,14 +157,14 @@ public static class EffectArt
     private static Sprite PaintFrozen()
     {
         var pa = Canvas(-0.7f, 0.7f, -0.7f, 0.85f, 100);
-        pa.OutlineWidth = 0.03f;
-        pa.OutlineColor = new Rgba32(60, 120, 170, 230);
         var block = Polygon(P(-0.6f, -0.55f), P(-0.64f, 0.55f), P(-0.45f, 0.78f), P(0.5f, 0.8f), P(0.64f, 0.6f), P(0.6f, -0.6f), P(0.4f, -0.66f), P(-0.44f, -0.66f));
-        pa.Outlined(block, new Rgba32(170, 222, 255, 105));
+        // see-through: only its edge is inked, so he shows inside it
+        pa.Fill(Intersect(Grow(block, 0.03f), p => -block(p)), new Rgba32(60, 120, 170, 230));
+        pa.Fill(block, new Rgba32(170, 222, 255, 60));
         // a frosted rim and a bright face catching the light
         var rim = Grow(block, -0.07f);
-        pa.Fill(Intersect(block, p => -rim(p)), new Rgba32(235, 250, 255, 120));
-        pa.Fill(Polygon(P(-0.5f, 0.62f), P(-0.36f, 0.7f), P(-0.46f, -0.3f), P(-0.54f, -0.2f)), new Rgba32(255, 255, 255, 110));
+        pa.Fill(Intersect(block, p => -rim(p)), new Rgba32(235, 250, 255, 100));
+        pa.Fill(Polygon(P(-0.5f, 0.62f), P(-0.4f, 0.68f), P(-0.5f, -0.3f), P(-0.56f, -0.22f)), new Rgba32(255, 255, 255, 90));
         var crack = new Rgba32(255, 255, 255, 200);
         pa.Line(P(0.2f, 0.72f), P(0.32f, 0.3f), 0.02f, crack);
         pa.Line(P(0.32f, 0.3f), P(0.18f, 0.05f), 0.018f, crack);
