@@ -43,7 +43,9 @@ public class CommandLineTests
     [InlineData("x tap 0.5 0.5")]
     [InlineData("10 tap 2 0.5")]
     [InlineData("10 tap 0.5")]
-    [InlineData("10 key enter")]
+    [InlineData("10 key f11")]
+    [InlineData("10 pad x")]
+    [InlineData("10 pad")]
     [InlineData("10 press")]
     public void Bad_script_lines_are_refused_with_their_line(string line)
     {
@@ -61,12 +63,18 @@ public class CommandLineTests
             41 tapworld 0 3.5
             50 key escape
             51 key space
+            52 key enter
+            53 pad start
+            54 pad left
             60 background
             61 foreground
             70 quit
             """);
-        Assert.Equal(new[] { ScriptAction.Press, ScriptAction.Tap, ScriptAction.TapWorld, ScriptAction.KeyEscape, ScriptAction.KeySpace,
-            ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit }, s.Commands.Select(c => c.Action));
+        Assert.Equal(new[] { ScriptAction.Press, ScriptAction.Tap, ScriptAction.TapWorld, ScriptAction.Key, ScriptAction.Key,
+            ScriptAction.Key, ScriptAction.Pad, ScriptAction.Pad, ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit },
+            s.Commands.Select(c => c.Action));
+        Assert.Equal(new[] { Key.Escape, Key.Space, Key.Enter }, s.Commands.Where(c => c.Action == ScriptAction.Key).Select(c => c.Key));
+        Assert.Equal(new[] { PadButton.Start, PadButton.Left }, s.Commands.Where(c => c.Action == ScriptAction.Pad).Select(c => c.Pad));
         Assert.Equal("menu.Play", s.Commands[0].Name);
         Assert.Equal(0.6f, s.Commands[1].Y);
     }
@@ -115,6 +123,9 @@ public class CommandLineTests
         Assert.Contains("pause.Back", names);
         Assert.Contains("customize.ChangeCharacter.2", names);
         Assert.Contains("settings.ShareGame.1", names);
+        Assert.Contains("settings.Options", names);
+        Assert.Contains("options.EffectsDown", names);
+        Assert.Contains("options.Back", names);
         Assert.Equal(names.Length, names.Distinct().Count());
         Assert.All(names, n => Assert.Matches(@"^[a-z]+\.[A-Z][A-Za-z]+(\.\d+)?$", n));
     }

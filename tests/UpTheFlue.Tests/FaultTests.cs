@@ -64,7 +64,7 @@ internal static class Faults
         return Path.Combine(into, "UpTheFlue.dll");
     }
 
-    public static GameProcess.Result RunDll(string dll, IEnumerable<string> args, int timeoutMs = 60_000)
+    public static GameProcess.Result RunDll(string dll, IEnumerable<string> args, int timeoutMs = GameProcess.Patience)
     {
         var psi = GameProcess.StartInfo(args);
         psi.ArgumentList[0] = dll;
@@ -402,6 +402,9 @@ public class FaultTests
     [InlineData("services/romanian.xml", "binary")]
     [InlineData("services/slovak.xml", "without a key")]
     [InlineData("services/english.xml", "another root")]
+    [InlineData("options/norwegian.xml", "missing")]
+    [InlineData("options/czech.xml", "truncated")]
+    [InlineData("options/spanish.xml", "without a key")]
     public void A_damaged_content_file_stops_the_game_at_start_with_one_clear_line(string file, string how)
     {
         using var dir = new TempDir();
@@ -517,10 +520,12 @@ public class FaultTests
         foreach (var src in g.World.AllComponents.OfType<AudioSource>()) Assert.InRange(src.Volume, 0f, 1f);
     }
 
-    /// <summary>The game in a window on the test display, with its trace and its standard error.</summary>
+    /// <summary>The game in a window on a display of its own, with its trace and its standard error.</summary>
     private sealed class WindowRun : IDisposable
     {
         private readonly Process game;
+
+        public Display Display { get; } = Display.Start();
 
         public string Trace { get; }
         public string Data { get; }
@@ -531,7 +536,7 @@ public class FaultTests
         {
             Trace = dir.File("trace.jsonl");
             Data = dir.File("data");
-            var all = new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! };
+            var all = new Dictionary<string, string> { ["DISPLAY"] = Display.Name };
             if (env != null) foreach (var kv in env) all[kv.Key] = kv.Value;
             // a player who says no to the first start's sign-in, and no sponsor card to wait for
             game = Process.Start(GameProcess.StartInfo(new[] { "--trace", Trace, "--data-dir", Data, "--seed", "3", "--script", script,
@@ -544,7 +549,7 @@ public class FaultTests
         }
 
         /// <summary>Waits until the trace on disk has this many frames (it reaches the disk in blocks).</summary>
-        public void WaitForFrames(int n, int timeoutMs = 90_000)
+        public void WaitForFrames(int n, int timeoutMs = GameProcess.Patience)
         {
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < timeoutMs)
@@ -561,7 +566,7 @@ public class FaultTests
             throw new TimeoutException($"the game never reached frame {n}; stderr: {Stderr}");
         }
 
-        public int WaitForExit(int timeoutMs = 30_000)
+        public int WaitForExit(int timeoutMs = GameProcess.Patience)
         {
             if (!game.WaitForExit(timeoutMs)) throw new TimeoutException("the game did not stop");
             game.WaitForExit();
@@ -577,6 +582,7 @@ public class FaultTests
         {
             try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             game.Dispose();
+            Display.Dispose();
         }
     }
 
@@ -595,13 +601,13 @@ public class FaultTests
             ["ALSA_CONFIG_PATH"] = alsa,
         });
         w.WaitForFrames(200);
-        WindowDriver.Tool("kill", "-TERM", w.Pid.ToString(CultureInfo.InvariantCulture));
+        Signal.Send(w.Pid, Signal.Term);
         Assert.Equal(0, w.WaitForExit());
         Assert.Equal(new[] { NoSound }, w.StderrLines());
         Assert.Contains("\"screens\":[\"game\"]", File.ReadLines(w.Trace).Last(), StringComparison.Ordinal);
     }
 
-    [WindowFact]
+    [WindowFact("xdotool")]
     public void A_window_destroyed_mid_game_saves_the_last_state_and_exits_cleanly() => ClosedMidGame(destroy: true);
 
     [WindowFact]
@@ -609,7 +615,6 @@ public class FaultTests
 
     private static void ClosedMidGame(bool destroy)
     {
-        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool (apt-get install xdotool)");
         using var dir = new TempDir();
         // a paused game under the settings, with the language and the sound changing several times a second:
         // whatever moment the window goes, its last state differs from the last autosave
@@ -622,12 +627,12 @@ public class FaultTests
         using var w = new WindowRun(dir, Script(dir, sb.ToString()));
         w.WaitForFrames(240);
         Thread.Sleep(new Random().Next(100, 900));
-        if (!destroy) WindowDriver.Tool("kill", "-TERM", w.Pid.ToString(CultureInfo.InvariantCulture));
+        if (!destroy) Signal.Send(w.Pid, Signal.Term);
         else
         {
-            var id = WindowDriver.Tool("xdotool", "search", "--pid", w.Pid.ToString(CultureInfo.InvariantCulture), "--name", "Up the Flue")
+            var id = WindowDriver.Tool(w.Display, "xdotool", "search", "--pid", w.Pid.ToString(CultureInfo.InvariantCulture), "--name", "Up the Flue")
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            WindowDriver.Tool("xdotool", "windowclose", id);
+            WindowDriver.Tool(w.Display, "xdotool", "windowclose", id);
         }
         Assert.Equal(0, w.WaitForExit());
         Assert.All(w.StderrLines(), l => Assert.Equal(NoSound, l));

@@ -63,7 +63,6 @@ public class GameServiceTests
         Assert.Equal(0, next.SignInRequests);
         // the buttons still sign in on demand
         h.Press("menu.Achievements");
-        h.Frame();
         Assert.Equal(1, next.Activations);
         Assert.Equal(1, next.SignInRequests);
     }
@@ -76,9 +75,7 @@ public class GameServiceTests
         var local = Local(dir.Path);
         var g = new TestGame(store: Store(prefs), gameService: local);
         g.Frame();
-        g.Press("signin.Accept");
-        Assert.False(local.IsSignedIn); // the answer counts from the next frame on
-        g.Frame();
+        g.Press("signin.Accept"); // answered in the frame of the click, by the service's own update
         Assert.True(local.IsSignedIn);
         g.World.NotifyBackground(true);
         Assert.Equal(1, KeyValueStore.ReadFile(prefs)!["googleplayserviceslogin"]);
@@ -116,8 +113,8 @@ public class GameServiceTests
         store.SetInt("googleplayserviceslogin", 0);
         var g = new TestGame(store: store, gameService: local);
         g.Frame();
-        g.Press("menu.Achievements");
-        g.Press("menu.Highscore");
+        // two quick clicks inside one frame: both asked for before the prompt can open
+        g.PressTogether("menu.Achievements", "menu.Highscore");
         g.Frame(3);
         Assert.Equal("signin", g.Scene.Overlays.Shown);
         Assert.Equal("Please wait...", g.UI.GPSStatusText[0].Text);

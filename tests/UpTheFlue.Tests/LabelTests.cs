@@ -105,7 +105,7 @@ public class LabelTests
     }
 
     [Fact]
-    public void A_language_switch_leaves_the_play_labels_and_updates_the_reward_labels_next_frame()
+    public void A_language_switch_leaves_the_play_labels_and_updates_the_reward_labels_in_the_frame_of_the_click()
     {
         var store = new KeyValueStore();
         store.SetInt("firstgame", 1);
@@ -118,8 +118,6 @@ public class LabelTests
         g.Press("menu.Settings");
         g.Press("settings.Language");
         Assert.Equal(("12", "hint", "mission"), (g.UI.scoreText.Text, g.UI.tutorialGameText.Text, g.UI.missionText.Text));
-        Assert.Equal(rewardBefore, g.UI.rewardBonusTexts[0].Text);
-        g.Frame();
         Assert.Equal(L("ui_reward_start"), g.UI.rewardBonusTexts[0].Text);
         Assert.NotEqual(rewardBefore, g.UI.rewardBonusTexts[0].Text);
     }

@@ -57,7 +57,8 @@ public class MomentTests
         // 1400 frames hold rat kills, level-ups, deaths on ice, landings, records and a mission done
         var shown = TraceOf(Game(), dir, "shown", 1400);
         var plain = Game();
-        foreach (var name in new[] { "Effects", "RewardEffects" }) plain.World.Roots.First(o => o.Name == name).SetActive(false);
+        plain.Scene.Impacts.Owner.SetActive(false);
+        plain.Scene.Rewards.Owner.SetActive(false);
         var without = TraceOf(plain, dir, "plain", 1400);
         Assert.Equal(without.Length, shown.Length);
         for (int i = 0; i < shown.Length; i++)

@@ -99,7 +99,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
     /// <summary>Plays each plan headless to find its frames, then in a window (all at once) with the screenshots those frames ask for.</summary>
     private Dictionary<(string Plan, string Shot), (byte[] Rgb, Frame Frame)> Play(TempDir tmp, Plan[] plans, Func<Dictionary<int, Frame>, (string Name, int Frame)[]> shotsOf)
     {
-        Assert.True(File.Exists("/usr/bin/convert"), "this test reads screenshots with ImageMagick (apt-get install imagemagick)");
+        using var display = Display.Start();
         var wanted = new Dictionary<string, ((string Name, int Frame)[] Shots, Dictionary<int, Frame> Trace)>();
         foreach (var plan in plans)
         {
@@ -123,14 +123,14 @@ public class MomentsWindowTests(ITestOutputHelper output)
                     args.Add("--screenshot");
                     args.Add(frame.ToString(CultureInfo.InvariantCulture) + ":" + Shot(plan, name));
                 }
-                var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! }))!;
+                var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = display.Name }))!;
                 game.StandardInput.Close();
                 games.Add((plan, game, args));
             }
             var result = new Dictionary<(string, string), (byte[], Frame)>();
             foreach (var (plan, game, args) in games)
             {
-                Assert.True(game.WaitForExit(180_000), $"{plan.Name}: the game did not finish");
+                Assert.True(game.WaitForExit(GameProcess.Patience), $"{plan.Name}: the game did not finish");
                 Assert.True(game.ExitCode == 0, $"{plan.Name}: exit code {game.ExitCode}: {game.StandardError.ReadToEnd()}");
                 var (shots, headless) = wanted[plan.Name];
                 var window = Read(args[args.IndexOf("--trace") + 1]);
@@ -156,7 +156,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
     private static int FirstWhere(Dictionary<int, Frame> trace, Func<Frame, bool> what, string name) =>
         trace.Where(kv => what(kv.Value)).Select(kv => kv.Key).DefaultIfEmpty(-1).Min() is var f and >= 0 ? f : throw new Xunit.Sdk.XunitException("the run never shows " + name);
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void A_death_by_each_cause_looks_like_that_death_and_not_like_the_worried_santa_before_it()
     {
         using var tmp = new TempDir();
@@ -205,7 +205,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
         }
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void The_results_of_a_new_record_move_and_those_without_one_stand_still()
     {
         using var tmp = new TempDir();

@@ -101,6 +101,8 @@ public sealed partial class Monkey
         Check(-1);
     }
 
+    private bool pressed;
+
     private void Line(string command) =>
         script.Append(game.World.Frame.ToString(CultureInfo.InvariantCulture)).Append(' ').Append(command).Append('\n');
 
@@ -111,7 +113,9 @@ public sealed partial class Monkey
             try
             {
                 if (Act()) continue;
-                game.Frame();
+                // a press is a click in a frame of its own
+                if (!pressed) game.Frame();
+                pressed = false;
             }
             catch (Exception e) when (e is not MonkeyFailedException)
             {
@@ -140,7 +144,10 @@ public sealed partial class Monkey
         {
             // a click anywhere; fractions of 1/1024 convert to the same pixel in the game's script reader
             float fx = rng.Next(1024) / 1024f, fy = rng.Next(1024) / 1024f;
-            game.TouchAt(new Vector2(fx * View.X, fy * View.Y));
+            var at = new Vector2(fx * View.X, fy * View.Y);
+            var canvas = game.World.Canvas!;
+            if (!AllowRestarts && canvas.ButtonAt(canvas.ViewToCanvas(at, game.World.ViewPixels))?.ControlName == "quit.QuitGame") return false;
+            game.TouchAt(at);
             Line(string.Create(CultureInfo.InvariantCulture, $"tap {fx:R} {fy:R}"));
         }
         else if (roll < 80)
@@ -151,6 +158,7 @@ public sealed partial class Monkey
             if (b.ControlName == "quit.QuitGame" && !AllowRestarts) return false;
             Line("press " + b.ControlName);
             game.Press(b.ControlName);
+            pressed = true;
             if (game.World.QuitRequested)
             {
                 game.World.NotifyQuit();
@@ -193,8 +201,8 @@ public sealed partial class Monkey
         StatusesSeen.Add(status);
         if (Services.AdsVideoController.Instance.IsRewardedVideoReady()) VideoWasReady = true;
 
-        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI };
-        if (status is < 0 or 1 or > 8) throw Fail($"status {status} is not a status the game enters", frame);
+        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI };
+        if (status is < 0 or 1 or > 9) throw Fail($"status {status} is not a status the game enters", frame);
         int active = 0;
         for (int s = 0; s < screens.Length; s++)
         {
@@ -289,7 +297,7 @@ public class MonkeyTests
 
         // the run went everywhere: every screen (the continue offer when a video was ever ready),
         // every state of Santa's life, and at least one quit and new start
-        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8 };
+        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9 };
         if (m.VideoWasReady) screens.Add(3);
         Assert.All(screens, s => Assert.Contains(s, m.StatusesSeen));
         Assert.All(new[] { SantaState.Waiting, SantaState.Hanging, SantaState.InAir, SantaState.Dying, SantaState.Over },

@@ -58,10 +58,10 @@ public class MusicTests
         Assert.True(Menu.IsPlaying);
         Assert.True(Game.IsPaused);
 
-        g.Press("game.SkipIntro");
+        g.Press("game.SkipIntro"); // the fade's first frame is the click's
         for (int i = 1; i <= 59; i++)
         {
-            g.Frame();
+            if (i > 1) g.Frame();
             Assert.True(Game.IsPlaying);
             Assert.Equal(i * g.Dt, Game.Volume, 1e-4f);
             Assert.Equal(1 - i * g.Dt, Menu.Volume, 1e-4f);
@@ -83,9 +83,7 @@ public class MusicTests
         Assert.True(Fire.IsPlaying);
         Game.Volume = 0.5f;
 
-        g.Press("game.Pause");
-        Assert.True(Menu.IsPaused && Game.IsPaused && Fire.IsPaused);
-        g.Frame();
+        g.Press("game.Pause"); // the fades begin in the frame of the click
         Assert.True(Menu.IsPlaying);
         Assert.Equal(g.Dt, Menu.Volume, 1e-5f);
         Assert.Equal(0.5f - g.Dt, Game.Volume, 1e-5f);
@@ -97,9 +95,7 @@ public class MusicTests
         Assert.Equal(41 * g.Dt, Menu.Volume, 1e-4f);
 
         g.Press("pause.Back");
-        Assert.True(Fire.IsPlaying); // at once, by the back action
-        Assert.True(Game.IsPaused); // the music waits for the frame
-        g.Frame();
+        Assert.True(Fire.IsPlaying);
         Assert.True(Game.IsPlaying);
         Assert.Equal(g.Dt, Game.Volume, 1e-5f);
         Assert.Equal(40 * g.Dt, Menu.Volume, 1e-4f);

@@ -22,7 +22,9 @@ public class ScreensWindowTests
         25 press menu.ShowQuitScene
         40 press quit.Back
         45 press menu.Settings
-        60 press settings.Back
+        56 press settings.Options
+        60 press options.Back
+        62 press settings.Back
         65 press menu.Customize
         80 press customize.Back
         85 press menu.Play
@@ -49,6 +51,7 @@ public class ScreensWindowTests
         (20, "menu", "[\"menu\"]"),
         (35, "quit", "[\"quit\"]"),
         (55, "settings", "[\"settings\"]"),
+        (58, "options", "[\"options\"]"),
         (75, "customize", "[\"customize\"]"),
         (100, "intro", "[\"game\"]"),
         (140, "mission", "[\"game\",\"missions\"]"),
@@ -102,7 +105,7 @@ public class ScreensWindowTests
         }
     }
 
-    private static Run Start(string language, TempDir tmp, Plan plan)
+    private static Run Start(string language, TempDir tmp, Display display, Plan plan)
     {
         var folder = tmp.File(language);
         Directory.CreateDirectory(Path.Combine(folder, "data"));
@@ -122,7 +125,7 @@ public class ScreensWindowTests
             args.Add("--screenshot");
             args.Add(frame.ToString(CultureInfo.InvariantCulture) + ":" + png);
         }
-        var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! }))!;
+        var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = display.Name }))!;
         game.StandardInput.Close();
         var errors = new System.Text.StringBuilder();
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
@@ -157,7 +160,7 @@ public class ScreensWindowTests
         return n;
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void Every_screen_is_drawn_in_English_Slovak_and_German()
     {
         var pixels = Played(Languages, Screens, trace =>
@@ -166,11 +169,11 @@ public class ScreensWindowTests
             return Shots;
         });
         // the texts follow the language: every screen with words differs between the languages
-        foreach (var name in new[] { "menu", "quit", "settings", "customize", "pause", "stats" })
+        foreach (var name in new[] { "menu", "quit", "settings", "options", "customize", "pause", "stats" })
             Assert.True(Changed(pixels[("English", name)], pixels[("German", name)]) > 300, $"{name} is the same in English and German");
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void The_service_overlays_are_drawn_in_German_Slovak_and_Romanian()
     {
         string[] languages = ["German", "Slovak", "Romanian"];
@@ -183,16 +186,16 @@ public class ScreensWindowTests
     }
 
     /// <summary>
-    /// Plays the plan in a window for each language at once (each draws into its own buffer, so they may
-    /// overlap on the display) and checks every screenshot the trace says should show: its screens, not
+    /// Plays the plan in a window for each language at once on a display of the test's own (each draws into
+    /// its own buffer, so they may overlap on it) and checks every screenshot the trace says should show: its screens, not
     /// blank, not the one before it. Screenshots taken at frames the trace does not list are removed.
     /// </summary>
     private static Dictionary<(string Language, string Name), byte[]> Played(string[] languages, Plan plan,
         Func<string[], (int Frame, string Name, string Screens)[]> shotsOf)
     {
-        Assert.True(File.Exists("/usr/bin/convert"), "this test reads screenshots with ImageMagick (apt-get install imagemagick)");
         using var tmp = new TempDir();
-        var runs = languages.Select(l => Start(l, tmp, plan)).ToList();
+        using var display = Display.Start();
+        var runs = languages.Select(l => Start(l, tmp, display, plan)).ToList();
         try { return Check(runs, tmp, plan, shotsOf); }
         finally
         {
@@ -210,7 +213,7 @@ public class ScreensWindowTests
         var pixels = new Dictionary<(string Language, string Name), byte[]>();
         foreach (var run in runs)
         {
-            Assert.True(run.Game.WaitForExit(180_000), $"{run.Language}: the game did not finish");
+            Assert.True(run.Game.WaitForExit(GameProcess.Patience), $"{run.Language}: the game did not finish");
             run.Game.WaitForExit();
             Assert.True(run.Game.ExitCode == 0, $"{run.Language}: exit code {run.Game.ExitCode}: {run.Errors}");
             var trace = File.ReadAllLines(Path.Combine(run.Folder, "trace.jsonl"));

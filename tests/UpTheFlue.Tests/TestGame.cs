@@ -3,68 +3,76 @@ using UpTheFlue.Gameplay;
 using UpTheFlue.Interface;
 using UpTheFlue.Platform;
 using UpTheFlue.Platform.Audio;
+using UpTheFlue.Platform.Headless;
 using UpTheFlue.Scene;
 
 namespace UpTheFlue.Tests;
 
 /// <summary>
-/// The real scene, headless, driven frame by frame with a fixed frame time, a seed and scripted input.
+/// The real scene, headless, stepped frame by frame through the game's own frame loop with a fixed frame
+/// time, a seed and input queued on the headless backend: a touch, a key or a gamepad button goes the
+/// way a window's would, and pressing a control is a touch at its centre through the canvas's hit-testing.
 /// </summary>
 public sealed class TestGame
 {
     private static GameConfig? config;
     private static List<string>? tables;
     private static List<string>? overlayTables;
-    private readonly List<Vector2> releases = new();
-    private readonly List<Touch> pending = new();
-    private readonly List<Key> keys = new();
+    private static List<string>? optionTables;
 
     public GameWorld World { get; }
     public GameScene Scene { get; }
+    public HeadlessBackend Backend { get; }
+    public FrameLoop Loop { get; }
     public RecordingLinkOpener Links { get; } = new();
     public List<int> Sounds { get; } = new();
-    public float Dt { get; set; } = 1f / 60f;
+
+    public float Dt
+    {
+        get => Loop.FixedDt ?? 0;
+        set => Loop.FixedDt = value;
+    }
 
     public GameController GC => GameController.Instance;
     public UIController UI => UIController.Instance;
     public Santa Santa => Santa.Instance;
 
+    /// <summary>What the backend's poll delivers next.</summary>
+    public InputQueue Input => Backend.Queue;
+
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
-        Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null)
+        Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
+        KeyValueStore? options = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
         overlayTables ??= GameConfig.LoadOverlayTables();
+        optionTables ??= GameConfig.LoadOptionTables();
         World = new GameWorld(seed, store ?? new KeyValueStore(), Links) { DeviceLanguageName = language };
-        Scene = GameScene.Build(World, new AudioMixer(), new GameScene.Setup
+        var mixer = new AudioMixer();
+        Scene = GameScene.Build(World, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
+            GameService = gameService, Video = video,
         });
-        World.SetView(new Vector2(540, 960));
+        Backend = new HeadlessBackend(540, 960, null);
+        World.SetView(Backend.ViewPixels);
         World.Begin();
+        Loop = new FrameLoop(World, Backend, mixer, null)
+        {
+            FixedDt = 1f / 60f,
+            // the tests save when they mean to: a save on the wall clock would make a run depend on the machine
+            Autosave = false,
+            ViewChanged = Scene.Interface.ScaleController.ViewChanged,
+            EndOfFrame = _ => Sounds.AddRange(World.Events.Sounds),
+        };
     }
 
-    /// <summary>Runs frames; touches and keys queued before apply to the first of them.</summary>
+    /// <summary>Runs frames, one loop step each; input queued before applies to the first of them.</summary>
     public void Frame(int count = 1)
     {
         for (int i = 0; i < count; i++)
-        {
-            var input = World.Input;
-            input.BeginFrame();
-            World.Events.Clear();
-            foreach (var r in releases) input.AddTouch(new Touch(1, TouchPhase.Ended, r));
-            releases.Clear();
-            foreach (var t in pending)
-            {
-                input.AddTouch(t);
-                if (t.Phase == TouchPhase.Began) releases.Add(t.Position);
-            }
-            pending.Clear();
-            foreach (var k in keys) input.PressKey(k);
-            keys.Clear();
-            World.RunFrame(Dt);
-            Sounds.AddRange(World.Events.Sounds);
-        }
+            if (!Loop.Step()) throw new Xunit.Sdk.XunitException("the game has stopped (a quit)");
     }
 
     /// <summary>Runs frames until the condition holds; fails after the limit.</summary>
@@ -79,7 +87,7 @@ public sealed class TestGame
     }
 
     /// <summary>A touch that begins at the next frame at a view pixel (ends the frame after).</summary>
-    public void TouchAt(Vector2 viewPixel) => pending.Add(new Touch(1, TouchPhase.Began, viewPixel));
+    public void TouchAt(Vector2 viewPixel) => Input.Tap(viewPixel);
 
     /// <summary>A touch over a world point.</summary>
     public void TouchWorld(Vector2 world) => TouchAt(World.MainCamera!.WorldToScreen(world));
@@ -87,14 +95,38 @@ public sealed class TestGame
     /// <summary>A touch on an empty part of the shaft, away from every control.</summary>
     public void Tap() => TouchAt(new Vector2(270, 520));
 
-    public void Key(Key k) => keys.Add(k);
+    /// <summary>A key that goes down at the next frame.</summary>
+    public void Key(Key k) => Input.Key(k);
 
-    /// <summary>Clicks a control by name, as a player would (it must be on screen).</summary>
+    /// <summary>A gamepad button that goes down at the next frame.</summary>
+    public void Pad(PadButton b) => Input.Pad(b);
+
+    /// <summary>
+    /// Clicks a control by name as a player would, in a frame of its own: a quick touch at its centre, through
+    /// the canvas's hit-testing (it must be on screen and on top there).
+    /// </summary>
     public void Press(string control)
     {
-        var b = World.Canvas!.FindControl(control) ?? throw new Xunit.Sdk.XunitException($"no control {control}");
+        FrameLoop.Press(Input, World, OnTop(control));
+        Frame();
+    }
+
+    private Button OnTop(string control)
+    {
+        var canvas = World.Canvas!;
+        var b = canvas.FindControl(control) ?? throw new Xunit.Sdk.XunitException($"no control {control}");
         if (!b.Available) throw new Xunit.Sdk.XunitException($"{control} is not on screen");
-        b.OnClick();
+        if (!b.HasRect) return b;
+        var top = canvas.ButtonAt(canvas.RectOf(b.Owner).Centre);
+        if (top != b) throw new Xunit.Sdk.XunitException($"{control} is covered by {top?.ControlName ?? "nothing"} at its centre");
+        return b;
+    }
+
+    /// <summary>Quick clicks on several controls, one after the other inside the same frame.</summary>
+    public void PressTogether(params string[] controls)
+    {
+        foreach (var c in controls) FrameLoop.Press(Input, World, OnTop(c));
+        Frame();
     }
 
     public int Pref(string key) => World.Store.GetInt(key);

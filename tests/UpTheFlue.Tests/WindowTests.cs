@@ -7,7 +7,7 @@ namespace UpTheFlue.Tests;
 public class WindowTests
 {
     /// <summary>Where a control sits in the default 540 x 960 window.</summary>
-    private static Vector2 ControlPixel(string control)
+    internal static Vector2 ControlPixel(string control)
     {
         var g = new TestGame();
         if (control.StartsWith("game.", StringComparison.Ordinal)) g.Press("menu.Play");
@@ -16,10 +16,9 @@ public class WindowTests
         return g.World.Canvas.CanvasToView(centre, new Vector2(540, 960));
     }
 
-    [WindowFact]
+    [WindowFact("xdotool", "ImageMagick")]
     public void The_menu_shows_and_a_click_on_play_starts_the_game()
     {
-        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool and ImageMagick (apt-get install xdotool imagemagick)");
         // a player who says no to the sign-in prompt of the first start
         using var w = new WindowDriver("--sign-in", "decline");
         w.WaitForTrace(l => l.Contains("\"frame\":30,"));

@@ -17,6 +17,9 @@ public static class GameStatusCode
     public const int Settings = 6;
     public const int Quit = 7;
     public const int Customize = 8;
+
+    /// <summary>The player's options, opened from the settings.</summary>
+    public const int Options = 9;
 }
 
 /// <summary>
@@ -26,7 +29,7 @@ public static class GameStatusCode
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static GameController Instance { get; private set; } = null!;
 
     private int gameStatus;
     private List<int> previousGameStatus = new();
@@ -105,9 +108,8 @@ public sealed class GameController : Component
         if ((uint)(gameStatus - 1) > 1u) return;
         if (World.PointerOverInterface()) return;
         var input = World.Input;
-        if (input.TouchCount < 1) return;
-        var touch = input.GetTouch(0);
-        if (touch.Phase != TouchPhase.Began) return;
+        // the frame's new touch, also where the release of the last tap came first
+        if (!input.TryGetBegan(out var touch)) return;
 
         var camera = World.MainCamera!;
         var w = camera.ScreenToWorld(new Vector3(touch.Position, 0));
@@ -159,6 +161,8 @@ public sealed class GameController : Component
     {
         Santa.Instance.ContinueGame();
         Fire.Instance.ContinueGame();
+        // the fire's drop sends the low ice up at once: none of it may land where he hangs
+        Ice.Instance.ContinueGame(Santa.Instance.Owner.Position.Y);
         isRecord = false;
         isCheckStatus = false;
         isContinue = true;

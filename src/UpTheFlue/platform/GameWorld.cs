@@ -23,9 +23,10 @@ public sealed class FrameEvents
 /// </summary>
 public sealed class GameWorld
 {
-    private readonly List<SceneObject> roots = new();
     private readonly List<Component> components = new();
     private bool created;
+    // the components reach each other through singletons held per thread, so a game runs where it began
+    private int thread;
 
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
@@ -45,6 +46,9 @@ public sealed class GameWorld
     public Vector2 ViewPixels { get; private set; } = new(540, 960);
 
     public string DeviceLanguageName { get; set; } = "English";
+
+    /// <summary>The window should fill the screen (F11 or the player's options); the frame loop makes the backend follow.</summary>
+    public bool Fullscreen { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Components call this through the game's quit button.</summary>
@@ -67,15 +71,9 @@ public sealed class GameWorld
         }
     }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
     public IReadOnlyList<Component> AllComponents => components;
 
-    public SceneObject CreateObject(string name, SceneObject? parent = null)
-    {
-        var o = new SceneObject(this, name, parent);
-        if (parent == null) roots.Add(o);
-        return o;
-    }
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
 
     internal void Register(Component c)
     {
@@ -88,6 +86,7 @@ public sealed class GameWorld
     public void Begin()
     {
         created = true;
+        thread = Environment.CurrentManagedThreadId;
         for (int i = 0; i < components.Count; i++) components[i].Created();
         for (int i = 0; i < components.Count; i++) components[i].Started();
     }
@@ -106,6 +105,8 @@ public sealed class GameWorld
     /// <summary>One frame of the game with the given frame time; input must already be in <see cref="Input"/>.</summary>
     public void RunFrame(float dt)
     {
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("a game's frames run on the thread that began it");
         DeltaTime = dt;
         Time += dt;
         if (Canvas != null)
@@ -137,11 +138,12 @@ public sealed class GameWorld
         for (int i = 0; i < components.Count; i++) components[i].OnQuit();
     }
 
-    /// <summary>Whether the pointer of touch 0 (or the hover pointer) is over the interface.</summary>
+    /// <summary>Whether the frame's new touch (else touch 0, else the hover pointer) is over the interface.</summary>
     public bool PointerOverInterface()
     {
         if (Canvas == null) return false;
-        Vector2? p = Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
+        if (Canvas.TookTouch) return true;
+        Vector2? p = Input.TryGetBegan(out var began) ? began.Position : Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
         if (p == null) return false;
         return Canvas.IsOverInterface(Canvas.ViewToCanvas(p.Value, ViewPixels));
     }

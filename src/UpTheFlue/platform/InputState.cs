@@ -14,28 +14,61 @@ public enum TouchPhase
 /// <summary>One touch: the mouse's left button or a finger. Position in view pixels, top left 0,0.</summary>
 public readonly record struct Touch(int Id, TouchPhase Phase, Vector2 Position);
 
-/// <summary>What the player did this frame: touches and the few keys the game knows.</summary>
+/// <summary>
+/// What the player did this frame: touches in the order they happened (a quick click brings its press and
+/// its release in the same frame), the keys and gamepad buttons that went down, and the pointer.
+/// </summary>
 public sealed class InputState
 {
     private readonly List<Touch> touches = new();
     private readonly HashSet<Key> down = new();
+    private readonly HashSet<PadButton> padDown = new();
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];
 
+    /// <summary>
+    /// The first touch that began this frame while no other finger was down (a touch that ended earlier in
+    /// the frame does not count as down): the one a tap on the game counts.
+    /// </summary>
+    public bool TryGetBegan(out Touch touch)
+    {
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var phase = touches[i].Phase;
+            if (phase is TouchPhase.Moved or TouchPhase.Stationary) break;
+            if (phase != TouchPhase.Began) continue;
+            touch = touches[i];
+            return true;
+        }
+        touch = default;
+        return false;
+    }
+
     /// <summary>The key went down in this frame.</summary>
     public bool KeyDown(Key k) => down.Contains(k);
 
-    /// <summary>The device back key (Escape) went down in this frame.</summary>
-    public bool BackKeyDown => down.Contains(Key.Escape);
+    /// <summary>The gamepad button went down in this frame.</summary>
+    public bool PadDown(PadButton b) => padDown.Contains(b);
+
+    /// <summary>The device back key (Escape, or the gamepad's B) went down in this frame.</summary>
+    public bool BackKeyDown => down.Contains(Key.Escape) || padDown.Contains(PadButton.B);
+
+    /// <summary>Any key or gamepad button went down this frame.</summary>
+    public bool AnyButtonDown => down.Count > 0 || padDown.Count > 0;
 
     /// <summary>Where the pointer is, for hover; null when unknown.</summary>
     public Vector2? Pointer { get; set; }
+
+    /// <summary>The mouse moved this frame (a player who uses it needs no focus ring).</summary>
+    public bool PointerMoved { get; set; }
 
     public void BeginFrame()
     {
         touches.Clear();
         down.Clear();
+        padDown.Clear();
+        PointerMoved = false;
     }
 
     public void AddTouch(Touch t)
@@ -45,4 +78,6 @@ public sealed class InputState
     }
 
     public void PressKey(Key k) => down.Add(k);
+
+    public void PressPad(PadButton b) => padDown.Add(b);
 }

@@ -24,8 +24,6 @@ public sealed class KeyValueStore
     /// <summary>How many saves reached the disk.</summary>
     public int Saves => file?.Saves ?? 0;
 
-    public string? FilePath => path;
-
     /// <summary>A store that lives in memory only (tests).</summary>
     public KeyValueStore() : this(null, TextWriter.Null) { }
 
@@ -58,7 +56,7 @@ public sealed class KeyValueStore
     {
         if (file == null) return;
         if (Dirty) Hand();
-        FileWriter.WaitIdle();
+        file.Writer.WaitUntilIdle();
         ReportFailure();
     }
 

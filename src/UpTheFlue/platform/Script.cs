@@ -7,21 +7,35 @@ public enum ScriptAction
     Tap,
     TapWorld,
     Press,
-    KeyEscape,
-    KeySpace,
+    Key,
+    Pad,
     Background,
     Foreground,
     Quit,
 }
 
-public readonly record struct ScriptCommand(long Frame, ScriptAction Action, float X = 0, float Y = 0, string Name = "");
+public readonly record struct ScriptCommand(long Frame, ScriptAction Action, float X = 0, float Y = 0, string Name = "",
+    Key Key = Key.None, PadButton Pad = PadButton.A);
 
 /// <summary>
 /// Timed input, one command a line; '#' starts a comment:
-/// F tap X Y | F tapworld X Y | F press NAME | F key escape|space | F background | F foreground | F quit
+/// F tap X Y | F tapworld X Y | F press NAME | F key escape|space|enter|tab|up|down|left|right |
+/// F pad a|b|start|up|down|left|right | F background | F foreground | F quit
 /// </summary>
 public sealed class Script
 {
+    private static readonly Dictionary<string, Key> KeyNames = new()
+    {
+        ["escape"] = Key.Escape, ["space"] = Key.Space, ["enter"] = Key.Enter, ["tab"] = Key.Tab,
+        ["up"] = Key.Up, ["down"] = Key.Down, ["left"] = Key.Left, ["right"] = Key.Right,
+    };
+
+    private static readonly Dictionary<string, PadButton> PadNames = new()
+    {
+        ["a"] = PadButton.A, ["b"] = PadButton.B, ["start"] = PadButton.Start,
+        ["up"] = PadButton.Up, ["down"] = PadButton.Down, ["left"] = PadButton.Left, ["right"] = PadButton.Right,
+    };
+
     private readonly List<ScriptCommand> commands;
     private int next;
 
@@ -61,6 +75,8 @@ public sealed class Script
                     throw new UsageException($"{Where()}: '{w[1]}' wants two numbers");
                 return v;
             }
+            T Named<T>(Dictionary<string, T> names, string word) => names.TryGetValue(word, out var v) ? v
+                : throw new UsageException($"{Where()}: {w[1]} wants {string.Join(", ", names.Keys)}, not '{word}'");
             void Arity(int count)
             {
                 if (w.Length != count) throw new UsageException($"{Where()}: '{w[1]}' takes {count - 2} value(s)");
@@ -77,15 +93,8 @@ public sealed class Script
                     }
                 case "tapworld": Arity(4); list.Add(new ScriptCommand(f, ScriptAction.TapWorld, Num(2), Num(3))); break;
                 case "press": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Press, Name: w[2])); break;
-                case "key":
-                    Arity(3);
-                    list.Add(w[2] switch
-                    {
-                        "escape" => new ScriptCommand(f, ScriptAction.KeyEscape),
-                        "space" => new ScriptCommand(f, ScriptAction.KeySpace),
-                        _ => throw new UsageException($"{Where()}: key wants escape or space, not '{w[2]}'"),
-                    });
-                    break;
+                case "key": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Key, Key: Named(KeyNames, w[2]))); break;
+                case "pad": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Pad, Pad: Named(PadNames, w[2]))); break;
                 case "background": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Background)); break;
                 case "foreground": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Foreground)); break;
                 case "quit": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Quit)); break;

@@ -43,9 +43,11 @@ public sealed class Label : Component
     // The text is a string when it was set as one; a composed text lives in the character buffer and
     // becomes a string only when something asks for one, so a score or a counter changes without garbage.
     private string? text = "";
-    private char[] chars = Array.Empty<char>();
+    // room for a short text from the start, so the first count a label shows (a score, the sponsor card's
+    // countdown) does not allocate in the middle of play
+    private char[] chars = new char[32];
     private int length;
-    private char[] composing = Array.Empty<char>();
+    private char[] composing = new char[32];
     private int composed;
 
     public string Text
@@ -121,6 +123,12 @@ public enum Key
     Space,
     Escape,
     F11,
+    Enter,
+    Tab,
+    Up,
+    Down,
+    Left,
+    Right,
 }
 
 /// <summary>A clickable control bound to a handler, named "screen.Handler[.argument]".</summary>
@@ -144,6 +152,9 @@ public sealed class Button : Component
 
     /// <summary>On screen and clickable.</summary>
     public bool Available => Interactable && Owner.ActiveInHierarchy;
+
+    /// <summary>Whether it has a place on the canvas (a control that only a key reaches has none).</summary>
+    public bool HasRect => Owner.GetComponent<UiRect>() is { Size: { X: > 0, Y: > 0 } };
 }
 
 /// <summary>
@@ -155,6 +166,7 @@ public sealed class Canvas : Component
     private readonly Dictionary<SceneObject, (Vector2 Centre, Vector2 Size, Vector2 Scale)> rects = new();
     private readonly List<Button> buttons = new();
     private Button? pressed;
+    private int pressedId;
 
     public CanvasScaler? Scaler { get; set; }
 
@@ -250,27 +262,45 @@ public sealed class Canvas : Component
         return null;
     }
 
-    /// <summary>Pointer handling for this frame: a press arms the button under it, a release over it clicks.</summary>
+    /// <summary>
+    /// Pointer handling for this frame, touch by touch in order: a press arms the button under it, a release
+    /// over the same button clicks it (both may come in one frame).
+    /// </summary>
     internal void Pointer(InputState input, Vector2 viewPixels)
     {
-        if (input.TouchCount == 0) { if (pressed != null) pressed.Held = false; pressed = null; return; }
-        var t = input.GetTouch(0);
-        var p = ViewToCanvas(t.Position, viewPixels);
-        if (t.Phase == TouchPhase.Began)
+        TookTouch = false;
+        if (input.TouchCount == 0) { Disarm(); return; }
+        for (int i = 0; i < input.TouchCount; i++)
         {
-            pressed = ButtonAt(p);
-            if (pressed != null) pressed.Held = true;
-        }
-        else if (t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled)
-        {
-            var b = pressed;
-            pressed = null;
-            if (b != null)
+            var t = input.GetTouch(i);
+            if (t.Phase == TouchPhase.Began)
             {
-                b.Held = false;
-                if (t.Phase == TouchPhase.Ended && b.Available && ButtonAt(p) == b) b.OnClick();
+                if (pressed != null && t.Id != pressedId) continue; // a second finger while one holds a button
+                pressed = ButtonAt(ViewToCanvas(t.Position, viewPixels));
+                pressedId = t.Id;
+                if (pressed == null) continue;
+                pressed.Held = true;
+                TookTouch = true;
+            }
+            else if ((t.Phase == TouchPhase.Ended || t.Phase == TouchPhase.Canceled) && pressed != null && t.Id == pressedId)
+            {
+                var b = pressed;
+                Disarm();
+                if (t.Phase == TouchPhase.Ended && b.Available && ButtonAt(ViewToCanvas(t.Position, viewPixels)) == b) b.OnClick();
             }
         }
+    }
+
+    /// <summary>
+    /// A touch of this frame went down on a button: it is not a tap on the game, also when the click closed
+    /// the screen the button was on.
+    /// </summary>
+    public bool TookTouch { get; private set; }
+
+    private void Disarm()
+    {
+        if (pressed != null) pressed.Held = false;
+        pressed = null;
     }
 
     internal void Hotkeys(InputState input)

@@ -27,7 +27,7 @@ public static class EffectsScene
             Figure = figure, Body = Part("Body"), Head = Part("Head"), LeftArm = Part("LeftArm"), RightArm = Part("RightArm"),
             LeftLeg = Part("LeftLeg"), RightLeg = Part("RightLeg"), Sweat = Part("Sweat"), Alarm = Part("Alarm"),
         };
-        var rats = world.Roots.First(o => o.Name == "Rats").Children.Select(o => o.GetComponent<Rat>()!).ToArray();
+        var rats = world.AllComponents.OfType<Rat>().ToArray();
         return root.AddComponent(new ImpactEffects
         {
             santa = santa, figure = parts, santaLooks = [santa.body, santa.head, santa.leftArm, santa.righArm, santa.leftLeg, santa.rightLeg],

@@ -7,7 +7,7 @@ namespace UpTheFlue.Services;
 /// <summary>Twelve score missions taken one after another: announced once a game, judged at the results.</summary>
 public sealed class MissionController : Component
 {
-    public static MissionController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static MissionController Instance { get; private set; } = null!;
 
     public Animator animatorMission = null!;
 
@@ -17,7 +17,6 @@ public sealed class MissionController : Component
 
     private static readonly string[] TextKeys = Enumerable.Range(0, 12).Select(i => "mission_text_" + i).ToArray();
 
-    public IReadOnlyList<int> Limits => missionsScoreLimits;
     public bool IsShowMission => isShowMission;
     public bool IsMissionDone => isMissionDone;
 

@@ -24,7 +24,7 @@ public static class SoundCue
 /// </summary>
 public sealed class Music : Component
 {
-    public static Music Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Music Instance { get; private set; } = null!;
 
     public AudioSource musicMenuSource = null!;
     public AudioSource musicGameSource = null!;
@@ -37,8 +37,6 @@ public sealed class Music : Component
     private float fireVolume;
 
     public float FireVolume { get => fireVolume; set => fireVolume = value; }
-    public bool IsMenuMusic => isMenuMusic;
-    public bool IsGameMusic => isGameMusic;
 
     public override void Created() => Instance = this;
 

@@ -4,7 +4,11 @@ using UpTheFlue.Platform.Audio;
 
 namespace UpTheFlue.Platform.Headless;
 
-/// <summary>No window and no sound device: the same frame loop, as fast as it can go. The mix can go to a WAV file.</summary>
+/// <summary>
+/// No window and no sound device: the same frame loop, as fast as it can go. The mix can go to a WAV file.
+/// Its poll delivers the input queued on <see cref="Queue"/>, and a test can take the window's focus away
+/// or minimise it.
+/// </summary>
 public sealed class HeadlessBackend : IBackend
 {
     private readonly Stopwatch clock = Stopwatch.StartNew();
@@ -21,16 +25,28 @@ public sealed class HeadlessBackend : IBackend
     public Vector2 ViewPixels { get; }
     public double Now => clock.Elapsed.TotalSeconds;
     public bool CloseRequested => false;
-    public bool InBackground => false;
-    public bool Suspended => false;
+    public bool InBackground => !Focused || Minimised;
+    public bool Suspended => Minimised;
 
-    public void Poll(InputState input) { }
+    /// <summary>Input for the next polls: touches, keys and gamepad buttons.</summary>
+    public InputQueue Queue { get; } = new();
+
+    /// <summary>Whether the pretend window has the focus.</summary>
+    public bool Focused { get; set; } = true;
+
+    /// <summary>Whether the pretend window is minimised.</summary>
+    public bool Minimised { get; set; }
+
+    public void Poll(InputState input) => Queue.Deliver(input);
 
     public void Present(GameWorld world) { }
 
     public void Screenshot(string path) { }
 
-    public void ToggleFullscreen() { }
+    /// <summary>The pretend window fills the screen: each toggle flips it, as the real window's does.</summary>
+    public bool Fullscreen { get; private set; }
+
+    public void ToggleFullscreen() => Fullscreen = !Fullscreen;
 
     /// <summary>Mixes exactly the frame's share of samples, so the file's time matches the game's.</summary>
     public void Audio(AudioMixer mixer, float frameSeconds)

@@ -1,0 +1,52 @@
+using System.Numerics;
+
+namespace UpTheFlue.Platform;
+
+/// <summary>
+/// Input waiting for the next poll: what a script, the built-in player or a test puts in, delivered into the
+/// frame's <see cref="InputState"/> the same way a window's events are.
+/// </summary>
+public sealed class InputQueue
+{
+    private List<Touch> next = new();
+    private List<Touch> after = new();
+    private readonly List<Key> keys = new();
+    private readonly List<PadButton> pads = new();
+
+    public const int TouchId = 1;
+
+    /// <summary>A tap: the touch goes down at the next poll and up at the one after.</summary>
+    public void Tap(Vector2 viewPixel)
+    {
+        next.Add(new Touch(TouchId, TouchPhase.Began, viewPixel));
+        after.Add(new Touch(TouchId, TouchPhase.Ended, viewPixel));
+    }
+
+    /// <summary>A click quicker than a frame: down and up both arrive at the next poll.</summary>
+    public void Click(Vector2 viewPixel)
+    {
+        next.Add(new Touch(TouchId, TouchPhase.Began, viewPixel));
+        next.Add(new Touch(TouchId, TouchPhase.Ended, viewPixel));
+    }
+
+    /// <summary>The release, at the next poll, of a touch that went down already.</summary>
+    public void Release(Vector2 viewPixel) => next.Add(new Touch(TouchId, TouchPhase.Ended, viewPixel));
+
+    public void Key(Key k) => keys.Add(k);
+
+    public void Pad(PadButton b) => pads.Add(b);
+
+    public bool IsEmpty => next.Count == 0 && after.Count == 0 && keys.Count == 0 && pads.Count == 0;
+
+    /// <summary>Hands what is due to this frame's input; a tap's release waits for the next delivery.</summary>
+    public void Deliver(InputState input)
+    {
+        for (int i = 0; i < next.Count; i++) input.AddTouch(next[i]);
+        next.Clear();
+        (next, after) = (after, next);
+        for (int i = 0; i < keys.Count; i++) input.PressKey(keys[i]);
+        keys.Clear();
+        for (int i = 0; i < pads.Count; i++) input.PressPad(pads[i]);
+        pads.Clear();
+    }
+}
