@@ -40,7 +40,13 @@ public static class Program
             }
             if (options.WriteIcon != null)
             {
-                try { PngFile.Save(GameIcon.Paint(256), options.WriteIcon); }
+                try
+                {
+                    // a Windows icon holds the small sizes too, painted for their size rather than shrunk
+                    if (options.WriteIcon.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
+                        PngFile.SaveWhole(IcoFile.Encode([.. new[] { 16, 32, 48, 256 }.Select(GameIcon.Paint)]), options.WriteIcon);
+                    else PngFile.Save(GameIcon.Paint(256), options.WriteIcon);
+                }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
                     throw new UsageException($"--write-icon: cannot write '{options.WriteIcon}' ({e.Message})");

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Xunit;
 
 namespace UpTheFlue.Tests;
@@ -88,6 +87,7 @@ public static class Tools
     {
         ("Xvfb", ["Xvfb"], "xvfb"),
         ("xdotool", ["xdotool"], "xdotool"),
+        ("xprop", ["xprop"], "x11-utils"),
         // by the package's own paths, which the tests call
         ("ImageMagick", ["/usr/bin/import", "/usr/bin/convert"], "imagemagick"),
         ("PulseAudio", ["pulseaudio"], "pulseaudio"),
@@ -117,32 +117,5 @@ public sealed class WindowFactAttribute : FactAttribute
     public WindowFactAttribute(params string[] tools)
     {
         Skip = Tools.Missing(["Xvfb", .. tools]);
-    }
-}
-
-/// <summary>A test that starts an Xvfb of its own: skipped, with the reason, where there is none.</summary>
-public sealed class XvfbFactAttribute : FactAttribute
-{
-    public XvfbFactAttribute()
-    {
-        Skip = Tools.Missing("Xvfb");
-    }
-}
-
-/// <summary>A test of the Linux build's start: skipped elsewhere.</summary>
-public sealed class LinuxFactAttribute : FactAttribute
-{
-    public LinuxFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "a test of the linux-x64 build";
-    }
-}
-
-/// <summary>The same, for a table of cases.</summary>
-public sealed class LinuxTheoryAttribute : TheoryAttribute
-{
-    public LinuxTheoryAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "a test of the linux-x64 build";
     }
 }

@@ -83,7 +83,7 @@ public class IconTests
     }
 
     [Fact]
-    public void Write_icon_writes_the_painted_icon_and_a_bad_path_is_one_line()
+    public void Write_icon_writes_the_painted_icon_as_png_or_windows_icon_and_a_bad_path_is_one_line()
     {
         using var dir = new TempDir();
         var file = dir.File("icon.png");
@@ -93,6 +93,28 @@ public class IconTests
         Assert.Equal((256, 256), (w, h));
         Assert.Equal(GameIcon.Paint(256).Rgba, rgba);
         Assert.False(File.Exists(file + ".tmp"));
+
+        // the Windows icon: one PNG a size, each painted for its size
+        var ico = dir.File("icon.ico");
+        r = GameProcess.Run(["--write-icon", ico]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var bytes = File.ReadAllBytes(ico);
+        Assert.Equal(new byte[] { 0, 0, 1, 0 }, bytes[..4]);
+        int count = BinaryPrimitives.ReadUInt16LittleEndian(bytes.AsSpan(4));
+        var sizes = new List<int>();
+        for (int i = 0; i < count; i++)
+        {
+            var e = bytes.AsSpan(6 + 16 * i, 16);
+            int side = e[0] == 0 ? 256 : e[0];
+            Assert.Equal(e[0], e[1]);
+            Assert.Equal(32, BinaryPrimitives.ReadUInt16LittleEndian(e[6..]));
+            int length = BinaryPrimitives.ReadInt32LittleEndian(e[8..]), offset = BinaryPrimitives.ReadInt32LittleEndian(e[12..]);
+            var (iw, ih, pixels, _) = Decode(bytes[offset..(offset + length)]);
+            Assert.Equal((side, side), (iw, ih));
+            Assert.Equal(GameIcon.Paint(side).Rgba, pixels);
+            sizes.Add(side);
+        }
+        Assert.Equal(new[] { 16, 32, 48, 256 }, sizes);
 
         var bad = GameProcess.Run(["--write-icon", dir.File("no-such-folder/icon.png")]);
         Assert.Equal(2, bad.ExitCode);

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 using UpTheFlue.Platform.Raylib;
@@ -84,7 +83,7 @@ public class ReleaseTests
             using var x = JsonDocument.Parse(a[i]);
             using var y = JsonDocument.Parse(b[i]);
             var diff = TraceDiff(x.RootElement, y.RootElement, "");
-            Assert.True(diff == null, $"frame {i}: {diff}");
+            Assert.True(diff == null, $"frame {i}: {diff} (an archive from older source? release/build linux-x64 makes it anew)");
         }
         // the game went the whole way: playing, the continue offer and the results
         Assert.Contains(a, l => l.Contains("\"status\":2,", StringComparison.Ordinal));
@@ -191,15 +190,5 @@ public class ReleaseTests
         }
         if (any || arg.Length > 0) args.Add(arg.ToString());
         return args.Select(a => a.Replace("%%", "%", StringComparison.Ordinal)).ToList();
-    }
-}
-
-/// <summary>A test of the Linux release archive: skipped, with what to run, until release/build has made it.</summary>
-public sealed class ReleaseFactAttribute : FactAttribute
-{
-    public ReleaseFactAttribute()
-    {
-        if (!OperatingSystem.IsLinux() || RuntimeInformation.ProcessArchitecture != Architecture.X64) Skip = "the release archive runs on linux-x64";
-        else if (!File.Exists(ReleaseTests.Archive)) Skip = $"no release archive {Path.GetFileName(ReleaseTests.Archive)}: run release/build linux-x64";
     }
 }

@@ -33,7 +33,8 @@ public sealed class Options
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
 
-        usage: UpTheFlue [options]
+        usage: up-the-flue [options]
+           (from the source: dotnet run --project src/UpTheFlue -- [options])
           --headless              no window and no sound device; frames run as fast as they can
           --frames N              stop after N frames (as a quit: progress is saved)
           --dt S                  fixed frame time in seconds (headless default 1/60)
@@ -52,7 +53,7 @@ public sealed class Options
           --autoplay-best         the built-in player plays as well as it can
           --list-controls         print the interface's control names and exit
           --stats                 at exit, print frame, allocation and memory figures
-          --write-icon FILE       write the game's icon (a 256x256 PNG) to FILE and exit
+          --write-icon FILE       write the game's icon to FILE and exit (a 256x256 PNG; FILE.ico: a Windows icon)
           --version               print the version and exit
           --help                  this text
         """;

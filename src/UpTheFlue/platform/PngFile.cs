@@ -35,9 +35,11 @@ public static class PngFile
     }
 
     /// <summary>Writes the picture to <paramref name="path"/> whole: a failed write leaves no half file.</summary>
-    public static void Save(PixelImage image, string path)
+    public static void Save(PixelImage image, string path) => SaveWhole(Encode(image), path);
+
+    /// <summary>Writes the bytes to a file beside <paramref name="path"/> and renames it over: no half file is ever seen.</summary>
+    public static void SaveWhole(byte[] bytes, string path)
     {
-        var bytes = Encode(image);
         var tmp = path + ".tmp";
         File.WriteAllBytes(tmp, bytes);
         File.Move(tmp, path, overwrite: true);
