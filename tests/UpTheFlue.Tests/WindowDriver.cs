@@ -18,6 +18,9 @@ public sealed class WindowDriver : IDisposable
     public string DataDir => dir.File("data");
     public string Folder => dir.Path;
     public string WindowId => windowId;
+
+    /// <summary>The game's own display, for a tool that asks the window something (xprop).</summary>
+    public Display Display => display;
     public (int X, int Y, int W, int H) Geometry { get; private set; }
     public System.Text.StringBuilder Stderr { get; } = new();
 
