@@ -14,7 +14,7 @@ public sealed class SlowFirst : ITestCollectionOrderer
 {
     private static readonly string[] Slow =
     [
-        nameof(FaultTests), nameof(ScreensWindowTests), nameof(SteadyAllocationTests), nameof(KillTests), nameof(ServiceKillTests),
+        nameof(FaultTests), nameof(ScreensWindowTests), nameof(ScreensWindowTests.ServiceOverlays), nameof(SteadyAllocationTests), nameof(KillTests), nameof(ServiceKillTests),
         nameof(SoakTests), nameof(WindowFaultTests), nameof(ManyGamesTests),
         nameof(ClimbWindowTests), nameof(ReleaseTests), nameof(StartupTests), nameof(AudioOutTests),
         nameof(MonkeyTests), nameof(WindowTests), nameof(AutoplayTests), nameof(CommandLineTests),
@@ -26,7 +26,8 @@ public sealed class SlowFirst : ITestCollectionOrderer
     private static int Rank(string collection)
     {
         for (int i = 0; i < Slow.Length; i++)
-            if (collection.EndsWith("." + Slow[i], StringComparison.Ordinal)) return i;
+            // a class's collection is named after it, a nested class's after both (Outer+Inner)
+            if (collection.EndsWith("." + Slow[i], StringComparison.Ordinal) || collection.EndsWith("+" + Slow[i], StringComparison.Ordinal)) return i;
         return Slow.Length;
     }
 }
