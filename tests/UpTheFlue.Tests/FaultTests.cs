@@ -93,7 +93,7 @@ internal static class Faults
 
 /// <summary>
 /// A data folder on a disk with no room left: a tiny memory disk filled to the brim when mounting is allowed,
-/// else the store's temporary files pointed at /dev/full, which refuses every write for want of space.
+/// else folders in the place of the store's temporary files, which no write gets past either.
 /// </summary>
 internal sealed class FullDisk : IDisposable
 {
@@ -123,9 +123,10 @@ internal sealed class FullDisk : IDisposable
         }
         else
         {
-            How = "temporary files pointed at /dev/full";
+            // a link to /dev/full would do no more: the store removes whatever stands at a temporary name
+            How = "folders in the place of the temporary files";
             foreach (var tmp in new[] { prefsFile + ".tmp", prefsFile + ".bak.tmp" })
-                File.CreateSymbolicLink(Path.Combine(folder, tmp), "/dev/full");
+                Directory.CreateDirectory(Path.Combine(folder, tmp));
         }
     }
 
@@ -373,6 +374,23 @@ public partial class FaultTests
                     File.WriteAllText(path, o.ToJsonString());
                     break;
                 }
+            case "a service that is a number":
+                {
+                    var o = JsonNode.Parse(text)!.AsObject();
+                    o["gameService"] = 5;
+                    File.WriteAllText(path, o.ToJsonString());
+                    break;
+                }
+            case "a link with a user part":
+                {
+                    var o = JsonNode.Parse(text)!.AsObject();
+                    o["promotions"]![3]!["link"] = "https://good.example@other.example/";
+                    File.WriteAllText(path, o.ToJsonString());
+                    break;
+                }
+            case "half a surrogate pair":
+                File.WriteAllText(path, text.Replace("\"title\": \"Snowball", "\"title\": \"\\ud800Snowball", StringComparison.Ordinal));
+                break;
             case "without a key":
                 {
                     int at = text.IndexOf("<string name=", StringComparison.Ordinal);
@@ -392,6 +410,9 @@ public partial class FaultTests
     [InlineData("config.json", "without promotions")]
     [InlineData("config.json", "ten promotions")]
     [InlineData("config.json", "a link to a file")]
+    [InlineData("config.json", "a service that is a number")]
+    [InlineData("config.json", "a link with a user part")]
+    [InlineData("config.json", "half a surrogate pair")]
     [InlineData("strings/german.xml", "missing")]
     [InlineData("strings/german.xml", "truncated")]
     [InlineData("strings/german.xml", "binary")]

@@ -18,9 +18,6 @@ public sealed class WindowDriver : IDisposable
     public string DataDir => dir.File("data");
     public string Folder => dir.Path;
     public string WindowId => windowId;
-
-    /// <summary>The game's own display, for a tool that asks the window something (xprop).</summary>
-    public Display Display => display;
     public (int X, int Y, int W, int H) Geometry { get; private set; }
     public System.Text.StringBuilder Stderr { get; } = new();
 
@@ -126,6 +123,9 @@ public sealed class WindowDriver : IDisposable
         if (!game.WaitForExit(timeoutMs)) throw new TimeoutException("the game did not stop on SIGTERM");
         return game.ExitCode;
     }
+
+    /// <summary>Runs a program on this game's display (xprop); its output.</summary>
+    public string OnDisplay(string program, params string[] args) => Tool(display, program, args);
 
     /// <summary>Runs a program that needs no display (ImageMagick's convert); its output.</summary>
     public static string Tool(string program, params string[] args) => Tool((Display?)null, program, args);
