@@ -3,7 +3,7 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-[Collection(WholeProcess.Name)]
+[Collection(Alone.Name)]
 public class FrameStatsTests
 {
     [Fact]
