@@ -124,6 +124,9 @@ public sealed class WindowDriver : IDisposable
         return game.ExitCode;
     }
 
+    /// <summary>Runs a program on this game's display (xprop); its output.</summary>
+    public string OnDisplay(string program, params string[] args) => Tool(display, program, args);
+
     /// <summary>Runs a program that needs no display (ImageMagick's convert); its output.</summary>
     public static string Tool(string program, params string[] args) => Tool((Display?)null, program, args);
 

@@ -25,7 +25,7 @@ internal sealed class TextDraw
 
     public TextDraw(RaylibDraw owner) => this.owner = owner;
 
-    public void Draw(Label label, Rectangle rect, float scale)
+    public void Draw(Label label, Rectangle rect, float scale, float alpha = 1f)
     {
         float size = label.DrawnFontSize * scale;
         var cache = label.LayoutCache as Cached;
@@ -47,6 +47,7 @@ internal sealed class TextDraw
         var tex = owner.Texture(font.Atlas);
         var block = cache.Block;
         var c = label.Color;
+        c = c.WithAlpha((byte)(c.A * alpha));
         float shadow = MathF.Max(1.5f, block.SizePx * 0.06f);
         if (label.Outline is Rgba32 o)
         {
