@@ -74,25 +74,38 @@ public class MenuWindowTests
         return File.ReadAllBytes(raw);
     }
 
+    /// <summary>The offer's caption on the first menu (over the fireplace's pale stone) and on the menu after a
+    /// game (over the shaft or the fire): either way its letters stand out from what is around them.</summary>
     [WindowFact("ImageMagick")]
-    public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft()
+    public void The_caption_of_the_menu_reads_first_and_after_a_game() => CaptionReads(null, 120, 7);
+
+    [WindowFact("ImageMagick")]
+    public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft() => CaptionReads(Script, ShotFrame, 8);
+
+    private static void CaptionReads(string? script, int shotFrame, int gamesPlayed)
     {
         using var tmp = new TempDir();
-        var rgb = Shot(tmp, Script, ShotFrame, "--video", "ready");
+        var rgb = Shot(tmp, script, shotFrame, "--video", "ready");
 
-        // the frame shows the menu, after a game, with the camera still up the shaft
-        var line = File.ReadLines(tmp.File("trace.jsonl")).First(l => l.StartsWith("{\"frame\":" + ShotFrame + ",", StringComparison.Ordinal));
+        // the frame shows the menu, first or after a game, with the camera at the room or still up the shaft
+        var line = File.ReadLines(tmp.File("trace.jsonl")).First(l => l.StartsWith("{\"frame\":" + shotFrame + ",", StringComparison.Ordinal));
         using var frame = JsonDocument.Parse(line);
         var root = frame.RootElement;
         Assert.Equal("[\"menu\"]", root.GetProperty("screens").GetRawText());
-        Assert.Equal(8, root.GetProperty("prefs").GetProperty("gamesplayed").GetInt32());
-        Assert.True(root.GetProperty("camera").GetProperty("y").GetSingle() > -10f, "the camera went back to the living room");
+        Assert.Equal(gamesPlayed, root.GetProperty("prefs").GetProperty("gamesplayed").GetInt32());
+        float cameraY = root.GetProperty("camera").GetProperty("y").GetSingle();
+        Assert.True(script == null ? cameraY < -16f : cameraY > -10f, $"the camera is at {cameraY}");
 
         // where the caption sits, from the same layout headless, at the window's 540 x 960
         var g = new TestGame();
+        g.Frame(); // the reward captions are written by the first frame
         var canvas = g.World.Canvas!;
         var caption = g.UI.rewardBonusTexts[0];
-        var (centre, size, _) = canvas.RectOf(caption.Owner);
+        Assert.NotEmpty(caption.Text);
+        // the words' own extent, set as the window sets them, in the middle of the caption's box
+        var block = TextFitTests.Lay(canvas, caption, caption.Text);
+        var (centre, _, _) = canvas.RectOf(caption.Owner);
+        var size = new System.Numerics.Vector2(block.Width, block.Height) / canvas.Scale;
         var view = new System.Numerics.Vector2(540, 960);
         var topLeft = canvas.CanvasToView(centre + new System.Numerics.Vector2(-size.X, size.Y) / 2, view);
         var bottomRight = canvas.CanvasToView(centre + new System.Numerics.Vector2(size.X, -size.Y) / 2, view);
@@ -116,7 +129,7 @@ public class MenuWindowTests
         // the text's own light against the brightest tenth of what lies around its letters
         float letters = text[text.Count / 2], backdrop = under[(int)(under.Count * 0.9)];
         float contrast = (letters + 0.05f) / (backdrop + 0.05f);
-        Assert.True(contrast >= 4.5f, $"the caption's contrast is {contrast:0.0}:1");
+        Assert.True(contrast >= 4.5f, $"the caption's contrast is {contrast:0.0}:1 ({gamesPlayed} games played)");
     }
 
     /// <summary>A wide window shows the chimney's bricks beside the view, framed by a gold edge, not black bars.</summary>

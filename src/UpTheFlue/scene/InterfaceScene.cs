@@ -94,8 +94,9 @@ public static class InterfaceScene
         var menuBest = ui.Text(menu, "Best", 0, 210, 560, 56, 40, Gold, bold: true);
         var menuPlayed = ui.Text(menu, "Played", 0, 160, 560, 44, 32, Soft);
         var (rewardStart, rewardStartInner) = TextButton(menu, "menu.RewardStart", c.OnClickRewardStart, UiArt.ButtonGreen, 0, -110, 420, 100, 40, icon: UiArt.Video);
-        // the offer reads above its button, over the dark of the hearth
-        var rewardStartCaption = ui.Text(rewardStart.Owner, "Caption", 0, 78, 520, 50, 30, Gold);
+        // the offer reads above its button on a dark plate of its own, over pale stone or bright flame alike
+        ui.Image(rewardStart.Owner, "CaptionPlate", UiArt.CaptionPlate, 0, 78, 500, 52).SliceBorder = 32;
+        var rewardStartCaption = ui.Text(rewardStart.Owner, "Caption", 0, 78, 460, 50, 30, Gold);
         ui.IconButton(menu, "menu.Settings", c.OnClickSettings, UiArt.RoundButtonDark, UiArt.Settings, -210, -290, 120);
         ui.IconButton(menu, "menu.Customize", c.OnClickCustomize, UiArt.RoundButtonDark, UiArt.Customize, -70, -290, 120);
         ui.IconButton(menu, "menu.Achievements", c.OnClickAchievements, UiArt.RoundButtonDark, UiArt.Trophy, 70, -290, 120);
