@@ -180,8 +180,8 @@ public class FaultTests
 {
     private const string PlayOnce = "5 press menu.Play\n";
 
-    // a game, a save, a change of setting, another save: two saves that cannot reach the disk
-    private const string PlayAndSaveTwice = PlayOnce + "100 background\n110 press game.Pause\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
+    // a game, a save (going to the background pauses it), a change of setting, another save: two saves that cannot reach the disk
+    private const string PlayAndSaveTwice = PlayOnce + "100 background\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
 
     private static string Script(TempDir dir, string text)
     {
