@@ -42,6 +42,34 @@ public class WindowTests
     }
 
     [WindowFact]
+    public void Keys_work_the_window_and_a_game_pauses_when_another_window_takes_the_focus()
+    {
+        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool and ImageMagick (apt-get install xdotool imagemagick)");
+        using var w = new WindowDriver("--sign-in", "decline");
+        w.WaitForTrace(l => l.Contains("\"frame\":30,"));
+        w.FindWindow();
+        w.Focus(game: true);
+        // xdotool's key goes down and up at once: the window's key queue keeps it
+        w.Key("Return");
+        w.WaitForTrace(l => l.Contains("\"status\":2,"));
+        w.Focus(game: false);
+        w.WaitForTrace(l => l.Contains("\"status\":5,") && l.Contains("\"focus\":\"pause.Back\""));
+        w.Focus(game: true);
+        long back = FrameOf(w.TraceLines()[^1]);
+        var later = w.WaitForTrace(l => FrameOf(l) >= back + 30);
+        Assert.Contains("\"status\":5,", later); // it waits for the player
+        w.Key("Return");
+        w.WaitForTrace(l => l.Contains("\"status\":2,") && FrameOf(l) > back + 30);
+        Assert.Equal(0, w.Terminate());
+    }
+
+    private static long FrameOf(string traceLine)
+    {
+        using var d = System.Text.Json.JsonDocument.Parse(traceLine);
+        return d.RootElement.GetProperty("frame").GetInt64();
+    }
+
+    [WindowFact]
     public void The_built_in_player_plays_in_a_window_from_a_first_start()
     {
         // a first start brings up the sign-in prompt; the built-in player says no to it and climbs
