@@ -1,10 +1,27 @@
+using System.Reflection;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene;
+using UpTheFlue.Scene.Art;
 
 namespace UpTheFlue;
 
 public static class Program
 {
+    /// <summary>The version the build stamped on the program: "1.2.3".</summary>
+    public static string Version
+    {
+        get
+        {
+            var stamped = typeof(Program).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                ?? typeof(Program).Assembly.GetName().Version?.ToString(3) ?? "0.0.0";
+            // the build adds "+<commit>" where it knows one; the player's line keeps the version alone
+            int plus = stamped.IndexOf('+', StringComparison.Ordinal);
+            return plus >= 0 ? stamped[..plus] : stamped;
+        }
+    }
+
+    public static string VersionLine => $"Up the Flue {Version}";
+
     public static int Main(string[] args)
     {
         Options options;
@@ -14,6 +31,26 @@ public static class Program
             if (options.Help)
             {
                 Console.WriteLine(Options.HelpText);
+                return 0;
+            }
+            if (options.Version)
+            {
+                Console.WriteLine(VersionLine);
+                return 0;
+            }
+            if (options.WriteIcon != null)
+            {
+                try
+                {
+                    // a Windows icon holds the small sizes too, painted for their size rather than shrunk
+                    if (options.WriteIcon.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
+                        PngFile.SaveWhole(IcoFile.Encode([.. new[] { 16, 32, 48, 256 }.Select(GameIcon.Paint)]), options.WriteIcon);
+                    else PngFile.Save(GameIcon.Paint(256), options.WriteIcon);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    throw new UsageException($"--write-icon: cannot write '{options.WriteIcon}' ({e.Message})");
+                }
                 return 0;
             }
             return GameHost.Run(options, Console.Out, Console.Error);

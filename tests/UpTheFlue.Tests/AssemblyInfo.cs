@@ -1,3 +1,3 @@
-// The game's controllers are single instances reached through static properties, so games built by
-// different tests must not run at the same time.
-[assembly: Xunit.CollectionBehavior(DisableTestParallelization = true)]
+// Test classes run side by side: each game's controllers are held per thread (a test runs on one thread),
+// and each window or sound test starts a display and a sound server of its own.
+[assembly: Xunit.CollectionBehavior(DisableTestParallelization = false)]

@@ -20,11 +20,12 @@ public class AudioOutTests
         return string.Join('\n', lines);
     }
 
-    private static (float[] Mix, List<TracedFrame> Trace) Play(TempDir dir, int frames, string? preferences = null)
+    private static (float[] Mix, List<TracedFrame> Trace) Play(TempDir dir, int frames, string? preferences = null, string? options = null)
     {
         var data = dir.File("data");
         Directory.CreateDirectory(data);
         if (preferences != null) File.WriteAllText(Path.Combine(data, "preferences.json"), preferences);
+        if (options != null) File.WriteAllText(Path.Combine(data, "options.json"), options);
         File.WriteAllText(dir.File("s.txt"), ClimbScript());
         var r = GameProcess.Run(new[]
         {
@@ -106,6 +107,69 @@ public class AudioOutTests
         Assert.All(trace, f => Assert.Empty(f.Sounds));
         // the tunes are paused before the first sound is mixed; at most their first milliseconds leak
         Assert.True(mix.Max(Math.Abs) < 1e-3f, $"peak {mix.Max(Math.Abs)}");
+    }
+
+    /// <summary>Up and down the settings and the options on the menu, a second apart: clicks, and the menu tune under them.</summary>
+    private const string Clicks = """
+        30 press menu.Settings
+        90 press settings.Back
+        150 press menu.Settings
+        210 press settings.Options
+        270 press options.Back
+        330 press settings.Back
+        """;
+
+    /// <summary>A headless run of the script on a fresh folder holding the given options file; the mix and the trace.</summary>
+    private static (float[] Mix, List<TracedFrame> Trace) Run(string script, string options)
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        Directory.CreateDirectory(data);
+        File.WriteAllText(Path.Combine(data, "options.json"), options);
+        File.WriteAllText(dir.File("s.txt"), script);
+        var r = GameProcess.Run(new[]
+        {
+            "--headless", "--frames", "400", "--seed", "3", "--sign-in", "decline", "--data-dir", data, "--script", dir.File("s.txt"),
+            "--trace", dir.File("t.jsonl"), "--audio-out", dir.File("x.wav"),
+        });
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return (Wav.Read(dir.File("x.wav")), TracedFrame.Load(dir.File("t.jsonl")));
+    }
+
+    [Fact]
+    public void Each_volume_at_nothing_silences_its_own_group_and_leaves_the_other_as_it_was()
+    {
+        var (quietCues, trace) = Run(Clicks, "{ \"effectsvolume\": 0 }");
+        var (tuneAlone, _) = Run("", "{}");
+        var (both, _) = Run(Clicks, "{}");
+        var (quietTune, _) = Run(Clicks, "{ \"musicvolume\": 0 }");
+        var clicks = trace.Where(f => f.Sounds.Length > 0).ToList();
+        Assert.Equal(6, clicks.Count);
+        Assert.All(clicks, f => Assert.Equal([SoundCue.Click], f.Sounds));
+        Assert.All(new[] { quietCues, both, quietTune }, m => Assert.Equal(tuneAlone.Length, m.Length));
+
+        // effects at nothing: the clicks are asked for and not heard; the tune is sample for sample the one without them
+        Assert.Equal(tuneAlone, quietCues);
+        Assert.True(Listen.Rms(tuneAlone, 0, tuneAlone.Length / 2) > 0.01, "the menu tune is not heard");
+        // (at full effects the same clicks are heard over it)
+        var click = SoundBank.Cues[SoundCue.Click];
+        Assert.True(click.Frames < Rate, "a click outlasts the second between them");
+        var heard = both.Zip(tuneAlone, (a, b) => a - b).ToArray();
+        foreach (var f in clicks)
+        {
+            Assert.True(Listen.Correlation(heard, f.MixStart, click.Frames, click, f.MixStart) > 0.99, $"no click heard at frame {f.Frame} at full effects");
+        }
+
+        // music at nothing: silence but for the clicks, and each click as it sounds over the tune
+        long next = 0;
+        foreach (var f in clicks)
+        {
+            Assert.All(quietTune.AsSpan((int)next * 2, (int)(f.MixStart - next) * 2).ToArray(), v => Assert.Equal(0f, v));
+            Assert.True(Listen.Correlation(quietTune, f.MixStart, click.Frames, click, f.MixStart) > 0.999, $"the click at frame {f.Frame} is not itself");
+            Assert.True(Math.Abs(Listen.Amount(quietTune, f.MixStart, click.Frames, click, f.MixStart) - 1) < 0.01, "the click is not at its full loudness");
+            next = f.MixStart + click.Frames;
+        }
+        Assert.All(quietTune.AsSpan((int)next * 2).ToArray(), v => Assert.Equal(0f, v));
     }
 
     [Fact]

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using UpTheFlue.Gameplay;
+using UpTheFlue.Platform;
 using UpTheFlue.Scene;
 using Xunit;
 
@@ -33,6 +34,73 @@ public class AutoplayTests
         // it plays from the menu through the intro (and its skip, from the second game on) to the results, and again
         Assert.Equal(5, g.Pref("gamesplayed"));
         Assert.Equal(scores.Max(), g.Pref("bestscore"));
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    [InlineData(4UL)]
+    [InlineData(5UL)]
+    public void The_best_player_climbs_past_300_with_ice_ahead_and_walls_above_the_view_all_the_way(ulong seed)
+    {
+        using var dir = new TempDir();
+        var g = new TestGame(seed, video: new LocalVideoService(available: true));
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p), best: true);
+        var path = dir.File("trace.jsonl");
+        using (var trace = new Trace(g.World, path))
+        {
+            for (long f = 0; f < 40_000 && g.GC.Score <= 300; f++)
+            {
+                player.Act(f);
+                g.Frame();
+                trace.Write(f);
+            }
+        }
+        Assert.True(g.GC.Score > 300, $"it got to {g.GC.Score}");
+        Assert.Empty(player.Scores); // the one game goes on
+        int checkedFrames = 0;
+        foreach (var line in File.ReadLines(path))
+        {
+            using var d = JsonDocument.Parse(line);
+            var e = d.RootElement;
+            var santa = e.GetProperty("santa");
+            Assert.False(santa.GetProperty("end").GetBoolean(), $"Santa died at frame {e.GetProperty("frame")}");
+            if (santa.GetProperty("y").GetSingle() <= 20) continue;
+            var shaft = e.GetProperty("shaft");
+            float viewTop = e.GetProperty("camera").GetProperty("y").GetSingle() + g.World.MainCamera!.OrthographicSize;
+            Assert.True(shaft.GetProperty("iceAhead").GetInt32() >= 1, line);
+            Assert.True(shaft.GetProperty("wallTop").GetSingle() > viewTop, line);
+            checkedFrames++;
+        }
+        Assert.True(checkedFrames > 1000);
+    }
+
+    [Fact]
+    public void With_a_card_ready_the_players_take_the_continue_once_a_game_and_watch_it_through()
+    {
+        var video = new LocalVideoService(available: true);
+        var g = new TestGame(2, video: video);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        int revives = 0;
+        bool wasContinue = false;
+        for (long f = 0; f < 30_000 && player.Scores.Count < 3; f++)
+        {
+            player.Act(f);
+            g.Frame();
+            bool nowContinue = g.GC.IsContinue && g.GC.GameStatus == GameStatusCode.Game;
+            if (nowContinue && !wasContinue)
+            {
+                revives++;
+                // the card ran to its end before it was closed: the reward brought him back
+                Assert.Equal(revives, video.Shows);
+            }
+            wasContinue = nowContinue;
+        }
+        Assert.Equal(3, player.Scores.Count);
+        Assert.Equal(3, player.Continues);
+        Assert.Equal(3, revives);
+        Assert.Equal(3, g.Pref("gamesplayed"));
     }
 
     [Fact]

@@ -137,25 +137,32 @@ public class ClimbTests
         Assert.Equal(new Vector3(0, 1, -10), CameraAt(g));
     }
 
-    [Fact]
-    public void A_long_frame_that_carries_the_camera_over_the_window_leaves_taps_ignored()
+    public static TheoryData<float, bool> FrameTimes()
+    {
+        var d = new TheoryData<float, bool>();
+        foreach (float dt in new[] { 1f / 240, 1f / 60, 1f / 30, 0.04f, 0.25f, 1f / 3 })
+            foreach (bool reward in new[] { false, true }) d.Add(dt, reward);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(FrameTimes))]
+    public void The_first_jump_window_opens_in_the_frame_the_camera_reaches_or_passes_it(float dt, bool reward)
     {
         var g = new TestGame();
+        g.Dt = dt;
         g.Press("menu.Play");
-        g.FrameUntil(() => g.GC.GameStarted, 2000);
-        g.FrameUntil(() => CameraAt(g).Y >= -1f, 200);
-        Assert.True(CameraAt(g).Y < -0.5f);
-        g.Dt = 0.1f; // 1.5 units in one move: from below -0.25 to above 0.25
-        g.Frame();
-        Assert.True(CameraAt(g).Y > 0.25f);
-        g.Dt = 1f / 60f;
-        g.Frame(60);
-        Assert.Equal(new Vector3(0, 1, -10), CameraAt(g));
-        Assert.False(g.Santa.StartCanJump);
+        if (reward) g.GC.InitGame(true);
+        g.FrameUntil(() => g.GC.GameStarted, 4000);
+        float santaY = g.Santa.Owner.Position.Y;
+        Assert.Equal(reward ? 20f : 0f, santaY);
+        // the first frame whose move brings the camera up to the window or over it opens it
+        g.FrameUntil(() => CameraAt(g).Y >= santaY - 0.25f, 4000);
+        Assert.True(g.Santa.StartCanJump, $"the camera came to {CameraAt(g).Y} and the window stayed shut");
         g.Tap();
         g.Frame();
-        Assert.True(g.Santa.IsGrounded);
-        Assert.DoesNotContain(SoundCue.JumpUp, g.Sounds);
+        Assert.False(g.Santa.IsGrounded);
+        Assert.Contains(SoundCue.JumpUp, g.World.Events.Sounds);
     }
 
     [Theory]
@@ -291,6 +298,27 @@ public class ClimbTests
         Assert.Equal("", g.UI.egoText.Text);
     }
 
+    [Fact]
+    public void A_fast_fall_past_two_obstacles_earns_no_praise()
+    {
+        var g = new TestGame();
+        g.StartClimb();
+        ClearShaft(g);
+        g.Santa.Owner.Position = new Vector3(0, 20, 0);
+        g.Frame();
+        g.Santa.Jump();
+        // falling fast: the drawn pose lags the body by more than the ice is deep
+        g.Santa.Body.Velocity = new Vector2(0, -22);
+        Ice.Instance.Objects[0].Position = new Vector3(0, 17, 0);
+        Ice.Instance.Objects[1].Position = new Vector3(0, 15, 0);
+        g.FrameUntil(() => g.Santa.Owner.Position.Y < 13.5f, 60);
+        Assert.Equal(0, g.Santa.IceJumpedDone);
+        g.Santa.Jump();
+        g.Frame(3);
+        Assert.False(g.Santa.IsEnd);
+        Assert.Equal("", g.UI.egoText.Text);
+    }
+
     /// <summary>Jumps and never grabs: Santa drops into the fire. Returns the number of frames it took.</summary>
     private static int FallIntoTheFire(TestGame g)
     {
@@ -410,6 +438,144 @@ public class ClimbTests
         // he may jump at once, while the camera still glides back to him
         g.Santa.Jump();
         Assert.False(g.Santa.IsGrounded);
+    }
+
+    /// <summary>
+    /// Puts the ice column in a run from <paramref name="bottom"/> up at the given spacing, its highest one the
+    /// one the pool names as the top, as the pool's own recycling leaves it.
+    /// </summary>
+    private static void LayColumn(float bottom, int spacing)
+    {
+        var ice = Ice.Instance.Objects;
+        int n = ice.Count, top = Ice.Instance.IceIndex;
+        for (int k = 0; k < n; k++) ice[(top + 1 + k) % n].Position = new Vector3(0, bottom + spacing * k, 0);
+    }
+
+    /// <summary>
+    /// Santa, far above the fire, jumps from y, grabs onto ice and dies; the continue is offered. The fire
+    /// still stands where the game began.
+    /// </summary>
+    private static (TestGame Game, FakeVideo Video) LostAfterAJumpAt(float y, ulong seed = 1)
+    {
+        var video = new FakeVideo { Loaded = true };
+        var g = new TestGame(seed, video: video);
+        g.StartClimb();
+        ClearShaft(g);
+        g.Santa.Owner.Position = new Vector3(0, y, 0);
+        g.Frame();
+        g.Santa.Jump();
+        g.Frame(10);
+        g.Santa.Jump();
+        Ice.Instance.Objects[0].Position = g.Santa.Owner.Position;
+        g.FrameUntil(() => g.Santa.IsEnd, 5);
+        Assert.Contains(SoundCue.IceHit, g.World.Events.Sounds);
+        g.FrameUntil(() => g.GC.GameOver);
+        g.Frame();
+        Assert.Equal(GameStatusCode.Continue, g.GC.GameStatus);
+        Assert.True(Fire.Instance.Owner.Position.Y < 0);
+        return (g, video);
+    }
+
+    /// <summary>Takes the continue; then, for three seconds without a tap, his spot holds no ice and he lives.</summary>
+    private static void ContinueAndHang(TestGame g, FakeVideo video, float y)
+    {
+        g.Press("continue.RewardContinue");
+        video.Reward();
+        video.Close();
+        g.Frame();
+        Assert.Equal(GameStatusCode.Game, g.GC.GameStatus);
+        Assert.Equal(y, g.Santa.Owner.Position.Y);
+        for (int f = 0; f < 180; f++)
+        {
+            Assert.False(Ice.Instance.AnyIn(y - Ice.CLEAR_BELOW, y + Ice.CLEAR_ABOVE), $"ice in his way {f} frames after the revive");
+            g.Frame();
+            Assert.False(g.Santa.IsEnd, $"he died {f} frames after the revive");
+        }
+        // and the first tap jumps
+        g.Tap();
+        g.Frame();
+        Assert.False(g.Santa.IsGrounded);
+    }
+
+    [Theory]
+    [InlineData(100f, -6f, 2)] // inside the column, two apart
+    [InlineData(100f, -5f, 1)] // inside a tight column, one apart
+    [InlineData(100f, -12f, 1)] // the column's top in his span, its bottom under the fire's drop
+    [InlineData(100f, -40f, 2)] // the whole column under the fire's drop
+    [InlineData(60.4f, -30f, 2)]
+    public void A_continue_revives_him_where_no_ice_touches_his_span(float y, float columnFrom, int spacing)
+    {
+        var (g, video) = LostAfterAJumpAt(y);
+        LayColumn(y + columnFrom, spacing);
+        ContinueAndHang(g, video, y);
+        // what was sent up lies above his span at the pool's spacing
+        var above = Ice.Instance.Objects.Select(o => o.Position.Y).Where(v => v > y).OrderBy(v => v).ToList();
+        Assert.True(above.Count > 5);
+        Assert.True(above.Zip(above.Skip(1), (a, b) => b - a).All(d => d > 0.999f && d < 2.001f), string.Join(" ", above));
+    }
+
+    [Fact]
+    public void Twenty_continues_above_the_column_each_leave_him_hanging_safely()
+    {
+        for (int k = 0; k < 20; k++)
+        {
+            float y = 40 + 17.3f * k;
+            var (g, video) = LostAfterAJumpAt(y, seed: (ulong)(k + 1));
+            LayColumn(y - 14 - k % 5, 1 + k % 2);
+            ContinueAndHang(g, video, y);
+        }
+    }
+
+    [Fact]
+    public void A_continue_right_after_a_rewarded_start_revives_him_at_the_start_not_an_old_spot()
+    {
+        var video = new FakeVideo { Loaded = true };
+        var store = new KeyValueStore();
+        store.SetInt("firstgame", 1);
+        var g = new TestGame(store: store, video: video);
+        // an earlier game with a jump at 3 units
+        g.StartClimb();
+        ClearShaft(g);
+        g.Santa.Owner.Position = new Vector3(0, 3, 0);
+        g.Frame();
+        g.Santa.Jump();
+        Losing.Lose(g, climbFirst: false);
+        g.Press("continue.SkipReward");
+        g.Press("stats.Menu");
+        g.Frame();
+        // the rewarded start, and a loss before the first jump
+        g.Press("menu.RewardStart");
+        video.Reward();
+        video.Close();
+        g.Frame();
+        g.FrameUntil(() => g.Santa.StartCanJump, 2000);
+        Losing.Lose(g, climbFirst: false);
+        Assert.Equal(GameStatusCode.Continue, g.GC.GameStatus);
+        ContinueAndHang(g, video, 20);
+    }
+
+    [Fact]
+    public void A_continue_before_the_first_jump_of_a_game_revives_him_at_the_bottom()
+    {
+        var video = new FakeVideo { Loaded = true };
+        var g = new TestGame(video: video);
+        g.StartClimb();
+        g.Santa.Jump();
+        g.Frame(14);
+        g.Santa.Jump();
+        Assert.True(g.Santa.Owner.Position.Y > 2);
+        g.Frame(5);
+        g.Santa.Jump(); // the last jump of that game, from above 2
+        Losing.Lose(g, climbFirst: false);
+        g.Press("continue.SkipReward");
+        g.Press("stats.Restart");
+        g.FrameUntil(() => g.Santa.StartCanJump, 2000);
+        Losing.Lose(g, climbFirst: false);
+        g.Press("continue.RewardContinue");
+        video.Reward();
+        video.Close();
+        g.Frame();
+        Assert.Equal(Vector3.Zero, g.Santa.Owner.Position);
     }
 
     [Fact]

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
+[Collection(SharedDisplay.Name)]
 public class ClimbWindowTests
 {
     // The intro skipped, then: jump, grab; jump, grab below the hint rat; tap the rat; jump, grab between the

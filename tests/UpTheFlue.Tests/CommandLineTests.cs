@@ -123,6 +123,9 @@ public class CommandLineTests
         Assert.Contains("pause.Back", names);
         Assert.Contains("customize.ChangeCharacter.2", names);
         Assert.Contains("settings.ShareGame.1", names);
+        Assert.Contains("settings.Options", names);
+        Assert.Contains("options.EffectsDown", names);
+        Assert.Contains("options.Back", names);
         Assert.Equal(names.Length, names.Distinct().Count());
         Assert.All(names, n => Assert.Matches(@"^[a-z]+\.[A-Z][A-Za-z]+(\.\d+)?$", n));
     }

@@ -29,22 +29,34 @@ public sealed class Display : IDisposable
             Reason = "no display and no Xvfb installed (apt-get install xvfb)";
             return;
         }
+        xvfb = StartXvfb(xvfbPath, [], out var name);
+        if (xvfb != null)
+        {
+            Name = name;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
+            return;
+        }
+        Reason = "Xvfb would not start";
+    }
+
+    /// <summary>An Xvfb on a display number it picks itself, with <paramref name="extra"/> options; null when it will not start.</summary>
+    public static Process? StartXvfb(string xvfbPath, string[] extra, out string name)
+    {
+        name = "";
         // Xvfb picks a free display itself and tells its number on the descriptor given (here its output)
         var psi = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
         p.ErrorDataReceived += (_, _) => { };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
         if (line.Wait(15000) && int.TryParse(line.Result, out var n) && !p.HasExited)
         {
-            xvfb = p;
-            Name = $":{n}";
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
-            return;
+            name = $":{n}";
+            return p;
         }
         try { p.Kill(); } catch (InvalidOperationException) { }
-        Reason = "Xvfb would not start";
+        return null;
     }
 
     [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
@@ -60,7 +72,9 @@ public sealed class Display : IDisposable
         return null;
     }
 
-    public void Dispose()
+    public void Dispose() => StopXvfb(xvfb);
+
+    public static void StopXvfb(Process? xvfb)
     {
         if (xvfb == null || xvfb.HasExited) return;
         // a polite stop lets Xvfb remove its lock and socket
@@ -79,4 +93,11 @@ public sealed class WindowFactAttribute : FactAttribute
     {
         if (Display.Shared.Name == null) Skip = Display.Shared.Reason;
     }
+}
+
+/// <summary>The tests that show windows on the one shared display run one at a time, beside all the others.</summary>
+[Xunit.CollectionDefinition(Name)]
+public sealed class SharedDisplay
+{
+    public const string Name = "shared display";
 }

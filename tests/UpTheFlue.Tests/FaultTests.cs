@@ -176,6 +176,7 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose() => undo();
 }
 
+[Collection(SharedDisplay.Name)]
 public class FaultTests
 {
     private const string PlayOnce = "5 press menu.Play\n";
@@ -402,6 +403,9 @@ public class FaultTests
     [InlineData("services/romanian.xml", "binary")]
     [InlineData("services/slovak.xml", "without a key")]
     [InlineData("services/english.xml", "another root")]
+    [InlineData("options/norwegian.xml", "missing")]
+    [InlineData("options/czech.xml", "truncated")]
+    [InlineData("options/spanish.xml", "without a key")]
     public void A_damaged_content_file_stops_the_game_at_start_with_one_clear_line(string file, string how)
     {
         using var dir = new TempDir();

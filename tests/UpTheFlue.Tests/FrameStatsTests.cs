@@ -3,6 +3,7 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
+[Collection(WholeProcess.Name)]
 public class FrameStatsTests
 {
     [Fact]

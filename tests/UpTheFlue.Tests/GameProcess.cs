@@ -42,9 +42,13 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, int timeoutMs = 120_000, IDictionary<string, string>? env = null)
+    public static Result Run(IEnumerable<string> args, int timeoutMs = 120_000, IDictionary<string, string>? env = null) =>
+        Run(StartInfo(args, env), timeoutMs);
+
+    /// <summary>Runs a prepared start (another program, or an environment with variables taken away).</summary>
+    public static Result Run(ProcessStartInfo psi, int timeoutMs = 120_000)
     {
-        using var p = Process.Start(StartInfo(args, env))!;
+        using var p = Process.Start(psi)!;
         p.StandardInput.Close();
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();

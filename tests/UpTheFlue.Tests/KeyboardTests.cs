@@ -19,6 +19,7 @@ public class KeyboardTests
             case "menu": break;
             case "settings": g.Press("menu.Settings"); break;
             case "customize": g.Press("menu.Customize"); break;
+            case "options": g.Press("menu.Settings"); g.Press("settings.Options"); break;
             case "pause": g.StartClimb(); g.Press("game.Pause"); break;
             case "quit": g.Key(Key.Escape); g.Frame(); break;
             case "stats": g.StartClimb(); g.FrameUntil(() => g.GC.GameStatus == GameStatusCode.Stats, 5000); break;
@@ -60,6 +61,8 @@ public class KeyboardTests
         { "settings", "down down down down down down down", "settings.Sound settings.Tutorial settings.Language settings.ShareGame.0 settings.Brand settings.BrandMedia.0 settings.Back settings.Sound" },
         { "settings", "down down down right right down", "settings.Sound settings.Tutorial settings.Language settings.ShareGame.0 settings.ShareGame.1 settings.ShareGame.1 settings.Brand" },
         { "customize", "down down down down down down", "customize.ChangeCharacter.0 customize.ChangeCharacter.1 customize.ChangeCharacter.2 customize.ChangeCharacter.3 customize.NewGame customize.Back customize.ChangeCharacter.0" },
+        { "settings", "up left", "settings.Sound settings.Options settings.Back" },
+        { "options", "right down left down down down", "options.MusicDown options.MusicUp options.EffectsUp options.EffectsDown options.ScreenShake options.Fullscreen options.Back" },
         { "quit", "down down down down", "quit.Back quit.GameCrossPromotion quit.Rate quit.QuitGame quit.Back" },
         { "stats", "down down down down down", "stats.Restart stats.ShareScore stats.InviteFriend stats.Menu stats.Achievements stats.Restart" },
     };
@@ -96,6 +99,7 @@ public class KeyboardTests
         { "pause", "enter", GameStatusCode.Game },
         { "pause", "escape", GameStatusCode.Game },
         { "settings", "escape", GameStatusCode.Menu },
+        { "options", "escape", GameStatusCode.Settings },
         { "quit", "enter", GameStatusCode.Menu },
         { "quit", "escape", GameStatusCode.Menu },
         { "stats", "enter", GameStatusCode.Game },

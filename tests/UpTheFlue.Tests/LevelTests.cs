@@ -110,6 +110,74 @@ public class LevelTests
         Assert.Equal(8, c.DistanceIndex);
     }
 
+    /// <summary>Walls stand at whole slots, one after another, and cover the view from its bottom to its top.</summary>
+    private static void AssertWallsCover(TestGame g)
+    {
+        var cam = g.World.MainCamera!;
+        float bottom = cam.Owner.Position.Y - cam.OrthographicSize, top = cam.Owner.Position.Y + cam.OrthographicSize;
+        var ys = Chimney.Instance.Parts.Select(p => p.Position.Y).OrderBy(y => y).ToList();
+        for (int i = 1; i < ys.Count; i++) Assert.Equal(Chimney.DISTANCE, ys[i] - ys[i - 1], 2);
+        Assert.True(ys[0] - Chimney.DISTANCE / 2 <= bottom, $"the walls begin at {ys[0] - Chimney.DISTANCE / 2}, above the view's bottom {bottom}");
+        Assert.True(Chimney.Instance.WallTop >= top, $"the walls end at {Chimney.Instance.WallTop}, below the view's top {top}");
+        for (int i = 0; i < ys.Count; i++) AssertSegmentAt(i, Chimney.Instance.Parts[i].Position.Y);
+    }
+
+    [Theory]
+    [InlineData(50f)]
+    [InlineData(150f)]
+    [InlineData(500f)]
+    public void Far_above_the_fire_the_walls_cover_the_view_and_ice_comes_at_its_spacing(float height)
+    {
+        var g = new TestGame(seed: 4);
+        g.StartClimb();
+        g.Santa.Jump();
+        g.Frame();
+        // Santa held in the air high up, the fire where the game began
+        g.Santa.Body.Simulated = false;
+        g.Santa.Owner.Position = new Vector3(0, height, 0);
+        g.Frame(2);
+        Assert.True(FireObj.Position.Y < 5, $"the fire is at {FireObj.Position.Y}");
+        Assert.Equal(height + 1, g.World.MainCamera!.Owner.Position.Y);
+        AssertWallsCover(g);
+
+        var ice = Ice.Instance.Objects.Select(o => o.Position.Y).OrderBy(y => y).ToList();
+        Assert.True(ice[0] <= height && ice[^1] >= height + Ice.AHEAD, $"the ice runs from {ice[0]} to {ice[^1]}");
+        for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 2.001f);
+        Assert.InRange(Ice.Instance.CountAhead(height), 5, 11);
+        // nothing the player sees is moved: the ice below is out of the view
+        Assert.All(ice, y => Assert.True(y > height - 4.5f - Ice.OUT_OF_VIEW - 1, $"ice at {y}"));
+
+        // and a long fall back down is walled all the way
+        for (float y = height; y > 0; y -= 3)
+        {
+            g.Santa.Owner.Position = new Vector3(0, y, 0);
+            g.Frame();
+            AssertWallsCover(g);
+        }
+    }
+
+    [Fact]
+    public void Ice_that_leaves_the_view_below_a_climber_goes_to_the_top()
+    {
+        var g = new TestGame(seed: 6);
+        g.StartClimb();
+        ClimbTests.ClearShaft(g);
+        g.Santa.Jump();
+        g.Frame();
+        g.Santa.Body.Simulated = false;
+        var ice = Ice.Instance.Objects;
+        int top = Ice.Instance.IceIndex;
+        for (int k = 0; k < ice.Count; k++) ice[(top + 1 + k) % ice.Count].Position = new Vector3(0, 10 + 2 * k, 0);
+        // the view's bottom edge at 15.6: the obstacles at 10, 12 and 14 are out of it (icicles and all), the
+        // icicles of the one at 16 are not
+        g.Santa.Owner.Position = new Vector3(0, 19.6f, 0);
+        g.Frame();
+        var ys = ice.Select(o => o.Position.Y).OrderBy(y => y).ToList();
+        Assert.Equal(16f, ys[0]);
+        Assert.Equal(38f, ys[^4]);
+        for (int i = 3; i >= 1; i--) Assert.InRange(ys[^i] - ys[^(i + 1)], 1f, 2f);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

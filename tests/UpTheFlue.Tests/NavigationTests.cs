@@ -11,7 +11,7 @@ public class NavigationTests
     private static SceneObject[] Screens(TestGame g) =>
     [
         g.UI.menuUI, g.UI.gameUI, g.UI.continueUI, g.UI.statsUI,
-        g.UI.pauseUI, g.UI.settingsUI, g.UI.quitUI, g.UI.customizeUI,
+        g.UI.pauseUI, g.UI.settingsUI, g.UI.quitUI, g.UI.customizeUI, g.UI.optionsUI!,
     ];
 
     /// <summary>The screen each status shows, by status code; status 1 shows none.</summary>
@@ -25,6 +25,7 @@ public class NavigationTests
         GameStatusCode.Settings => g.UI.settingsUI,
         GameStatusCode.Quit => g.UI.quitUI,
         GameStatusCode.Customize => g.UI.customizeUI,
+        GameStatusCode.Options => g.UI.optionsUI,
         _ => null,
     };
 
@@ -52,6 +53,8 @@ public class NavigationTests
     [InlineData("menu.Play game.Pause", GameStatusCode.Game)]
     [InlineData("menu.Settings", GameStatusCode.Menu)]
     [InlineData("menu.Play game.Pause pause.Settings", GameStatusCode.Pause)]
+    [InlineData("menu.Settings settings.Options", GameStatusCode.Settings)]
+    [InlineData("menu.Play game.Pause pause.Settings settings.Options", GameStatusCode.Settings)]
     [InlineData("menu.Customize", GameStatusCode.Customize)]
     [InlineData("menu.Play status:3", GameStatusCode.Continue)]
     [InlineData("menu.Play status:4", GameStatusCode.Stats)]
@@ -156,6 +159,7 @@ public class NavigationTests
     [InlineData(8, 0)]
     [InlineData(8, 1)]
     [InlineData(9, 0)]
+    [InlineData(10, 0)]
     public void UpdateUI_shows_exactly_the_screen_of_the_status(int status, int newGamePromoted)
     {
         var g = new TestGame();

@@ -15,14 +15,29 @@ public class OverlayTextTests
 {
     public static TheoryData<string> Languages => new(LanguageController.LanguageNames);
 
-    private static string TablePath(string language) =>
-        Path.Combine(AppContext.BaseDirectory, "content", "services", language.ToLowerInvariant() + ".xml");
+    /// <summary>The screens of our own with tables of their own: the folder under content/ and the keys.</summary>
+    public static readonly Dictionary<string, string[]> OwnTables = new()
+    {
+        ["services"] = ServiceOverlays.TextKeys,
+        ["options"] = UpTheFlue.Interface.OptionsScreen.TextKeys,
+    };
+
+    public static TheoryData<string, string> FoldersAndLanguages()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var folder in OwnTables.Keys)
+            foreach (var language in LanguageController.LanguageNames) data.Add(folder, language);
+        return data;
+    }
+
+    private static string TablePath(string language, string folder = "services") =>
+        Path.Combine(AppContext.BaseDirectory, "content", folder, language.ToLowerInvariant() + ".xml");
 
     /// <summary>A table's texts read straight from its file, without the game's lookup.</summary>
-    private static Dictionary<string, string> FileTexts(string language)
+    public static Dictionary<string, string> FileTexts(string language, string folder = "services")
     {
         var doc = new XmlDocument { PreserveWhitespace = true };
-        doc.Load(TablePath(language));
+        doc.Load(TablePath(language, folder));
         return doc.DocumentElement!.ChildNodes.OfType<XmlElement>().ToDictionary(e => e.GetAttribute("name"), e => e.InnerText);
     }
 
@@ -32,11 +47,12 @@ public class OverlayTextTests
     private static bool IsBetween(string key) => key.EndsWith("_middle", StringComparison.Ordinal);
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void A_table_holds_every_key_once_and_nothing_else(string language)
+    [MemberData(nameof(FoldersAndLanguages))]
+    public void A_table_holds_every_key_once_and_nothing_else(string folder, string language)
     {
+        var keys = OwnTables[folder];
         var doc = new XmlDocument { PreserveWhitespace = true };
-        doc.Load(TablePath(language));
+        doc.Load(TablePath(language, folder));
         Assert.Equal("resources", doc.DocumentElement!.Name);
         var names = new List<string>();
         foreach (XmlNode node in doc.DocumentElement.ChildNodes)
@@ -47,9 +63,30 @@ public class OverlayTextTests
             Assert.All(e.ChildNodes.Cast<XmlNode>(), c => Assert.IsType<XmlText>(c));
             names.Add(e.GetAttribute("name"));
         }
-        Assert.Empty(ServiceOverlays.TextKeys.Except(names));
-        Assert.Empty(names.Except(ServiceOverlays.TextKeys));
+        Assert.Empty(keys.Except(names));
+        Assert.Empty(names.Except(keys));
         Assert.Empty(names.GroupBy(n => n).Where(n => n.Count() > 1).Select(n => n.Key));
+    }
+
+    /// <summary>What is wrong with the texts of these keys: letters the font lacks, odd letters, markup, spacing for their place.</summary>
+    public static List<string> TextFaults(Dictionary<string, string> texts, IEnumerable<string> keys)
+    {
+        var faults = new List<string>();
+        foreach (var key in keys)
+        {
+            var t = texts[key];
+            var missing = GameFont.MissingCharacters(t);
+            if (missing.Length > 0) faults.Add($"{key}: the font lacks {missing}");
+            if (t.Any(char.IsControl) || t.IndexOfAny(['\uFFFD', 'ş', 'ţ', 'Ş', 'Ţ']) >= 0) faults.Add($"{key}: odd letters in '{t}'");
+            if (t.Contains('<') || t.Contains('>')) faults.Add($"{key}: markup in '{t}'");
+            // a percent sign may hug its number, as English writes it
+            bool ok = IsBefore(key) ? t.Length == 0 || (t.EndsWith(' ') && t.TrimEnd() == t.Trim())
+                : IsAfter(key) ? t.Length == 0 || ((t.StartsWith(' ') || t.StartsWith('%')) && t.TrimStart() == t.Trim())
+                : IsBetween(key) ? t.Length > 2 && t.StartsWith(' ') && t.EndsWith(' ') && t.Trim().Length > 0
+                : t.Length > 0 && t == t.Trim();
+            if (!ok) faults.Add($"{key}: '{t}' is empty or spaced wrongly for its place");
+        }
+        return faults;
     }
 
     [Theory]
@@ -57,20 +94,7 @@ public class OverlayTextTests
     public void Every_text_is_drawable_and_spaced_for_what_joins_it(string language)
     {
         var texts = FileTexts(language);
-        var faults = new List<string>();
-        foreach (var key in ServiceOverlays.TextKeys)
-        {
-            var t = texts[key];
-            var missing = GameFont.MissingCharacters(t);
-            if (missing.Length > 0) faults.Add($"{key}: the font lacks {missing}");
-            if (t.Any(char.IsControl) || t.IndexOfAny(['\uFFFD', 'ş', 'ţ', 'Ş', 'Ţ']) >= 0) faults.Add($"{key}: odd letters in '{t}'");
-            if (t.Contains('<') || t.Contains('>')) faults.Add($"{key}: markup in '{t}'");
-            bool ok = IsBefore(key) ? t.Length == 0 || (t.EndsWith(' ') && t.TrimEnd() == t.Trim())
-                : IsAfter(key) ? t.Length == 0 || (t.StartsWith(' ') && t.TrimStart() == t.Trim())
-                : IsBetween(key) ? t.Length > 2 && t.StartsWith(' ') && t.EndsWith(' ') && t.Trim().Length > 0
-                : t.Length > 0 && t == t.Trim();
-            if (!ok) faults.Add($"{key}: '{t}' is empty or spaced wrongly for its place");
-        }
+        var faults = TextFaults(texts, ServiceOverlays.TextKeys);
         // the words of a counted line sit on one side or the other, never nowhere
         foreach (var stem in new[] { "achievement_goal", "achievements_earned", "card_countdown" })
             if (!(texts[stem + "_start"] + texts[stem + "_end"]).Any(char.IsLetter)) faults.Add($"{stem}: only numbers would show");

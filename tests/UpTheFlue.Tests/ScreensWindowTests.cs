@@ -9,6 +9,7 @@ namespace UpTheFlue.Tests;
 /// test output's screenshots/ folder for a person to look at. The runs are scripted at a fixed frame
 /// time, so each screenshot frame is known to show its screen; the trace proves it.
 /// </summary>
+[Collection(SharedDisplay.Name)]
 public class ScreensWindowTests
 {
     private static readonly string[] Languages = ["English", "Slovak", "German"];
@@ -22,7 +23,9 @@ public class ScreensWindowTests
         25 press menu.ShowQuitScene
         40 press quit.Back
         45 press menu.Settings
-        60 press settings.Back
+        56 press settings.Options
+        60 press options.Back
+        62 press settings.Back
         65 press menu.Customize
         80 press customize.Back
         85 press menu.Play
@@ -49,6 +52,7 @@ public class ScreensWindowTests
         (20, "menu", "[\"menu\"]"),
         (35, "quit", "[\"quit\"]"),
         (55, "settings", "[\"settings\"]"),
+        (58, "options", "[\"options\"]"),
         (75, "customize", "[\"customize\"]"),
         (100, "intro", "[\"game\"]"),
         (140, "mission", "[\"game\",\"missions\"]"),
@@ -166,7 +170,7 @@ public class ScreensWindowTests
             return Shots;
         });
         // the texts follow the language: every screen with words differs between the languages
-        foreach (var name in new[] { "menu", "quit", "settings", "customize", "pause", "stats" })
+        foreach (var name in new[] { "menu", "quit", "settings", "options", "customize", "pause", "stats" })
             Assert.True(Changed(pixels[("English", name)], pixels[("German", name)]) > 300, $"{name} is the same in English and German");
     }
 

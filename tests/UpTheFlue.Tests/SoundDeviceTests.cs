@@ -145,6 +145,7 @@ public sealed class SoundDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection(SharedDisplay.Name)]
 public class SoundDeviceTests
 {
     private const int Rate = Listen.Rate;

@@ -18,6 +18,7 @@ public sealed class TestGame
     private static GameConfig? config;
     private static List<string>? tables;
     private static List<string>? overlayTables;
+    private static List<string>? optionTables;
 
     public GameWorld World { get; }
     public GameScene Scene { get; }
@@ -40,16 +41,19 @@ public sealed class TestGame
     public InputQueue Input => Backend.Queue;
 
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
-        Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null)
+        Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
+        KeyValueStore? options = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
         overlayTables ??= GameConfig.LoadOverlayTables();
+        optionTables ??= GameConfig.LoadOptionTables();
         World = new GameWorld(seed, store ?? new KeyValueStore(), Links) { DeviceLanguageName = language };
         var mixer = new AudioMixer();
         Scene = GameScene.Build(World, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
+            GameService = gameService, Video = video,
         });
         Backend = new HeadlessBackend(540, 960, null);
         World.SetView(Backend.ViewPixels);

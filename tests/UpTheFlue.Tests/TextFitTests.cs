@@ -53,6 +53,15 @@ public class TextFitTests
         texts[o.leaderboardEmpty] = [O("leaderboard_empty")];
         texts[o.videoTitle] = ui.links.PromotionTitles;
         texts[o.videoCountdown] = [O("card_countdown_start") + BigNumber + O("card_countdown_end"), O("card_reward_earned")];
+
+        // the player options: every step of each volume, and both sides of each switch
+        var p = UpTheFlue.Interface.OptionsScreen.Instance;
+        string P(string key) => p.TextOf(key);
+        var steps = Enumerable.Range(0, 11).Select(i => P("options_volume_start") + i * 10 + P("options_volume_end")).ToArray();
+        texts[p.musicValue] = steps;
+        texts[p.effectsValue] = steps;
+        texts[p.shakeText] = [P("options_shake_on"), P("options_shake_off")];
+        texts[p.fullscreenText] = [P("options_fullscreen_on"), P("options_fullscreen_off")];
         return texts;
     }
 

@@ -16,6 +16,7 @@ public sealed class WindowDriver : IDisposable
     public string TracePath => dir.File("trace.jsonl");
     public string DataDir => dir.File("data");
     public string Folder => dir.Path;
+    public string WindowId => windowId;
     public (int X, int Y, int W, int H) Geometry { get; private set; }
     public System.Text.StringBuilder Stderr { get; } = new();
 

@@ -4,6 +4,7 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
+[Collection(SharedDisplay.Name)]
 public class WindowTests
 {
     /// <summary>Where a control sits in the default 540 x 960 window.</summary>

@@ -1,12 +1,13 @@
 using System.Numerics;
 using UpTheFlue.Platform;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Gameplay;
 
 /// <summary>Shakes the main camera around a rest point for a while, then puts it back exactly there.</summary>
 public sealed class CameraShake : Component
 {
-    public static CameraShake Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static CameraShake Instance { get; private set; } = null!;
 
     private Vector3 originalPosition;
     private float shakeAmount;
@@ -32,7 +33,9 @@ public sealed class CameraShake : Component
         if (shakeTimer > 0)
         {
             var r = World.Random.InsideUnitSphere();
-            cam.LocalPosition = originalPosition + r * shakeAmount;
+            // with the player's shake off the camera holds still; the draw is kept so the rest of the game runs the same
+            bool still = PlayerOptions.Instance is { ScreenShake: false };
+            cam.LocalPosition = still ? originalPosition : originalPosition + r * shakeAmount;
             shakeTimer -= World.DeltaTime;
         }
         else

@@ -17,6 +17,9 @@ public static class GameStatusCode
     public const int Settings = 6;
     public const int Quit = 7;
     public const int Customize = 8;
+
+    /// <summary>The player's options, opened from the settings.</summary>
+    public const int Options = 9;
 }
 
 /// <summary>
@@ -26,7 +29,7 @@ public static class GameStatusCode
 /// </summary>
 public sealed class GameController : Component
 {
-    public static GameController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static GameController Instance { get; private set; } = null!;
 
     private int gameStatus;
     private List<int> previousGameStatus = new();
@@ -158,6 +161,8 @@ public sealed class GameController : Component
     {
         Santa.Instance.ContinueGame();
         Fire.Instance.ContinueGame();
+        // the fire's drop sends the low ice up at once: none of it may land where he hangs
+        Ice.Instance.ContinueGame(Santa.Instance.Owner.Position.Y);
         isRecord = false;
         isCheckStatus = false;
         isContinue = true;

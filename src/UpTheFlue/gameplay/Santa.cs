@@ -14,7 +14,10 @@ namespace UpTheFlue.Gameplay;
 /// </summary>
 public sealed class Santa : Component
 {
-    public static Santa Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Santa Instance { get; private set; } = null!;
+
+    /// <summary>How far above Santa the camera is locked once he climbs.</summary>
+    public const float CameraAbove = 1f;
 
     // scene references, filled by the scene description
     public SceneObject viewGradientBorderUp = null!;
@@ -119,9 +122,10 @@ public sealed class Santa : Component
             if (Pos.Y >= Fire.Instance.GetYPosition())
             {
                 GoToIdle();
+                float camBefore = Cam.Owner.Position.Y;
                 CameraFollow();
                 float camY = Cam.Owner.Position.Y;
-                if (!startCanJump && Pos.Y <= camY + 0.25f && Pos.Y >= camY - 0.25f)
+                if (!startCanJump && CameraMetWindow(camBefore, camY))
                 {
                     if (prefs.Tutorial == 1) ui.tutorialGameText.Text = "FIRST TOUCH: <b>JUMP</b> WITH SANTA!";
                     startCanJump = true;
@@ -147,6 +151,16 @@ public sealed class Santa : Component
         Music.Instance.FireVolume = d <= 8 ? 1f : 0f;
     }
 
+    /// <summary>
+    /// The first-jump window (the camera within a quarter unit of Santa) opens when this frame's move of the
+    /// camera reaches it or passes over it: a long frame must not carry the camera past it for good.
+    /// </summary>
+    private bool CameraMetWindow(float from, float to)
+    {
+        float lo = Pos.Y - 0.25f, hi = Pos.Y + 0.25f;
+        return MathF.Max(from, to) >= lo && MathF.Min(from, to) <= hi;
+    }
+
     private void GoToIdle()
     {
         int f = Fire.Instance.GetYPosition();
@@ -159,7 +173,7 @@ public sealed class Santa : Component
     private void CameraFollow()
     {
         var cam = Cam.Owner;
-        var target = new Vector3(0, Pos.Y + 1f, -10f);
+        var target = new Vector3(0, Pos.Y + CameraAbove, -10f);
         if (isSwitchCam) { cam.Position = target; return; }
         if (Vector3.DistanceSquared(Pos, cam.Position) < 1e-10f) return;
         cam.Position = MoveTowards(cam.Position, target, World.DeltaTime * startCameraSpeed);
@@ -199,7 +213,8 @@ public sealed class Santa : Component
     public override void OnTriggerExit(BoxCollider2D other)
     {
         if (other.Owner.Tag != "Ice") return;
-        if (other.Owner.Position.Y < Pos.Y) iceJumpedDone += 1;
+        // the body's own position: the drawn pose lags a step behind and would count a fast fall as a pass
+        if (other.Owner.Position.Y < rigidbodySanta.PhysicsPosition.Y) iceJumpedDone += 1;
         else if (iceJumpedDone > 0) iceJumpedDone -= 1;
     }
 
@@ -216,6 +231,8 @@ public sealed class Santa : Component
         ResetRigiBody2D();
         rigidbodySanta.BodyType = BodyType.Static;
         Owner.Position = reward ? new Vector3(0, 20, 0) : Vector3.Zero;
+        // a continue before the first jump of this game revives him here, not at an old game's spot
+        lastGoodPosition = new Vector2(Pos.X, Pos.Y);
         startCameraSpeed = reward ? 30 : 15;
         ResetAnimator();
         var ui = UIController.Instance;

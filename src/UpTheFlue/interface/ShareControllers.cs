@@ -7,7 +7,7 @@ namespace UpTheFlue.Interface;
 /// <summary>Shares the score or the game as a proposed microblog post.</summary>
 public sealed class TwitterController : Component
 {
-    public static TwitterController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static TwitterController Instance { get; private set; } = null!;
 
     private readonly string sharePath;
     private readonly string gameLink;
@@ -44,7 +44,7 @@ public sealed class TwitterController : Component
 /// <summary>Shares the game on the social network's feed.</summary>
 public sealed class FacebookController : Component
 {
-    public static FacebookController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static FacebookController Instance { get; private set; } = null!;
 
     private readonly string AppID;
     private readonly string sharePath;
@@ -68,7 +68,7 @@ public sealed class FacebookController : Component
 /// <summary>Inviting a friend is not offered on the desktop: the control does nothing.</summary>
 public sealed class FirebaseInviteController : Component
 {
-    public static FirebaseInviteController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static FirebaseInviteController Instance { get; private set; } = null!;
 
     public override void Created() => Instance = this;
 

@@ -14,8 +14,8 @@ namespace UpTheFlue.Interface;
 /// </summary>
 public sealed class UIController : Component, IUI
 {
-    public static UIController Instance { get; private set; } = null!;
-    public static int crossGameIndex;
+    [field: ThreadStatic] public static UIController Instance { get; private set; } = null!;
+    [ThreadStatic] public static int crossGameIndex;
 
     public Label scoreText = null!;
     public Label resultScoreText = null!;
@@ -76,6 +76,7 @@ public sealed class UIController : Component, IUI
     public SceneObject settingsUI = null!;
     public SceneObject quitUI = null!;
     public SceneObject customizeUI = null!;
+    public SceneObject? optionsUI;
     public SceneObject newGameUI = null!;
     public List<SceneObject> rewardObjects = new();
     public SceneObject customizeSelect = null!;
@@ -131,6 +132,7 @@ public sealed class UIController : Component, IUI
         settingsUI.SetActive(s == GameStatusCode.Settings);
         quitUI.SetActive(s == GameStatusCode.Quit);
         customizeUI.SetActive(s == GameStatusCode.Customize);
+        optionsUI?.SetActive(s == GameStatusCode.Options);
         newGameUI.SetActive(Prefs.NewGame == 0 && s == GameStatusCode.Customize);
         UpdateBestScoreText();
         UpdateGamesPlayedText();
@@ -145,7 +147,8 @@ public sealed class UIController : Component, IUI
             case GameStatusCode.Game: OnClickPause(); break;
             case GameStatusCode.Pause:
             case GameStatusCode.Settings:
-            case GameStatusCode.Quit: OnClickBack(); break;
+            case GameStatusCode.Quit:
+            case GameStatusCode.Options: OnClickBack(); break;
         }
     }
 
@@ -213,6 +216,15 @@ public sealed class UIController : Component, IUI
         Click();
         GC.PreviousGameStatus = GC.GameStatus;
         GC.GameStatus = GameStatusCode.Settings;
+        UpdateUI();
+    }
+
+    /// <summary>The player's options, over the settings; back returns to the settings.</summary>
+    public void OnClickOptions()
+    {
+        Click();
+        GC.PreviousGameStatus = GC.GameStatus;
+        GC.GameStatus = GameStatusCode.Options;
         UpdateUI();
     }
 

@@ -7,7 +7,7 @@ namespace UpTheFlue.Level;
 /// <summary>The endless chimney: wall segments stacked every 12.9 units; a segment far below the fire moves to the top.</summary>
 public sealed class Chimney : Component
 {
-    public static Chimney Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Chimney Instance { get; private set; } = null!;
 
     public const float DISTANCE = 12.9f;
     public const int FIRE_DISTANCE_REMOVE = 10;
@@ -59,15 +59,69 @@ public sealed class Chimney : Component
     {
         var gc = GameController.Instance;
         if (gc.GameStatus != GameStatusCode.Game || gc.GameOver) return;
+        float f = Fire.Instance.GetYPosition();
         for (int i = 0; i < chimneyParts.Count; i++)
         {
             float s = chimneyParts[i].Position.Y;
-            float f = Fire.Instance.GetYPosition();
-            if (s + FIRE_DISTANCE_REMOVE < f)
-            {
-                Place(i, (float)distanceIndex * DISTANCE);
-                distanceIndex++;
-            }
+            if (s + FIRE_DISTANCE_REMOVE < f) MoveToTop(i);
+        }
+    }
+
+    // once the camera has moved for this frame
+    public override void LateStep()
+    {
+        var gc = GameController.Instance;
+        if (gc.GameStatus != GameStatusCode.Game || gc.GameOver) return;
+        FollowView(Fire.Instance.GetYPosition());
+    }
+
+    private void MoveToTop(int i)
+    {
+        Place(i, (float)distanceIndex * DISTANCE);
+        distanceIndex++;
+    }
+
+    /// <summary>
+    /// Keeps the walls over the whole view however far below it the fire is: a segment wholly below the view
+    /// goes to the top, and a view that drops below the stack (a long fall high above the fire) takes the
+    /// highest segment back down to the slot under the lowest.
+    /// </summary>
+    private void FollowView(float fireHeight)
+    {
+        var camera = World.MainCamera;
+        if (camera == null || chimneyParts.Count == 0) return;
+        float bottom = camera.Owner.Position.Y - camera.OrthographicSize;
+        const float half = DISTANCE / 2;
+        for (int i = 0; i < chimneyParts.Count; i++)
+        {
+            if (chimneyParts[i].Position.Y + half >= bottom) continue;
+            // the whole stack left behind at once (Santa put high): it starts again at the view's bottom slot
+            int first = (int)MathF.Ceiling((bottom - half) / DISTANCE);
+            if (distanceIndex < first) distanceIndex = first;
+            MoveToTop(i);
+        }
+        while (true)
+        {
+            int low = distanceIndex - chimneyParts.Count;
+            float lowY = (float)low * DISTANCE;
+            // not below the first slot (the hearth's flue is there), nor where the fire would take it straight back up
+            if (low <= 0 || lowY - half <= bottom || (float)(low - 1) * DISTANCE + FIRE_DISTANCE_REMOVE < fireHeight) return;
+            int highest = 0;
+            for (int i = 1; i < chimneyParts.Count; i++)
+                if (chimneyParts[i].Position.Y > chimneyParts[highest].Position.Y) highest = i;
+            distanceIndex--;
+            Place(highest, (float)(low - 1) * DISTANCE);
+        }
+    }
+
+    /// <summary>The y of the top edge of the highest segment.</summary>
+    public float WallTop
+    {
+        get
+        {
+            float top = float.NegativeInfinity;
+            foreach (var p in chimneyParts) top = MathF.Max(top, p.Position.Y + DISTANCE / 2);
+            return top;
         }
     }
 }

@@ -7,7 +7,7 @@ namespace UpTheFlue.Level;
 /// <summary>The fire that climbs the chimney in one-unit steps, one unit a second, resting between steps.</summary>
 public sealed class Fire : Component
 {
-    public static Fire Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Fire Instance { get; private set; } = null!;
 
     private float timeToMove;
     private Vector3 newPosition;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using UpTheFlue.Gameplay;
 using UpTheFlue.Platform;
 
 namespace UpTheFlue.Level;
@@ -6,10 +7,21 @@ namespace UpTheFlue.Level;
 /// <summary>The pool of ice obstacles: laid out in a column above Santa's start, recycled above the top as the fire passes.</summary>
 public sealed class Ice : Component
 {
-    public static Ice Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Ice Instance { get; private set; } = null!;
 
     private readonly List<SceneObject> iceObjects = new();
     private int iceIndex;
+
+    // how far out of the view's bottom edge an obstacle goes before it is moved up (the icicles hang below its block)
+    public const float OUT_OF_VIEW = 0.5f;
+    // the span kept clear around a revived Santa: below his spot, and above it for the first jump
+    public const float CLEAR_BELOW = 1f;
+    public const float CLEAR_ABOVE = 3f;
+    public const float AHEAD = 10f;
+
+    private float gone = float.NegativeInfinity;
+    private bool keepClear;
+    private float clearFrom, clearTo;
 
     public int IceIndex => iceIndex;
     public IReadOnlyList<SceneObject> Objects => iceObjects;
@@ -27,6 +39,7 @@ public sealed class Ice : Component
     public void InitGame(bool reward)
     {
         iceIndex = iceObjects.Count - 1;
+        keepClear = false;
         GenerateInitPositions(reward);
     }
 
@@ -52,22 +65,90 @@ public sealed class Ice : Component
         }
     }
 
-    public override void Step() => GenerateDistancePositions();
+    // after every step of the frame, so the fire's climb and the camera's move are both seen in the same frame
+    public override void LateStep() => GenerateDistancePositions();
 
     private void GenerateDistancePositions()
     {
+        float t = Fire.Instance.GetYPosition() - 3;
+        gone = OutOfViewBelow();
         for (int i = 0; i < iceObjects.Count; i++)
         {
             float s = iceObjects[i].Position.Y;
-            float t = Fire.Instance.GetYPosition() - 3;
-            if (s <= t)
-            {
-                float top = iceObjects[iceIndex].Position.Y;
-                int d = World.Random.Range(1, 3);
-                iceObjects[i].Position = new Vector3(0, top + d, 0);
-                iceIndex++;
-                if (iceIndex == iceObjects.Count) iceIndex = 0;
-            }
+            if (s <= t || s < gone) MoveToTop(i);
         }
+    }
+
+    /// <summary>
+    /// Below this height an obstacle is out of the view and far enough below Santa: it goes to the top, so a
+    /// climber who outruns the fire still meets ice ahead. The lower of the camera's view and the view Santa
+    /// will have once the camera has caught up with him, so nothing he is about to see is taken away.
+    /// </summary>
+    private float OutOfViewBelow()
+    {
+        var camera = World.MainCamera;
+        var santa = Santa.Instance;
+        if (camera == null || santa == null) return float.NegativeInfinity;
+        float view = MathF.Min(camera.Owner.Position.Y, santa.Owner.Position.Y + Santa.CameraAbove);
+        return view - camera.OrthographicSize - OUT_OF_VIEW;
+    }
+
+    private void MoveToTop(int i)
+    {
+        // a column left wholly behind (Santa put high at once) starts again from the view's lower edge
+        float top = MathF.Max(iceObjects[iceIndex].Position.Y, gone);
+        int d = World.Random.Range(1, 3);
+        float y = top + d;
+        // the spot of a revived Santa stays clear: what would land there goes the same spacing above it
+        if (keepClear && Overlaps(i, y, clearFrom, clearTo)) y = clearTo + d;
+        iceObjects[i].Position = new Vector3(0, y, 0);
+        // the one just placed is the top; in the column's own order that is the next index, but a revive
+        // takes obstacles out of the middle
+        iceIndex = i;
+    }
+
+    /// <summary>Whether obstacle i's contact area, with the obstacle at height y, reaches into the span.</summary>
+    private bool Overlaps(int i, float y, float from, float to)
+    {
+        var o = iceObjects[i];
+        var box = o.GetComponent<BoxCollider2D>();
+        if (box == null) return y > from && y < to;
+        var (min, max) = box.Bounds;
+        float shift = y - o.Position.Y;
+        return max.Y + shift > from && min.Y + shift < to;
+    }
+
+    /// <summary>
+    /// A continue: the span Santa needs to hang and make his first jump holds no ice, also after the fire's
+    /// drop below him has sent the low obstacles up in this same frame.
+    /// </summary>
+    public void ContinueGame(float santaY)
+    {
+        keepClear = true;
+        clearFrom = santaY - CLEAR_BELOW;
+        clearTo = santaY + CLEAR_ABOVE;
+        GenerateDistancePositions();
+        for (int i = 0; i < iceObjects.Count; i++)
+            if (Overlaps(i, iceObjects[i].Position.Y, clearFrom, clearTo)) MoveToTop(i);
+    }
+
+    /// <summary>Whether any obstacle's contact area reaches into the span.</summary>
+    public bool AnyIn(float from, float to)
+    {
+        for (int i = 0; i < iceObjects.Count; i++)
+            if (Overlaps(i, iceObjects[i].Position.Y, from, to)) return true;
+        return false;
+    }
+
+    /// <summary>Obstacles whose centre lies between y and ten units above it (both ends counted).</summary>
+    public int CountAhead(float y)
+    {
+        int n = 0;
+        foreach (var o in iceObjects)
+        {
+            float s = o.Position.Y;
+            if (s >= y && s <= y + AHEAD) n++;
+        }
+        return n;
     }
 }

@@ -8,7 +8,7 @@ namespace UpTheFlue.Level;
 /// <summary>The kid at the hearth who lights the fire in every game's intro; the game starts when the intro has played.</summary>
 public sealed class Kid : Component
 {
-    public static Kid Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Kid Instance { get; private set; } = null!;
 
     public ParticleEmitter particleChimneyDrops = null!;
     public ParticleEmitter particleChimneyFire = null!;

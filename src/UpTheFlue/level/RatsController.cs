@@ -8,7 +8,7 @@ namespace UpTheFlue.Level;
 /// <summary>The pool of rats: laid out above Santa at the start of a game; a killed rat comes back far above him.</summary>
 public sealed class RatsController : Component
 {
-    public static RatsController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static RatsController Instance { get; private set; } = null!;
 
     private readonly List<Rat> ratObjects = new();
     private int ratIndex;

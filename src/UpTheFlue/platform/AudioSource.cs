@@ -18,6 +18,9 @@ public sealed class AudioSource : Component
     public AudioClip? Clip { get => channel.Clip; set => channel.Clip = value; }
     public bool Loop { get => channel.Loop; set => channel.Loop = value; }
 
+    /// <summary>0..1: where the source sits in the mix, under its volume (the player's volume options move it).</summary>
+    public float Level { get => channel.Level; set => channel.Level = value; }
+
     /// <summary>0..1; values outside are clamped.</summary>
     public float Volume { get => channel.Volume; set => channel.Volume = value; }
 

@@ -3,31 +3,40 @@ using System.Text.Json;
 namespace UpTheFlue.Platform;
 
 /// <summary>
-/// The one thread that writes the game's files, so that a save costs the frame neither disk time nor
-/// memory. Each file is a <see cref="SavedFile"/>: the frame thread copies the newest content into it and
-/// goes on; the thread writes it to a temporary file in the same folder, flushes that to the disk and
-/// renames it over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the
-/// old or the new file, never a torn one. Files are written in the order they were handed over; a file
-/// holds one waiting content, and a newer one handed over before the thread took it replaces it, so an
-/// older content never lands after a newer one. The thread starts with the first file handed over and
-/// never keeps the game running.
+/// The thread that writes a game's files, so that a save costs the frame neither disk time nor memory.
+/// Each file is a <see cref="SavedFile"/>: the frame thread copies the newest content into it and goes on;
+/// the thread writes it to a temporary file in the same folder, flushes that to the disk and renames it
+/// over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the old or the
+/// new file, never a torn one. Files are written in the order they were handed over; a file holds one
+/// waiting content, and a newer one handed over before the thread took it replaces it, so an older content
+/// never lands after a newer one. The files made on one thread (a game's store and its game service) share
+/// that thread's writer, so games built on different threads never wait for each other's disk. The thread
+/// starts with the first file handed over and never keeps the game running.
 /// </summary>
-public static class FileWriter
+public sealed class FileWriter
 {
-    private static readonly object gate = new();
-    private static SavedFile? head, tail;
-    private static SavedFile? writing;
-    private static Thread? thread;
+    [ThreadStatic] private static FileWriter? current;
+
+    private readonly object gate = new();
+    private SavedFile? head, tail;
+    private SavedFile? writing;
+    private Thread? thread;
+
+    /// <summary>The writer of the files made on this thread.</summary>
+    public static FileWriter Current => current ??= new FileWriter();
+
+    /// <summary>Waits until everything handed to this thread's writer so far is on the disk or has failed.</summary>
+    public static void WaitIdle() => Current.WaitUntilIdle();
 
     /// <summary>Waits until everything handed over so far is on the disk or has failed.</summary>
-    public static void WaitIdle()
+    public void WaitUntilIdle()
     {
         lock (gate)
             while (head != null || writing != null) Monitor.Wait(gate);
     }
 
     /// <summary>Queues a file that has new content; the caller holds the gate.</summary>
-    internal static void Enqueue(SavedFile file)
+    internal void Enqueue(SavedFile file)
     {
         if (file.queued) return;
         file.queued = true;
@@ -43,9 +52,9 @@ public static class FileWriter
         Monitor.PulseAll(gate);
     }
 
-    internal static object Gate => gate;
+    internal object Gate => gate;
 
-    private static void Run()
+    private void Run()
     {
         while (true)
         {
@@ -80,6 +89,7 @@ public sealed class SavedFile
 {
     private readonly string path, tmp, backup, backupTmp;
     private readonly bool keepBackup;
+    private readonly FileWriter writer = FileWriter.Current;
 
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
     private byte[] pending = new byte[256];
@@ -117,6 +127,9 @@ public sealed class SavedFile
 
     public string Path => path;
 
+    /// <summary>The writer this file goes through: the one of the thread that made it.</summary>
+    public FileWriter Writer => writer;
+
     /// <summary>How many writes reached the disk.</summary>
     public int Saves => saves;
 
@@ -126,12 +139,12 @@ public sealed class SavedFile
     /// </summary>
     public void Hand(ReadOnlySpan<byte> content)
     {
-        lock (FileWriter.Gate)
+        lock (writer.Gate)
         {
             if (pending.Length < content.Length) pending = new byte[Math.Max(content.Length, pending.Length * 2)];
             content.CopyTo(pending);
             pendingLength = content.Length;
-            FileWriter.Enqueue(this);
+            writer.Enqueue(this);
         }
     }
 
@@ -139,7 +152,7 @@ public sealed class SavedFile
     public string? TakeFailure()
     {
         if (failure == null) return null;
-        lock (FileWriter.Gate)
+        lock (writer.Gate)
         {
             var f = failure;
             failure = null;
@@ -233,7 +246,7 @@ public sealed class TextBytes
     public TextBytes AppendJsonString(string s)
     {
         foreach (char c in s)
-            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s));
+            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s, GameJson.Default.String));
         Room(s.Length + 2);
         buffer[length++] = (byte)'"';
         foreach (char c in s) buffer[length++] = (byte)c;

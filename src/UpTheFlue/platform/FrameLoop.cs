@@ -125,6 +125,7 @@ public sealed class FrameLoop
     private bool begun;
     private double last, start, lastSave;
     private bool inBackground;
+    private bool fullscreen;
     private Vector2 view;
     private long frame;
 
@@ -215,7 +216,13 @@ public sealed class FrameLoop
             last = backend.Now;
             return true;
         }
-        if (input.KeyDown(Key.F11)) backend.ToggleFullscreen();
+        if (input.KeyDown(Key.F11)) world.Fullscreen = !world.Fullscreen;
+        // the window starts windowed; the world says what it should be, from the options or the key
+        if (world.Fullscreen != fullscreen)
+        {
+            backend.ToggleFullscreen();
+            fullscreen = world.Fullscreen;
+        }
         if (backend.ViewPixels != view)
         {
             view = backend.ViewPixels;

@@ -26,6 +26,8 @@ public sealed class GameWorld
     private readonly List<SceneObject> roots = new();
     private readonly List<Component> components = new();
     private bool created;
+    // the components reach each other through singletons held per thread, so a game runs where it began
+    private int thread;
 
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
@@ -45,6 +47,9 @@ public sealed class GameWorld
     public Vector2 ViewPixels { get; private set; } = new(540, 960);
 
     public string DeviceLanguageName { get; set; } = "English";
+
+    /// <summary>The window should fill the screen (F11 or the player's options); the frame loop makes the backend follow.</summary>
+    public bool Fullscreen { get; set; }
     public bool QuitRequested { get; private set; }
 
     /// <summary>Components call this through the game's quit button.</summary>
@@ -88,6 +93,7 @@ public sealed class GameWorld
     public void Begin()
     {
         created = true;
+        thread = Environment.CurrentManagedThreadId;
         for (int i = 0; i < components.Count; i++) components[i].Created();
         for (int i = 0; i < components.Count; i++) components[i].Started();
     }
@@ -106,6 +112,8 @@ public sealed class GameWorld
     /// <summary>One frame of the game with the given frame time; input must already be in <see cref="Input"/>.</summary>
     public void RunFrame(float dt)
     {
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("a game's frames run on the thread that began it");
         DeltaTime = dt;
         Time += dt;
         if (Canvas != null)

@@ -58,7 +58,7 @@ public sealed class KeyValueStore
     {
         if (file == null) return;
         if (Dirty) Hand();
-        FileWriter.WaitIdle();
+        file.Writer.WaitUntilIdle();
         ReportFailure();
     }
 

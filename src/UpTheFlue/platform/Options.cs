@@ -23,14 +23,18 @@ public sealed class Options
     public List<(long Frame, string Path)> Screenshots { get; } = new();
     public string? AudioOut { get; private set; }
     public bool Autoplay { get; private set; }
+    public bool AutoplayBest { get; private set; }
     public bool ListControls { get; private set; }
     public bool Stats { get; private set; }
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
+    public string? WriteIcon { get; private set; }
 
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
 
-        usage: UpTheFlue [options]
+        usage: up-the-flue [options]
+           (from the source: dotnet run --project src/UpTheFlue -- [options])
           --headless              no window and no sound device; frames run as fast as they can
           --frames N              stop after N frames (as a quit: progress is saved)
           --dt S                  fixed frame time in seconds (headless default 1/60)
@@ -46,8 +50,11 @@ public sealed class Options
           --screenshot F:PATH     save a PNG of frame F (windowed; may repeat)
           --audio-out FILE        headless: write the sound mix to a WAV file
           --autoplay              a built-in player taps for you
+          --autoplay-best         the built-in player plays as well as it can
           --list-controls         print the interface's control names and exit
           --stats                 at exit, print frame, allocation and memory figures
+          --write-icon FILE       write the game's icon to FILE and exit (a 256x256 PNG; FILE.ico: a Windows icon)
+          --version               print the version and exit
           --help                  this text
         """;
 
@@ -170,9 +177,13 @@ public sealed class Options
                         break;
                     }
                 case "--autoplay": o.Autoplay = true; break;
+                case "--autoplay-best": o.Autoplay = o.AutoplayBest = true; break;
                 case "--list-controls": o.ListControls = true; break;
                 case "--stats": o.Stats = true; break;
                 case "--help": case "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                // a path that cannot be written is said when the icon is written
+                case "--write-icon": o.WriteIcon = Value(); break;
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }

@@ -79,7 +79,9 @@ public sealed class Body2D : Component
     internal void WriteInterpolated(float alpha)
     {
         var pose = bodyType == BodyType.Dynamic && Simulated
-            ? Vector2.Lerp(PrevSimPosition, SimPosition, alpha)
+            // written out rather than Vector2.Lerp, which fuses the multiply and add where the processor can:
+            // the same seed and script must give the same game on every machine and in every build
+            ? PrevSimPosition + (SimPosition - PrevSimPosition) * alpha
             : SimPosition;
         var z = Owner.Position.Z;
         Owner.Position = new Vector3(pose, z);

@@ -43,9 +43,11 @@ public sealed class Label : Component
     // The text is a string when it was set as one; a composed text lives in the character buffer and
     // becomes a string only when something asks for one, so a score or a counter changes without garbage.
     private string? text = "";
-    private char[] chars = Array.Empty<char>();
+    // room for a short text from the start, so the first count a label shows (a score, the sponsor card's
+    // countdown) does not allocate in the middle of play
+    private char[] chars = new char[32];
     private int length;
-    private char[] composing = Array.Empty<char>();
+    private char[] composing = new char[32];
     private int composed;
 
     public string Text

@@ -12,9 +12,10 @@ namespace UpTheFlue.Scene;
 /// the fall after each jump it grabs at the first height where hanging is safe, so it never hangs on
 /// ice. A careful climber outruns the fire for ever, so each game has a height to reach (from a short
 /// table, by game number); above it the player stops looking out, grabs at the top of every jump and
-/// leaves the rats alone, and soon hangs on ice or runs into a rat. On the continue offer it declines and
-/// on the results it starts again. It has no random source and reads no clock, so a seed replays the
-/// same games.
+/// leaves the rats alone, and soon hangs on ice or runs into a rat. The best player has no such height: it
+/// climbs with care for as long as it can. Both take the continue offer once a game when a sponsor card
+/// is ready, watch the card to its end and close it; on the results they start again. It has no random
+/// source and reads no clock, so a seed replays the same games.
 /// </summary>
 public sealed class Autoplay
 {
@@ -36,7 +37,10 @@ public sealed class Autoplay
     private readonly BoxCollider2D fire;
     private readonly List<BoxCollider2D> ice = new();
     private readonly List<Rat> rats = new();
-    private readonly Button play, skipIntro, jump, declineContinue, restart;
+    private readonly Button play, skipIntro, jump, takeContinue, declineContinue, restart;
+    private readonly Button? closeCard;
+    private readonly LocalVideoService? card;
+    private readonly bool best;
     // the scores of the first games only: a demo left running for days must not grow a list for ever
     private const int ScoresKept = 4096;
     private readonly List<int> scores = new(ScoresKept);
@@ -49,13 +53,16 @@ public sealed class Autoplay
     private double shownAt;
     private int lastStatus = -1;
     private int gamesStarted;
+    private bool continueTaken;
 
     /// <param name="world">a running scene</param>
     /// <param name="tap">makes a touch at a view pixel begin in the given frame and end in the next</param>
-    public Autoplay(GameWorld world, Action<long, Vector2> tap)
+    /// <param name="best">climb with care in every game for as long as it can, never to a set height</param>
+    public Autoplay(GameWorld world, Action<long, Vector2> tap, bool best = false)
     {
         this.world = world;
         this.tap = tap;
+        this.best = best;
         game = Find<GameController>(world);
         santaPlayer = Find<Santa>(world);
         santa = santaPlayer.Owner;
@@ -71,15 +78,22 @@ public sealed class Autoplay
         play = Control("menu.Play");
         skipIntro = Control("game.SkipIntro");
         jump = Control("game.GameButton");
+        takeContinue = Control("continue.RewardContinue");
         declineContinue = Control("continue.SkipReward");
         restart = Control("stats.Restart");
+        closeCard = canvas.FindControl("video.Close");
+        foreach (var c in world.AllComponents)
+            if (c is ServiceOverlays o) card = o.video;
     }
 
     /// <summary>The score of every game it has finished, in order (the first few thousand).</summary>
     public IReadOnlyList<int> Scores => scores;
 
-    /// <summary>The score the current game climbs to with care.</summary>
-    public int Aim => Aims[Math.Max(gamesStarted - 1, 0) % Aims.Length];
+    /// <summary>The score the current game climbs to with care (the best player has none).</summary>
+    public int Aim => best ? int.MaxValue : Aims[Math.Max(gamesStarted - 1, 0) % Aims.Length];
+
+    /// <summary>Continues taken, one at most in each game.</summary>
+    public int Continues { get; private set; }
 
     private static T Find<T>(GameWorld world) where T : Component
     {
@@ -95,7 +109,12 @@ public sealed class Autoplay
         if (status != lastStatus)
         {
             if (status == GameStatusCode.Stats && scores.Count < ScoresKept) scores.Add(game.Score);
-            if (status == GameStatusCode.Game && lastStatus != GameStatusCode.Pause) gamesStarted++;
+            // a game begins from the menu or the results; back from a pause or a continue it goes on
+            if (status == GameStatusCode.Game && lastStatus != GameStatusCode.Pause && lastStatus != GameStatusCode.Continue)
+            {
+                gamesStarted++;
+                continueTaken = false;
+            }
             lastStatus = status;
             airborne = false;
             waiting = null;
@@ -105,19 +124,38 @@ public sealed class Autoplay
         switch (status)
         {
             case GameStatusCode.Menu: PressWhenShown(play); break;
-            case GameStatusCode.Continue: PressWhenShown(declineContinue); break;
+            case GameStatusCode.Continue: Continue(); break;
             case GameStatusCode.Stats: PressWhenShown(restart); break;
             case GameStatusCode.Game: Climb(frame); break;
         }
     }
 
-    private void PressWhenShown(Button b)
+    /// <summary>Takes the offer once a game, watches the sponsor card to its end and closes it.</summary>
+    private void Continue()
     {
-        if (!b.Available) { waiting = null; return; }
-        if (waiting != b) { waiting = b; shownAt = world.Time; return; }
-        if (world.Time - shownAt < Reaction) return;
+        // a card it cannot watch (not the game's own) is declined
+        if (card == null || closeCard == null) { PressWhenShown(declineContinue); return; }
+        if (card.Showing)
+        {
+            if (card.Finished) PressWhenShown(closeCard);
+            return;
+        }
+        if (!continueTaken && PressWhenShown(takeContinue))
+        {
+            continueTaken = true;
+            Continues++;
+        }
+    }
+
+    /// <summary>Presses the button a moment after it has come up; true when it pressed it.</summary>
+    private bool PressWhenShown(Button b)
+    {
+        if (!b.Available) { waiting = null; return false; }
+        if (waiting != b) { waiting = b; shownAt = world.Time; return false; }
+        if (world.Time - shownAt < Reaction) return false;
         waiting = null;
         b.OnClick();
+        return true;
     }
 
     private void Climb(long frame)

@@ -99,6 +99,10 @@ public sealed class GameConfig
     public static List<string> LoadOverlayTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "services"), ServiceOverlays.TextKeys, "overlay text table");
 
+    /// <summary>The player-options screen's nine tables in language order, checked the same way.</summary>
+    public static List<string> LoadOptionTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "options"), Interface.OptionsScreen.TextKeys, "options text table");
+
     /// <summary>One table a language from a folder: each must be well-formed and hold every key asked for.</summary>
     private static List<string> LoadTables(string folder, IReadOnlyList<string> keys, string kind)
     {

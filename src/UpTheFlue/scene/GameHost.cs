@@ -2,6 +2,7 @@ using UpTheFlue.Platform;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Headless;
 using UpTheFlue.Platform.Raylib;
+using UpTheFlue.Scene.Art;
 
 namespace UpTheFlue.Scene;
 
@@ -10,18 +11,23 @@ public static class GameHost
 {
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
+        // a window that cannot be had is said before anything starts: no painting, no reading of the data folder
+        if (!o.Headless && !o.ListControls && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on threads of their own:
         // the pool's threads are all painting now, and the start would wait for one to come free
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables()),
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
-            var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup { Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables }).ControlNames;
+            var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
+            {
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+            }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
         }
@@ -31,7 +37,7 @@ public static class GameHost
         var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut)
-            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr);
+            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
         var (world, mixer, scene) = building.GetAwaiter().GetResult();
         world.SetView(backend.ViewPixels);
@@ -50,7 +56,7 @@ public static class GameHost
             Log = stderr,
         };
         loop.Stats.MeasureMemory = o.Stats;
-        if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p));
+        if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         loop.Run();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
@@ -58,12 +64,14 @@ public static class GameHost
 
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>)> reading)
+        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
     {
-        var (config, tables, overlayTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
 
         var dataDir = KeyValueStore.DataFolder(o.DataDir);
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
+        // the player's options keep a file of their own beside the preferences, kept the same safe way
+        var optionsStore = new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         bool scripted = o.Headless || o.ScriptPath != null;
         ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);
@@ -73,7 +81,11 @@ public static class GameHost
         // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
         var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
         var video = new LocalVideoService(o.VideoReady);
-        var scene = GameScene.Build(world, mixer, new GameScene.Setup { Config = config, StringTables = tables, OverlayTables = overlayTables, GameService = gameService, Video = video });
+        var scene = GameScene.Build(world, mixer, new GameScene.Setup
+        {
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            GameService = gameService, Video = video,
+        });
         return (world, mixer, scene);
     }
 }

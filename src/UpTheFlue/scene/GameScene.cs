@@ -31,6 +31,12 @@ public sealed class GameScene
         public required GameConfig Config { get; init; }
         public required List<string> StringTables { get; init; }
         public required List<string> OverlayTables { get; init; }
+        /// <summary>The options screen's nine tables (read from content/options when not given).</summary>
+        public List<string>? OptionTables { get; init; }
+
+        /// <summary>The player options' own store, with its file (in memory when not given).</summary>
+        public KeyValueStore? OptionsStore { get; init; }
+
         public IGameServiceClient? GameService { get; init; }
         public IRewardedVideoClient? Video { get; init; }
     }
@@ -49,15 +55,15 @@ public sealed class GameScene
         var camera = cameraObj.AddComponent(new Camera { OrthographicSize = 5f });
         world.MainCamera = camera;
 
-        GPGSIds.Set(setup.Config.Achievements, setup.Config.Leaderboard);
         var services = world.CreateObject("Services");
         services.AddComponent(new GamePreferences());
         services.AddComponent(new LanguageController { stringsXmls = setup.StringTables });
         var overlays = services.AddComponent(new ServiceOverlays());
-        var play = services.AddComponent(new PlayServicesController());
+        var play = services.AddComponent(new PlayServicesController { achievementIds = setup.Config.Achievements, leaderboardId = setup.Config.Leaderboard });
         if (setup.GameService != null) play.client = setup.GameService;
         services.AddComponent(new EgoController());
-        var music = AudioScene.Build(world, mixer, services);
+        var options = services.AddComponent(new PlayerOptions { store = setup.OptionsStore ?? new KeyValueStore() });
+        var music = AudioScene.Build(world, mixer, services, options);
         var missions = services.AddComponent(new MissionController());
         var ads = services.AddComponent(new AdsVideoController { adVideoId = setup.Config.VideoUnits.ToList() });
         if (setup.Video != null) ads.service = setup.Video;
@@ -70,6 +76,7 @@ public sealed class GameScene
 
         var ui = InterfaceScene.Build(world, setup.Config.Links);
         missions.animatorMission = ui.MissionAnimator;
+        ui.Options.tables = (setup.OptionTables ?? GameConfig.LoadOptionTables()).Select(TextTables.Read).ToList();
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
 
@@ -92,19 +99,24 @@ public static class AudioScene
     private const float MusicLevel = 0.3f;
     private const float FireLevel = 0.5f;
 
-    public static Music Build(GameWorld world, AudioMixer mixer, SceneObject parent)
+    /// <summary>The sources go to the player's volumes too: the two tunes are music, the cues and the fire effects.</summary>
+    public static Music Build(GameWorld world, AudioMixer mixer, SceneObject parent, PlayerOptions options)
     {
-        AudioSource Source(string name, Platform.AudioClip? clip, bool loop, float level)
+        AudioSource Source(string name, Platform.AudioClip? clip, bool loop, float level, List<(AudioSource, float)> group)
         {
             var o = world.CreateObject(name, parent);
-            return o.AddComponent(new AudioSource(mixer, clip, loop, level));
+            var source = o.AddComponent(new AudioSource(mixer, clip, loop, level));
+            group.Add((source, level));
+            return source;
         }
+        var music = options.musicSources;
+        var effects = options.effectSources;
         return parent.AddComponent(new Music
         {
-            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MusicLevel),
-            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, MusicLevel),
-            soundSource = Source("Cues", null, false, 1f),
-            fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel),
+            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MusicLevel, music),
+            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, MusicLevel, music),
+            soundSource = Source("Cues", null, false, 1f, effects),
+            fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel, effects),
             sounds = SoundBank.Cues.ToList(),
         });
     }

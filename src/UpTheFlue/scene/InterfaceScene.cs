@@ -33,6 +33,7 @@ public static class InterfaceScene
         public required SceneObject Root { get; init; }
         public required Animator MissionAnimator { get; init; }
         public required IReadOnlyList<string> ControlNames { get; init; }
+        public required OptionsScreen Options { get; init; }
     }
 
     public static Refs Build(GameWorld world, LinkConfig links)
@@ -176,6 +177,13 @@ public static class InterfaceScene
         ui.IconButton(settings, "settings.BrandMedia.1", () => c.OnClickBrandMedia(1), UiArt.RoundButtonDark, UiArt.SocialBird, 0, -320, 80);
         ui.IconButton(settings, "settings.BrandMedia.2", () => c.OnClickBrandMedia(2), UiArt.RoundButtonDark, UiArt.SocialCamera, 110, -320, 80);
         ui.IconButton(settings, "settings.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100);
+        ui.IconButton(settings, "settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100);
+
+        // ---- player options ----
+        var options = Screen("options");
+        c.optionsUI = options;
+        Backdrop(options);
+        var optionsScreen = OptionsScene.Build(ui, options, c, TextButton);
 
         // ---- quit prompt ----
         var quit = Screen("quit");
@@ -269,7 +277,8 @@ public static class InterfaceScene
         root.AddComponent(new TwitterController(links.TwitterSharePath, links.GameLink));
         root.AddComponent(new FacebookController(links.FacebookAppId, links.FacebookSharePath, links.GameLink));
         root.AddComponent(new FirebaseInviteController());
-        return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames };
+        return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames,
+            Options = optionsScreen };
     }
 
     private static IEnumerable<Label> LabelsUnder(SceneObject o)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Xml;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
 using UpTheFlue.Services;
@@ -74,14 +73,7 @@ public sealed class ServiceOverlays : Component
     ];
 
     /// <summary>A key's text in the game's current language; a key the table lacks comes back as itself.</summary>
-    public string TextOf(string key)
-    {
-        if (tables.Count == 0) return key;
-        int i = GamePreferences.Instance.Language;
-        // a stored index outside the tables falls back to the first, as the game's own texts do
-        if (i < 0 || i >= tables.Count) i = 0;
-        return tables[i].TryGetValue(key, out var t) ? t : key;
-    }
+    public string TextOf(string key) => TextTables.Lookup(tables, key);
 
     /// <summary>The overlay on screen: signin, video, achievements, leaderboard, or null.</summary>
     public string? Shown => shown;
@@ -135,8 +127,11 @@ public sealed class ServiceOverlays : Component
         blocking = on;
         if (on)
         {
-            foreach (var b in canvas.Buttons)
+            // by index: the list comes as an interface, whose enumerator would be garbage at every card
+            var buttons = canvas.Buttons;
+            for (int i = 0; i < buttons.Count; i++)
             {
+                var b = buttons[i];
                 if (ownButtons.Contains(b) || !b.Interactable) continue;
                 b.Interactable = false;
                 switchedOff.Add(b);
@@ -254,7 +249,7 @@ public sealed class ServiceOverlays : Component
         o.video = video;
         o.canvas = canvasRoot.GetComponent<Canvas>()!;
         o.promotionTitles = promotionTitles;
-        o.tables = tables.Select(ReadTable).ToList();
+        o.tables = tables.Select(TextTables.Read).ToList();
         void Caption(Label l, string key) => o.captions.Add((l, key));
 
         SceneObject Overlay(string name, Rgba32 shade)
@@ -337,17 +332,5 @@ public sealed class ServiceOverlays : Component
         Own(cardClose);
 
         return ui.ControlNames;
-    }
-
-    /// <summary>A table's texts by key, read as the game's string tables are: the first direct entry counts.</summary>
-    private static Dictionary<string, string> ReadTable(string xml)
-    {
-        var doc = new XmlDocument();
-        doc.LoadXml(xml);
-        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
-        if (doc.DocumentElement?.Name != "resources") return texts;
-        foreach (XmlNode n in doc.DocumentElement.ChildNodes)
-            if (n is XmlElement e && e.Name == "string") texts.TryAdd(e.GetAttribute("name"), e.InnerText);
-        return texts;
     }
 }

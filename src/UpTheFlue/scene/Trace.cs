@@ -37,6 +37,7 @@ public sealed class Trace : IDisposable
         if (ui.settingsUI.ActiveSelf) yield return "settings";
         if (ui.quitUI.ActiveSelf) yield return "quit";
         if (ui.customizeUI.ActiveSelf) yield return "customize";
+        if (ui.optionsUI is { ActiveSelf: true }) yield return "options";
         // the mission panel stays active; its animation shows and hides the box inside it
         if (ui.missionsUI.ActiveSelf && ui.missionsUI.ChildCount > 0 && ui.missionsUI.GetChild(0).ActiveSelf) yield return "missions";
     }
@@ -70,6 +71,10 @@ public sealed class Trace : IDisposable
         w.WriteStartObject("fire");
         w.WriteNumber("y", Math.Round(Fire.Instance.Owner.Position.Y, 4));
         w.WriteEndObject();
+        w.WriteStartObject("shaft");
+        w.WriteNumber("iceAhead", Ice.Instance.CountAhead(p.Y));
+        w.WriteNumber("wallTop", Math.Round(Chimney.Instance.WallTop, 4));
+        w.WriteEndObject();
         var c = world.MainCamera!.Owner.Position;
         w.WriteStartObject("camera");
         w.WriteNumber("x", Math.Round(c.X, 4));
@@ -95,6 +100,9 @@ public sealed class Trace : IDisposable
         else w.WriteNull("focus");
         w.WriteStartObject("prefs");
         foreach (var (key, _) in GamePreferences.Keys) w.WriteNumber(key, world.Store.GetInt(key));
+        w.WriteEndObject();
+        w.WriteStartObject("options");
+        foreach (var (key, _) in PlayerOptions.Keys) w.WriteNumber(key, PlayerOptions.Instance.Read(key));
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();

@@ -10,7 +10,7 @@ namespace UpTheFlue.Services;
 /// </summary>
 public sealed class AdsVideoController : Component
 {
-    public static AdsVideoController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static AdsVideoController Instance { get; private set; } = null!;
 
     /// <summary>The service to use, set by the scene before start.</summary>
     public IRewardedVideoClient service = new NoVideoService();

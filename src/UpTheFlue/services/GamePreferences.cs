@@ -8,7 +8,7 @@ namespace UpTheFlue.Services;
 /// </summary>
 public sealed class GamePreferences : Component
 {
-    public static GamePreferences Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static GamePreferences Instance { get; private set; } = null!;
 
     /// <summary>The keys in the order their defaults are written, with their defaults.</summary>
     public static readonly (string Key, int Default)[] Keys =

@@ -9,13 +9,13 @@ namespace UpTheFlue.Services;
 /// </summary>
 public sealed class LanguageController : Component
 {
-    public static LanguageController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static LanguageController Instance { get; private set; } = null!;
 
     /// <summary>The nine languages by the English name the device reports, in table order.</summary>
     public static readonly string[] LanguageNames =
         { "English", "Slovak", "Czech", "Spanish", "Portuguese", "Italian", "Norwegian", "Romanian", "German" };
 
-    private static Dictionary<string, int>? languageIndex;
+    private static readonly Dictionary<string, int> languageIndex = BuildIndex();
 
     /// <summary>One XML text a language, in the order of <see cref="LanguageNames"/>.</summary>
     public List<string> stringsXmls = new();
@@ -35,7 +35,6 @@ public sealed class LanguageController : Component
 
     public static int IndexOf(string deviceLanguage)
     {
-        languageIndex ??= BuildIndex();
         return languageIndex.TryGetValue(deviceLanguage, out var i) ? i : 0;
     }
 
@@ -100,7 +99,7 @@ public sealed class LanguageController : Component
 /// <summary>Picks a random praise line in the current language.</summary>
 public sealed class EgoController : Component
 {
-    public static EgoController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static EgoController Instance { get; private set; } = null!;
 
     private static readonly string[] Keys = Enumerable.Range(0, 9).Select(i => "ego_text_" + i).ToArray();
 

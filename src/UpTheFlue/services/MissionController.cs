@@ -7,7 +7,7 @@ namespace UpTheFlue.Services;
 /// <summary>Twelve score missions taken one after another: announced once a game, judged at the results.</summary>
 public sealed class MissionController : Component
 {
-    public static MissionController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static MissionController Instance { get; private set; } = null!;
 
     public Animator animatorMission = null!;
 

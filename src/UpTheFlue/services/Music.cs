@@ -24,7 +24,7 @@ public static class SoundCue
 /// </summary>
 public sealed class Music : Component
 {
-    public static Music Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static Music Instance { get; private set; } = null!;
 
     public AudioSource musicMenuSource = null!;
     public AudioSource musicGameSource = null!;

@@ -3,28 +3,31 @@ using UpTheFlue.Platform;
 
 namespace UpTheFlue.Services;
 
-/// <summary>The game service's identifiers: twelve mission achievements and the leaderboard (configuration).</summary>
+/// <summary>
+/// The game service's identifiers: twelve mission achievements and the leaderboard (configuration). Each
+/// game thread holds its own, set when the game's <see cref="PlayServicesController"/> is created.
+/// </summary>
 public static class GPGSIds
 {
-    public static string achievement_mission_25m = "";
-    public static string achievement_mission_50m = "";
-    public static string achievement_mission_75m = "";
-    public static string achievement_mission_100m = "";
-    public static string achievement_mission_150m = "";
-    public static string achievement_mission_200m = "";
-    public static string achievement_mission_250m = "";
-    public static string achievement_mission_300m = "";
-    public static string achievement_mission_350m = "";
-    public static string achievement_mission_400m = "";
-    public static string achievement_mission_450m = "";
-    public static string achievement_mission_500m = "";
-    public static string leaderboard_highscore = "";
+    [ThreadStatic] public static string? achievement_mission_25m;
+    [ThreadStatic] public static string? achievement_mission_50m;
+    [ThreadStatic] public static string? achievement_mission_75m;
+    [ThreadStatic] public static string? achievement_mission_100m;
+    [ThreadStatic] public static string? achievement_mission_150m;
+    [ThreadStatic] public static string? achievement_mission_200m;
+    [ThreadStatic] public static string? achievement_mission_250m;
+    [ThreadStatic] public static string? achievement_mission_300m;
+    [ThreadStatic] public static string? achievement_mission_350m;
+    [ThreadStatic] public static string? achievement_mission_400m;
+    [ThreadStatic] public static string? achievement_mission_450m;
+    [ThreadStatic] public static string? achievement_mission_500m;
+    [ThreadStatic] public static string? leaderboard_highscore;
 
     // filled by Set: read at every game over, so it is not built anew each time
-    private static readonly string[] achievements = new string[12];
+    [ThreadStatic] private static string[]? achievements;
 
     /// <summary>The achievements in mission order.</summary>
-    public static IReadOnlyList<string> Achievements => achievements;
+    public static IReadOnlyList<string> Achievements => achievements ?? [];
 
     public static void Set(IReadOnlyList<string> achievements, string leaderboard)
     {
@@ -36,6 +39,7 @@ public static class GPGSIds
         achievement_mission_350m = achievements[8]; achievement_mission_400m = achievements[9];
         achievement_mission_450m = achievements[10]; achievement_mission_500m = achievements[11];
         leaderboard_highscore = leaderboard;
+        GPGSIds.achievements ??= new string[12];
         for (int i = 0; i < 12; i++) GPGSIds.achievements[i] = achievements[i];
     }
 }
@@ -46,11 +50,15 @@ public static class GPGSIds
 /// </summary>
 public sealed class PlayServicesController : Component
 {
-    public static PlayServicesController Instance { get; private set; } = null!;
+    [field: ThreadStatic] public static PlayServicesController Instance { get; private set; } = null!;
 
     private static readonly int[] Thresholds = { 25, 50, 75, 100, 150, 200, 250, 300, 350, 400, 450, 500 };
 
     public IGameServiceClient client = new OfflineGameService();
+
+    /// <summary>The identifiers from the configuration, handed to <see cref="GPGSIds"/> at creation.</summary>
+    public IReadOnlyList<string> achievementIds = Array.Empty<string>();
+    public string leaderboardId = "";
 
     private bool checkStart;
     private bool checkActivation;
@@ -62,6 +70,7 @@ public sealed class PlayServicesController : Component
     public override void Created()
     {
         Instance = this;
+        GPGSIds.Set(achievementIds, leaderboardId);
         if (GamePreferences.Instance.GooglePlayServicesLogIn == 1) client.Activate();
     }
 
@@ -134,5 +143,5 @@ public sealed class PlayServicesController : Component
     }
 
     public void SendBestScore(int bestScore) =>
-        client.ReportScore(bestScore, GPGSIds.leaderboard_highscore, _ => { });
+        client.ReportScore(bestScore, GPGSIds.leaderboard_highscore ?? "", _ => { });
 }

@@ -43,7 +43,10 @@ public sealed class HeadlessBackend : IBackend
 
     public void Screenshot(string path) { }
 
-    public void ToggleFullscreen() { }
+    /// <summary>The pretend window fills the screen: each toggle flips it, as the real window's does.</summary>
+    public bool Fullscreen { get; private set; }
+
+    public void ToggleFullscreen() => Fullscreen = !Fullscreen;
 
     /// <summary>Mixes exactly the frame's share of samples, so the file's time matches the game's.</summary>
     public void Audio(AudioMixer mixer, float frameSeconds)

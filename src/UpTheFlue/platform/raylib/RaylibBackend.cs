@@ -36,17 +36,26 @@ public sealed unsafe class RaylibBackend : IBackend
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
     private const int AudioFrames = 2048;
 
-    public RaylibBackend(int width, int height, string title, TextWriter log)
+    /// <summary>
+    /// The one line that says why no window can be opened here, or null when one may be tried
+    /// (call it before anything else of raylib's: without its native library the first call would crash).
+    /// </summary>
+    public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
+
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
     {
         this.log = log;
-        // raylib's own notes stay quiet; the game reports what matters to the player itself
-        SetTraceLogLevel(TraceLogLevel.Error);
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
         bench = DrawBench.FromEnvironment(log);
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
         SetConfigFlags(bench == null ? flags | ConfigFlags.VSyncHint : flags);
+        // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
+        // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
+        NativeStart.WatchOpening(log, Environment.Exit);
         InitWindow(width, height, title);
-        if (!IsWindowReady()) throw new UsageException("cannot open a window (is there a display?)");
+        NativeStart.Opened();
+        if (!IsWindowReady()) throw new UsageException("cannot open a window");
+        if (icon != null) SetIcon(icon);
         LostWindow.Watch();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 240);
@@ -57,6 +66,17 @@ public sealed unsafe class RaylibBackend : IBackend
         framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
         InitAudio();
+    }
+
+    /// <summary>The taskbar's and the title bar's picture (where the desktop shows one).</summary>
+    private static void SetIcon(PixelImage icon)
+    {
+        fixed (byte* pixels = icon.Rgba)
+        {
+            var image = new Image { Data = pixels, Width = icon.Width, Height = icon.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // the window library copies the pixels
+            SetWindowIcon(image);
+        }
     }
 
     private void InitAudio()

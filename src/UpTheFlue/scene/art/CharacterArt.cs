@@ -180,7 +180,7 @@ public static class CharacterArt
         }
     }
 
-    private static void SantaHead(Painter pa)
+    internal static void SantaHead(Painter pa)
     {
         pa.Shaded(Circle(P(0f, 0f), 0.2f), Skin, SkinShade);
         var beard = Union(

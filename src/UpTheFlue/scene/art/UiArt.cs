@@ -84,6 +84,13 @@ public static class UiArt
     public static Sprite SocialPeople => Icon("social-people");
     public static Sprite SocialBird => Icon("social-bird");
     public static Sprite SocialCamera => Icon("social-camera");
+    public static Sprite Options => Icon("options");
+    public static Sprite Minus => Icon("minus");
+    public static Sprite Plus => Icon("plus");
+    public static Sprite ShakeOn => Icon("shake-on");
+    public static Sprite ShakeOff => Icon("shake-off");
+    public static Sprite FullscreenOn => Icon("fullscreen-on");
+    public static Sprite FullscreenOff => Icon("fullscreen-off");
 
     /// <summary>How each icon is painted, by name; most are one white glyph.</summary>
     private static readonly Dictionary<string, Action<PixelImage>> IconPainters = new()
@@ -120,15 +127,42 @@ public static class UiArt
         ["social-camera"] = Plain(() =>
             Box(12, 30, 72, 46, 10).Or(Box(32, 22, 32, 14, 4))
                 .Minus(Circle(48, 53, 17)).Or(Circle(48, 53, 11)).Minus(Circle(72, 40, 3.5f))),
+        // three faders of a mixing desk: the player's own options
+        ["options"] = Plain(() =>
+            Capsule(18, 26, 78, 26, 3).Or(Circle(60, 26, 10)).Or(Capsule(18, 48, 78, 48, 3)).Or(Circle(34, 48, 10))
+                .Or(Capsule(18, 70, 78, 70, 3)).Or(Circle(52, 70, 10))),
+        ["minus"] = Plain(() => Capsule(22, 48, 74, 48, 8)),
+        ["plus"] = Plain(() => Capsule(22, 48, 74, 48, 8).Or(Capsule(48, 22, 48, 74, 8))),
+        // the picture of the view with wobble lines on both sides, or held still and struck through
+        ["shake-on"] = Plain(() => ScreenGlyph().Or(Arc(48, 48, 36, 5, 150, 210)).Or(Arc(48, 48, 36, 5, -30, 30))),
+        ["shake-off"] = Plain(() => ScreenGlyph().Or(Capsule(18, 80, 78, 16, 4.5f))),
+        // corners pushed out to the edges, or a window with its title bar
+        ["fullscreen-on"] = Plain(() => Corners(14, 14, 68, 68)),
+        ["fullscreen-off"] = Plain(() => Box(16, 22, 64, 52, 6).Stroke(6).Or(Box(16, 22, 64, 16, 6))),
     };
+
+    private static Shape ScreenGlyph() => Box(30, 22, 36, 52, 6).Stroke(6);
+
+    private static Shape Corners(float left, float top, float w, float h)
+    {
+        float r = left + w, b = top + h, arm = w * 0.32f, t = 4.5f;
+        return Capsule(left, top, left + arm, top, t).Or(Capsule(left, top, left, top + arm, t))
+            .Or(Capsule(r, top, r - arm, top, t)).Or(Capsule(r, top, r, top + arm, t))
+            .Or(Capsule(left, b, left + arm, b, t)).Or(Capsule(left, b, left, b - arm, t))
+            .Or(Capsule(r, b, r - arm, b, t)).Or(Capsule(r, b, r, b - arm, t));
+    }
 
     private static Action<PixelImage> Plain(Func<Shape> glyph) => img => Glyph(img, glyph());
 
     /// <summary>The cover of one of our other games, in the order of <see cref="PromotionTitles"/>.</summary>
+    private static string[]? promotionKeys;
+
     public static Sprite Promotion(int index)
     {
         if ((uint)index >= (uint)PromotionTitles.Count) throw new ArgumentOutOfRangeException(nameof(index));
-        string key = "ui.promo." + index;
+        // the keys are made once: a sponsor card asks for a cover every time it comes up
+        promotionKeys ??= Enumerable.Range(0, PromotionTitles.Count).Select(i => "ui.promo." + i).ToArray();
+        string key = promotionKeys[index];
         if (cache.TryGetValue(key, out Sprite? s)) return s;
         // the covers are shown together, so the first one asked for paints them all side by side
         Parallel.For(0, PromotionTitles.Count, i =>
