@@ -298,13 +298,27 @@ public sealed class FrameLoop
     /// </summary>
     public static void Press(InputQueue queue, GameWorld world, Button b)
     {
-        var canvas = world.Canvas!;
+        if (!b.HasRect) queue.Key(b.Hotkey);
+        else queue.Click(CentreOf(world, b));
+    }
+
+    /// <summary>The same click in the frame being made now: for the built-in player, which acts once the frame's input is in.</summary>
+    public static void PressNow(InputState input, GameWorld world, Button b)
+    {
         if (!b.HasRect)
         {
-            queue.Key(b.Hotkey);
+            input.PressKey(b.Hotkey);
             return;
         }
-        queue.Click(canvas.CanvasToView(canvas.RectOf(b.Owner).Centre, world.ViewPixels));
+        var at = CentreOf(world, b);
+        input.AddTouch(new Touch(InputQueue.TouchId, TouchPhase.Began, at));
+        input.AddTouch(new Touch(InputQueue.TouchId, TouchPhase.Ended, at));
+    }
+
+    private static Vector2 CentreOf(GameWorld world, Button b)
+    {
+        var canvas = world.Canvas!;
+        return canvas.CanvasToView(canvas.RectOf(b.Owner).Centre, world.ViewPixels);
     }
 
     /// <summary>A tap for this frame from the built-in player: the touch begins now and ends the next frame.</summary>
