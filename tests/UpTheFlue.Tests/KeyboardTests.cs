@@ -12,7 +12,9 @@ public class KeyboardTests
 {
     private static TestGame On(string screen)
     {
-        var g = new TestGame();
+        // a sponsor card ready, for the continue offer
+        var video = new FakeVideo { Loaded = true };
+        var g = new TestGame(video: video);
         g.Frame();
         switch (screen)
         {
@@ -22,7 +24,12 @@ public class KeyboardTests
             case "options": g.Press("menu.Settings"); g.Press("settings.Options"); break;
             case "pause": g.StartClimb(); g.Press("game.Pause"); break;
             case "quit": g.Key(Key.Escape); g.Frame(); break;
-            case "stats": g.StartClimb(); g.FrameUntil(() => g.GC.GameStatus == GameStatusCode.Stats, 5000); break;
+            case "stats":
+                video.Loaded = false;
+                g.StartClimb();
+                g.FrameUntil(() => g.GC.GameStatus == GameStatusCode.Stats, 5000);
+                break;
+            case "continue": g.StartClimb(); g.FrameUntil(() => g.GC.GameStatus == GameStatusCode.Continue, 5000); break;
             default: throw new ArgumentException(screen);
         }
         // the clicks on the way hid the ring: the first key only shows it
@@ -64,6 +71,7 @@ public class KeyboardTests
         { "settings", "up left", "settings.Sound settings.Options settings.Back" },
         { "options", "right down left down down down", "options.MusicDown options.MusicUp options.EffectsUp options.EffectsDown options.ScreenShake options.Fullscreen options.Back" },
         { "quit", "down down down down", "quit.Back quit.GameCrossPromotion quit.Rate quit.QuitGame quit.Back" },
+        { "continue", "down down", "continue.RewardContinue continue.SkipReward continue.RewardContinue" },
         { "stats", "down down down down down", "stats.Restart stats.ShareScore stats.InviteFriend stats.Menu stats.Achievements stats.Restart" },
     };
 
@@ -103,6 +111,7 @@ public class KeyboardTests
         { "quit", "enter", GameStatusCode.Menu },
         { "quit", "escape", GameStatusCode.Menu },
         { "stats", "enter", GameStatusCode.Game },
+        { "continue", "down", GameStatusCode.Continue }, // Watch, the main control, waits for the enter
         { "customize", "escape", GameStatusCode.Customize }, // the back key has no rule there; its own back button does
     };
 
@@ -116,6 +125,18 @@ public class KeyboardTests
             Send(g, input, pad);
             Assert.True(status == g.GC.GameStatus, $"{(pad ? "pad" : "key")} {input} on {screen}: status {g.GC.GameStatus}, not {status}");
         }
+    }
+
+    [Fact]
+    public void On_the_continue_offer_enter_watches_the_card_and_the_other_button_declines()
+    {
+        var g = On("continue");
+        Send(g, "enter", pad: false);
+        Assert.Equal(1, ((FakeVideo)Services.AdsVideoController.Instance.service).Shows);
+        var h = On("continue");
+        Send(h, "down", pad: true);
+        Send(h, "enter", pad: true);
+        Assert.Equal(GameStatusCode.Stats, h.GC.GameStatus);
     }
 
     [Fact]

@@ -108,10 +108,14 @@ public sealed class FrameStats
 
 /// <summary>
 /// Runs frames. One <see cref="Step"/> is one frame: the backend's input (a window's events, or the queue of
-/// the headless backend), scripted input and the built-in player's, the world's frame (the canvas turns
-/// touches, keys and gamepad buttons into clicks and focus; the game turns a new touch into a jump), sound,
-/// drawing, the end-of-frame hook (trace), screenshots and the store's autosave. <see cref="Run"/> steps until
-/// the frame limit, a quit, a closed window or a signal. The tests step the same loop.
+/// the headless backend), scripted input and the built-in player's, the world's frame, sound, drawing, the
+/// end-of-frame hook (trace), screenshots and the store's autosave. <see cref="Run"/> steps until the frame
+/// limit, a quit, a closed window or a signal. The tests step the same loop.
+/// A click on the way to Santa: the backend's poll puts it in <see cref="GameWorld.Input"/> as a touch;
+/// <see cref="GameWorld.RunFrame"/> gives it to the canvas first, which clicks the button under it (its
+/// handler runs) and otherwise leaves it; then <c>GameController.Step</c> takes a new touch that no button
+/// took as a tap on a rat or <c>Santa.Jump</c>. Space, Enter and the gamepad's A reach the same jump
+/// through the game screen's key control.
 /// </summary>
 public sealed class FrameLoop
 {
