@@ -216,7 +216,7 @@ public sealed class FrameLoop
         if (backend.Suspended)
         {
             // a minimised game is suspended: no frame runs and the time away is not counted
-            if (FixedDt == null) Thread.Sleep(50);
+            Thread.Sleep(50);
             last = backend.Now;
             return true;
         }

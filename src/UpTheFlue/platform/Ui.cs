@@ -138,7 +138,10 @@ public sealed class Button : Component
     public Action OnClick { get; }
     public bool Interactable { get; set; } = true;
 
-    /// <summary>A key that clicks the control while it is on screen.</summary>
+    /// <summary>
+    /// A key that clicks the control while it is on screen: Escape (also the gamepad's B) closes a box; Space
+    /// (also Enter and A) makes the control the screen's tap, and its screen has no focus ring.
+    /// </summary>
     public Key Hotkey { get; set; }
 
     /// <summary>The screen's main control: the keyboard's and the gamepad's focus starts on it.</summary>
