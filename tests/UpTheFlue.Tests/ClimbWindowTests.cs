@@ -4,7 +4,6 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-[Collection(SharedDisplay.Name)]
 public class ClimbWindowTests
 {
     // The intro skipped, then: jump, grab; jump, grab below the hint rat; tap the rat; jump, grab between the
@@ -28,7 +27,7 @@ public class ClimbWindowTests
 
     private sealed record Shot(JsonElement Frame, byte[] Rgb, string Png);
 
-    private static Dictionary<string, Shot> Play(TempDir dir, int skin)
+    private static Dictionary<string, Shot> Play(TempDir dir, Display display, int skin)
     {
         var data = dir.File("data" + skin);
         Directory.CreateDirectory(data);
@@ -37,7 +36,7 @@ public class ClimbWindowTests
         var trace = dir.File($"trace{skin}.jsonl");
         var args = new List<string> { "--frames", "200", "--dt", "0.0166667", "--seed", "1", "--sign-in", "decline", "--data-dir", data, "--script", script, "--trace", trace };
         foreach (var (name, frame) in Moments) args.AddRange(new[] { "--screenshot", $"{frame}:{dir.File($"{Skins[skin]}-{name}.png")}" });
-        var r = GameProcess.Run(args, 120_000, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! });
+        var r = GameProcess.Run(args, GameProcess.Patience, new Dictionary<string, string> { ["DISPLAY"] = display.Name });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var frames = File.ReadAllLines(trace).Select(l => JsonDocument.Parse(l).RootElement).ToList();
         var shots = new Dictionary<string, Shot>();
@@ -67,14 +66,15 @@ public class ClimbWindowTests
         return sum / (double)n;
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void Each_skin_climbs_hangs_by_a_rat_and_ice_and_dies_in_its_own_look()
     {
-        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool and ImageMagick (apt-get install xdotool imagemagick)");
         using var dir = new TempDir();
         File.WriteAllText(dir.File("script.txt"), Script);
-        // the four games run side by side: each only waits for its own frames
-        var games = Enumerable.Range(0, Skins.Length).Select(k => Task.Run(() => Play(dir, k))).ToArray();
+        // the four games run side by side on one display: each only waits for its own frames, and each
+        // takes its pictures from its own window
+        using var display = Display.Start();
+        var games = Enumerable.Range(0, Skins.Length).Select(k => Task.Run(() => Play(dir, display, k))).ToArray();
         Task.WaitAll(games);
         var shots = games.Select(t => t.Result).ToList();
 

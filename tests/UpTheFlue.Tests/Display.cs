@@ -1,66 +1,45 @@
 using System.Diagnostics;
+using System.Globalization;
 using Xunit;
 
 namespace UpTheFlue.Tests;
 
 /// <summary>
-/// A display for the window tests: the desktop's when there is one, else a private Xvfb on a free display
-/// number (stopped by its process id when the tests end). Without either the tests are skipped, never passed.
+/// A display of one window test's own: a private Xvfb on a free display number, stopped by its process id
+/// when the test is done. Window tests run side by side, and none of them shares a display, a pointer or
+/// a keyboard with another; a test's own games may share its display when nothing clicks them.
 /// </summary>
 public sealed class Display : IDisposable
 {
-    private static readonly Lazy<Display> shared = new(() => new Display());
-    private readonly Process? xvfb;
+    private readonly Process xvfb;
 
-    public static Display Shared => shared.Value;
+    /// <summary>The DISPLAY value.</summary>
+    public string Name { get; }
 
-    /// <summary>The DISPLAY value, or null when no display can be had.</summary>
-    public string? Name { get; }
-    public string? Reason { get; }
-
-    private Display()
+    private Display(Process xvfb, string name)
     {
-        if (!OperatingSystem.IsLinux()) { Reason = "window tests run on Linux"; return; }
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
-        var xvfbPath = Which("Xvfb");
-        if (xvfbPath == null)
-        {
-            if (!string.IsNullOrEmpty(existing)) { Name = existing; return; }
-            Reason = "no display and no Xvfb installed (apt-get install xvfb)";
-            return;
-        }
-        xvfb = StartXvfb(xvfbPath, [], out var name);
-        if (xvfb != null)
-        {
-            Name = name;
-            AppDomain.CurrentDomain.ProcessExit += (_, _) => Dispose();
-            return;
-        }
-        Reason = "Xvfb would not start";
+        this.xvfb = xvfb;
+        Name = name;
     }
 
-    /// <summary>An Xvfb on a display number it picks itself, with <paramref name="extra"/> options; null when it will not start.</summary>
-    public static Process? StartXvfb(string xvfbPath, string[] extra, out string name)
+    /// <summary>Starts a display, with <paramref name="extra"/> options; the test fails when Xvfb is there but will not come up.</summary>
+    public static Display Start(params string[] extra)
     {
-        name = "";
+        var path = Which("Xvfb") ?? throw new InvalidOperationException(Tools.Missing("Xvfb"));
         // Xvfb picks a free display itself and tells its number on the descriptor given (here its output)
-        var psi = new ProcessStartInfo(xvfbPath) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+        var psi = new ProcessStartInfo(path) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }.Concat(extra)) psi.ArgumentList.Add(a);
         var p = Process.Start(psi)!;
-        p.ErrorDataReceived += (_, _) => { };
+        var errors = new System.Text.StringBuilder();
+        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         p.BeginErrorReadLine();
         var line = p.StandardOutput.ReadLineAsync();
-        if (line.Wait(15000) && int.TryParse(line.Result, out var n) && !p.HasExited)
-        {
-            name = $":{n}";
-            return p;
-        }
+                if (line.Wait(GameProcess.Patience) && int.TryParse(line.Result, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && !p.HasExited)
+            return new Display(p, $":{n}");
         try { p.Kill(); } catch (InvalidOperationException) { }
-        return null;
+        p.Dispose();
+        lock (errors) throw new InvalidOperationException("Xvfb would not start: " + errors);
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
-    private static extern int SendSignal(int pid, int signal);
 
     public static string? Which(string program)
     {
@@ -72,32 +51,71 @@ public sealed class Display : IDisposable
         return null;
     }
 
-    public void Dispose() => StopXvfb(xvfb);
-
-    public static void StopXvfb(Process? xvfb)
+    public void Dispose()
     {
-        if (xvfb == null || xvfb.HasExited) return;
-        // a polite stop lets Xvfb remove its lock and socket
-        _ = SendSignal(xvfb.Id, 15);
-        if (!xvfb.WaitForExit(5000))
+        if (!xvfb.HasExited)
         {
-            try { xvfb.Kill(); } catch (InvalidOperationException) { }
+            // a polite stop lets Xvfb remove its lock and socket
+            Signal.Send(xvfb.Id, Signal.Term);
+            if (!xvfb.WaitForExit(10_000))
+            {
+                try { xvfb.Kill(); } catch (InvalidOperationException) { }
+            }
         }
+        xvfb.Dispose();
     }
 }
 
-/// <summary>A test that needs a real window: skipped, with the reason, when no display can be had.</summary>
+/// <summary>Signals sent to a child by its process id, as the system sends them.</summary>
+public static class Signal
+{
+    public const int Int = 2, Term = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill")]
+    private static extern int Kill(int pid, int signal);
+
+    public static void Send(int pid, int signal) => _ = Kill(pid, signal);
+}
+
+/// <summary>
+/// The programs the window and sound tests use besides the game, by the name a person knows each by, with
+/// the Debian or Ubuntu package that brings it (README: one apt-get line for all of them).
+/// </summary>
+public static class Tools
+{
+    private static readonly (string Name, string[] Programs, string Package)[] All =
+    {
+        ("Xvfb", ["Xvfb"], "xvfb"),
+        ("xdotool", ["xdotool"], "xdotool"),
+        ("xprop", ["xprop"], "x11-utils"),
+        // by the package's own paths, which the tests call
+        ("ImageMagick", ["/usr/bin/import", "/usr/bin/convert"], "imagemagick"),
+        ("PulseAudio", ["pulseaudio"], "pulseaudio"),
+        ("PulseAudio's tools", ["pactl", "parec"], "pulseaudio-utils"),
+    };
+
+    /// <summary>Why a test that needs these tools cannot run here (the first one missing), or null.</summary>
+    public static string? Missing(params string[] names)
+    {
+        if (!OperatingSystem.IsLinux()) return "window and sound tests run on Linux";
+        foreach (var name in names)
+        {
+            var tool = All.First(t => t.Name == name);
+            if (tool.Programs.FirstOrDefault(p => !(Path.IsPathRooted(p) ? File.Exists(p) : Display.Which(p) != null)) is string program)
+                return $"needs {tool.Name}: {program} is not installed (apt-get install {tool.Package})";
+        }
+        return null;
+    }
+}
+
+/// <summary>
+/// A test that needs a real window, and the tools it names besides Xvfb: skipped, with the tool's name,
+/// when one is missing.
+/// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
+    public WindowFactAttribute(params string[] tools)
     {
-        if (Display.Shared.Name == null) Skip = Display.Shared.Reason;
+        Skip = Tools.Missing(["Xvfb", .. tools]);
     }
-}
-
-/// <summary>The tests that show windows on the one shared display run one at a time, beside all the others.</summary>
-[Xunit.CollectionDefinition(Name)]
-public sealed class SharedDisplay
-{
-    public const string Name = "shared display";
 }

@@ -64,7 +64,7 @@ internal static class Faults
         return Path.Combine(into, "UpTheFlue.dll");
     }
 
-    public static GameProcess.Result RunDll(string dll, IEnumerable<string> args, int timeoutMs = 60_000)
+    public static GameProcess.Result RunDll(string dll, IEnumerable<string> args, int timeoutMs = GameProcess.Patience)
     {
         var psi = GameProcess.StartInfo(args);
         psi.ArgumentList[0] = dll;
@@ -93,7 +93,7 @@ internal static class Faults
 
 /// <summary>
 /// A data folder on a disk with no room left: a tiny memory disk filled to the brim when mounting is allowed,
-/// else the store's temporary files pointed at /dev/full, which refuses every write for want of space.
+/// else folders in the place of the store's temporary files, which no write gets past either.
 /// </summary>
 internal sealed class FullDisk : IDisposable
 {
@@ -123,9 +123,10 @@ internal sealed class FullDisk : IDisposable
         }
         else
         {
-            How = "temporary files pointed at /dev/full";
+            // a link to /dev/full would do no more: the store removes whatever stands at a temporary name
+            How = "folders in the place of the temporary files";
             foreach (var tmp in new[] { prefsFile + ".tmp", prefsFile + ".bak.tmp" })
-                File.CreateSymbolicLink(Path.Combine(folder, tmp), "/dev/full");
+                Directory.CreateDirectory(Path.Combine(folder, tmp));
         }
     }
 
@@ -176,7 +177,6 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose() => undo();
 }
 
-[Collection(SharedDisplay.Name)]
 public class FaultTests
 {
     private const string PlayOnce = "5 press menu.Play\n";
@@ -374,6 +374,23 @@ public class FaultTests
                     File.WriteAllText(path, o.ToJsonString());
                     break;
                 }
+            case "a service that is a number":
+                {
+                    var o = JsonNode.Parse(text)!.AsObject();
+                    o["gameService"] = 5;
+                    File.WriteAllText(path, o.ToJsonString());
+                    break;
+                }
+            case "a link with a user part":
+                {
+                    var o = JsonNode.Parse(text)!.AsObject();
+                    o["promotions"]![3]!["link"] = "https://good.example@other.example/";
+                    File.WriteAllText(path, o.ToJsonString());
+                    break;
+                }
+            case "half a surrogate pair":
+                File.WriteAllText(path, text.Replace("\"title\": \"Snowball", "\"title\": \"\\ud800Snowball", StringComparison.Ordinal));
+                break;
             case "without a key":
                 {
                     int at = text.IndexOf("<string name=", StringComparison.Ordinal);
@@ -393,6 +410,9 @@ public class FaultTests
     [InlineData("config.json", "without promotions")]
     [InlineData("config.json", "ten promotions")]
     [InlineData("config.json", "a link to a file")]
+    [InlineData("config.json", "a service that is a number")]
+    [InlineData("config.json", "a link with a user part")]
+    [InlineData("config.json", "half a surrogate pair")]
     [InlineData("strings/german.xml", "missing")]
     [InlineData("strings/german.xml", "truncated")]
     [InlineData("strings/german.xml", "binary")]
@@ -521,10 +541,12 @@ public class FaultTests
         foreach (var src in g.World.AllComponents.OfType<AudioSource>()) Assert.InRange(src.Volume, 0f, 1f);
     }
 
-    /// <summary>The game in a window on the test display, with its trace and its standard error.</summary>
+    /// <summary>The game in a window on a display of its own, with its trace and its standard error.</summary>
     private sealed class WindowRun : IDisposable
     {
         private readonly Process game;
+
+        public Display Display { get; } = Display.Start();
 
         public string Trace { get; }
         public string Data { get; }
@@ -535,7 +557,7 @@ public class FaultTests
         {
             Trace = dir.File("trace.jsonl");
             Data = dir.File("data");
-            var all = new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! };
+            var all = new Dictionary<string, string> { ["DISPLAY"] = Display.Name };
             if (env != null) foreach (var kv in env) all[kv.Key] = kv.Value;
             // a player who says no to the first start's sign-in, and no sponsor card to wait for
             game = Process.Start(GameProcess.StartInfo(new[] { "--trace", Trace, "--data-dir", Data, "--seed", "3", "--script", script,
@@ -548,7 +570,7 @@ public class FaultTests
         }
 
         /// <summary>Waits until the trace on disk has this many frames (it reaches the disk in blocks).</summary>
-        public void WaitForFrames(int n, int timeoutMs = 90_000)
+        public void WaitForFrames(int n, int timeoutMs = GameProcess.Patience)
         {
             var sw = Stopwatch.StartNew();
             while (sw.ElapsedMilliseconds < timeoutMs)
@@ -565,7 +587,7 @@ public class FaultTests
             throw new TimeoutException($"the game never reached frame {n}; stderr: {Stderr}");
         }
 
-        public int WaitForExit(int timeoutMs = 30_000)
+        public int WaitForExit(int timeoutMs = GameProcess.Patience)
         {
             if (!game.WaitForExit(timeoutMs)) throw new TimeoutException("the game did not stop");
             game.WaitForExit();
@@ -581,6 +603,7 @@ public class FaultTests
         {
             try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
             game.Dispose();
+            Display.Dispose();
         }
     }
 
@@ -599,13 +622,13 @@ public class FaultTests
             ["ALSA_CONFIG_PATH"] = alsa,
         });
         w.WaitForFrames(200);
-        WindowDriver.Tool("kill", "-TERM", w.Pid.ToString(CultureInfo.InvariantCulture));
+        Signal.Send(w.Pid, Signal.Term);
         Assert.Equal(0, w.WaitForExit());
         Assert.Equal(new[] { NoSound }, w.StderrLines());
         Assert.Contains("\"screens\":[\"game\"]", File.ReadLines(w.Trace).Last(), StringComparison.Ordinal);
     }
 
-    [WindowFact]
+    [WindowFact("xdotool")]
     public void A_window_destroyed_mid_game_saves_the_last_state_and_exits_cleanly() => ClosedMidGame(destroy: true);
 
     [WindowFact]
@@ -613,7 +636,6 @@ public class FaultTests
 
     private static void ClosedMidGame(bool destroy)
     {
-        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool (apt-get install xdotool)");
         using var dir = new TempDir();
         // a paused game under the settings, with the language and the sound changing several times a second:
         // whatever moment the window goes, its last state differs from the last autosave
@@ -626,12 +648,12 @@ public class FaultTests
         using var w = new WindowRun(dir, Script(dir, sb.ToString()));
         w.WaitForFrames(240);
         Thread.Sleep(new Random().Next(100, 900));
-        if (!destroy) WindowDriver.Tool("kill", "-TERM", w.Pid.ToString(CultureInfo.InvariantCulture));
+        if (!destroy) Signal.Send(w.Pid, Signal.Term);
         else
         {
-            var id = WindowDriver.Tool("xdotool", "search", "--pid", w.Pid.ToString(CultureInfo.InvariantCulture), "--name", "Up the Flue")
+            var id = WindowDriver.Tool(w.Display, "xdotool", "search", "--pid", w.Pid.ToString(CultureInfo.InvariantCulture), "--name", "Up the Flue")
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-            WindowDriver.Tool("xdotool", "windowclose", id);
+            WindowDriver.Tool(w.Display, "xdotool", "windowclose", id);
         }
         Assert.Equal(0, w.WaitForExit());
         Assert.All(w.StderrLines(), l => Assert.Equal(NoSound, l));

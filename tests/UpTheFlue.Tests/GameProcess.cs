@@ -42,11 +42,18 @@ public static class GameProcess
 
     public sealed record Result(int ExitCode, string Stdout, string Stderr);
 
-    public static Result Run(IEnumerable<string> args, int timeoutMs = 120_000, IDictionary<string, string>? env = null) =>
+    /// <summary>
+    /// How long a test waits for what it expects of a game (its start, a frame, its end) before it fails:
+    /// far more than a machine loaded with twice as many jobs as cores needs, so that only a game that hangs
+    /// reaches it. Tests wait for the event itself, never for a time.
+    /// </summary>
+    public const int Patience = 300_000;
+
+    public static Result Run(IEnumerable<string> args, int timeoutMs = Patience, IDictionary<string, string>? env = null) =>
         Run(StartInfo(args, env), timeoutMs);
 
     /// <summary>Runs a prepared start (another program, or an environment with variables taken away).</summary>
-    public static Result Run(ProcessStartInfo psi, int timeoutMs = 120_000)
+    public static Result Run(ProcessStartInfo psi, int timeoutMs = Patience)
     {
         using var p = Process.Start(psi)!;
         p.StandardInput.Close();

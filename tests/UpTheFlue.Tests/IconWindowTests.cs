@@ -4,13 +4,11 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-[Collection(SharedDisplay.Name)]
 public class IconWindowTests
 {
-    [WindowFact]
+    [WindowFact("xdotool", "xprop")]
     public void The_window_shows_the_painted_icon()
     {
-        Assert.True(Display.Which("xdotool") != null && Display.Which("xprop") != null, "needs xdotool and xprop (apt-get install xdotool x11-utils)");
         string icon;
         using (var game = new WindowDriver("--sign-in", "decline"))
         {
@@ -18,7 +16,7 @@ public class IconWindowTests
             // the icon is set once the window is open, before the first frame is drawn
             game.WaitForTrace(_ => true);
             // the icon as the window manager reads it: width, height, then one ARGB number a pixel
-            icon = WindowDriver.Tool("xprop", "-id", game.WindowId, "-notype", "32c", "_NET_WM_ICON");
+            icon = game.OnDisplay("xprop", "-id", game.WindowId, "-notype", "32c", "_NET_WM_ICON");
             game.Terminate();
         }
         var values = icon[(icon.IndexOf('=') + 1)..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries)

@@ -31,7 +31,7 @@ public class KillTests
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var until = Stopwatch.StartNew();
-        while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && until.ElapsedMilliseconds < 20000 && !p.HasExited) Thread.Sleep(10);
+        while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited) Thread.Sleep(10);
         Thread.Sleep(runMs);
         Assert.False(p.HasExited, "the game stopped by itself");
         p.Kill();

@@ -9,7 +9,6 @@ namespace UpTheFlue.Tests;
 /// test output's screenshots/ folder for a person to look at. The runs are scripted at a fixed frame
 /// time, so each screenshot frame is known to show its screen; the trace proves it.
 /// </summary>
-[Collection(SharedDisplay.Name)]
 public class ScreensWindowTests
 {
     private static readonly string[] Languages = ["English", "Slovak", "German"];
@@ -106,7 +105,7 @@ public class ScreensWindowTests
         }
     }
 
-    private static Run Start(string language, TempDir tmp, Plan plan)
+    private static Run Start(string language, TempDir tmp, Display display, Plan plan)
     {
         var folder = tmp.File(language);
         Directory.CreateDirectory(Path.Combine(folder, "data"));
@@ -126,7 +125,7 @@ public class ScreensWindowTests
             args.Add("--screenshot");
             args.Add(frame.ToString(CultureInfo.InvariantCulture) + ":" + png);
         }
-        var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! }))!;
+        var game = Process.Start(GameProcess.StartInfo(args, new Dictionary<string, string> { ["DISPLAY"] = display.Name }))!;
         game.StandardInput.Close();
         var errors = new System.Text.StringBuilder();
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
@@ -161,7 +160,7 @@ public class ScreensWindowTests
         return n;
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void Every_screen_is_drawn_in_English_Slovak_and_German()
     {
         var pixels = Played(Languages, Screens, trace =>
@@ -174,7 +173,7 @@ public class ScreensWindowTests
             Assert.True(Changed(pixels[("English", name)], pixels[("German", name)]) > 300, $"{name} is the same in English and German");
     }
 
-    [WindowFact]
+    [WindowFact("ImageMagick")]
     public void The_service_overlays_are_drawn_in_German_Slovak_and_Romanian()
     {
         string[] languages = ["German", "Slovak", "Romanian"];
@@ -187,16 +186,16 @@ public class ScreensWindowTests
     }
 
     /// <summary>
-    /// Plays the plan in a window for each language at once (each draws into its own buffer, so they may
-    /// overlap on the display) and checks every screenshot the trace says should show: its screens, not
+    /// Plays the plan in a window for each language at once on a display of the test's own (each draws into
+    /// its own buffer, so they may overlap on it) and checks every screenshot the trace says should show: its screens, not
     /// blank, not the one before it. Screenshots taken at frames the trace does not list are removed.
     /// </summary>
     private static Dictionary<(string Language, string Name), byte[]> Played(string[] languages, Plan plan,
         Func<string[], (int Frame, string Name, string Screens)[]> shotsOf)
     {
-        Assert.True(File.Exists("/usr/bin/convert"), "this test reads screenshots with ImageMagick (apt-get install imagemagick)");
         using var tmp = new TempDir();
-        var runs = languages.Select(l => Start(l, tmp, plan)).ToList();
+        using var display = Display.Start();
+        var runs = languages.Select(l => Start(l, tmp, display, plan)).ToList();
         try { return Check(runs, tmp, plan, shotsOf); }
         finally
         {
@@ -214,7 +213,7 @@ public class ScreensWindowTests
         var pixels = new Dictionary<(string Language, string Name), byte[]>();
         foreach (var run in runs)
         {
-            Assert.True(run.Game.WaitForExit(180_000), $"{run.Language}: the game did not finish");
+            Assert.True(run.Game.WaitForExit(GameProcess.Patience), $"{run.Language}: the game did not finish");
             run.Game.WaitForExit();
             Assert.True(run.Game.ExitCode == 0, $"{run.Language}: exit code {run.Game.ExitCode}: {run.Errors}");
             var trace = File.ReadAllLines(Path.Combine(run.Folder, "trace.jsonl"));

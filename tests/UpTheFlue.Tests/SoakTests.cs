@@ -70,30 +70,47 @@ public partial class SoakTests
         Assert.True(others.Count == 0, "unexpected on stderr:\n" + string.Join('\n', others));
     }
 
+    /// <summary>The stats a run prints at exit, by name.</summary>
+    private static Dictionary<string, double> Stats(string stdout) =>
+        stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
+            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+
     [Fact]
     public void A_million_frames_of_play_end_cleanly_with_a_steady_managed_heap()
     {
-        using var dir = new TempDir();
+        // four games of a quarter of the million each, side by side on their own cores, each its own seed and
+        // data folder; each holds its heap to its quarter of what the million may grow
         const long frames = 1_000_000;
+        const int runs = 4;
+        const long each = frames / runs;
+        using var dir = new TempDir();
         var script = dir.File("play.txt");
-        File.WriteAllText(script, PlayScript(frames));
-        var data = dir.File("data");
-        var r = GameProcess.Run(new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "5", "--video", "never",
-            "--script", script, "--data-dir", data, "--stats" }, timeoutMs: 600_000);
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        OnlyOffScreenPresses(r.Stderr);
+        File.WriteAllText(script, PlayScript(each));
+        var results = new (GameProcess.Result Run, Dictionary<string, int>? Prefs)[runs];
+        Parallel.For(0, runs, new ParallelOptions { MaxDegreeOfParallelism = runs }, k =>
+        {
+            var data = dir.File("data" + k);
+            var r = GameProcess.Run(new[] { "--headless", "--frames", each.ToString(CultureInfo.InvariantCulture), "--seed", (5 + k).ToString(CultureInfo.InvariantCulture),
+                "--video", "never", "--script", script, "--data-dir", data, "--stats" }, timeoutMs: 600_000);
+            results[k] = (r, KeyValueStore.ReadFile(Path.Combine(data, "preferences.json")));
+        });
 
-        var stats = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
-            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
-        Assert.Equal(frames, stats["frames"]);
-        long start = (long)stats["managed-bytes-start"], end = (long)stats["managed-bytes-end"];
-        Assert.True(start > 0, "the heap was not measured after the warm-up");
-        // a leak of a few bytes a frame, or of a kilobyte a game, grows well past this
-        Assert.True(end - start < 1 << 20, $"the managed heap grew from {start} to {end} bytes");
-
-        var prefs = KeyValueStore.ReadFile(Path.Combine(data, "preferences.json"))!;
-        Assert.Equal(10, prefs.Count);
-        Assert.True(prefs["gamesplayed"] >= 1000, $"only {prefs["gamesplayed"]} games in a million frames");
+        int games = 0;
+        foreach (var (r, prefs) in results)
+        {
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            OnlyOffScreenPresses(r.Stderr);
+            var stats = Stats(r.Stdout);
+            Assert.Equal(each, stats["frames"]);
+            long start = (long)stats["managed-bytes-start"], end = (long)stats["managed-bytes-end"];
+            Assert.True(start > 0, "the heap was not measured after the warm-up");
+            // a leak of a few bytes a frame, or of a kilobyte a game, grows well past this
+            Assert.True(end - start < (1 << 20) / runs, $"the managed heap grew from {start} to {end} bytes in {each} frames");
+            Assert.NotNull(prefs);
+            Assert.Equal(10, prefs!.Count);
+            games += prefs["gamesplayed"];
+        }
+        Assert.True(games >= 1000, $"only {games} games in a million frames");
     }
 
     [Theory]
@@ -106,8 +123,7 @@ public partial class SoakTests
         var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "200000", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir.File("data"), "--stats" });
         Assert.True(r.ExitCode == 0, r.Stderr);
-        var stats = r.Stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
-            .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
+        var stats = Stats(r.Stdout);
         Assert.True(stats["steady-frames"] > 10_000, $"only {stats["steady-frames"]} frames after the warm-up");
         var prefs = KeyValueStore.ReadFile(Path.Combine(dir.File("data"), "preferences.json"))!;
         Assert.True(prefs["gamesplayed"] >= 20, $"only {prefs["gamesplayed"]} games");

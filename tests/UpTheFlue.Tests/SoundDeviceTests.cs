@@ -19,12 +19,6 @@ public sealed class PrivatePulse : IDisposable
     private readonly StringBuilderLog serverLog = new();
     private Process? recorder;
 
-    /// <summary>Why the test cannot run here, or null.</summary>
-    public static string? Missing =>
-        new[] { "pulseaudio", "pactl", "parec" }.FirstOrDefault(p => Display.Which(p) == null) is string p
-            ? $"{p} is not installed (apt-get install pulseaudio pulseaudio-utils)"
-            : null;
-
     /// <summary>What a client needs to reach this server and nothing else.</summary>
     public Dictionary<string, string> Env { get; }
 
@@ -51,7 +45,7 @@ public sealed class PrivatePulse : IDisposable
         var sw = Stopwatch.StartNew();
         while (!Ctl("info"))
         {
-            if (server.HasExited || sw.ElapsedMilliseconds > 15000)
+            if (server.HasExited || sw.ElapsedMilliseconds > GameProcess.Patience)
                 throw new InvalidOperationException("pulseaudio did not come up: " + serverLog);
             Thread.Sleep(100);
         }
@@ -70,7 +64,7 @@ public sealed class PrivatePulse : IDisposable
     {
         var sw = Stopwatch.StartNew();
         long start = -1;
-        while (sw.ElapsedMilliseconds < 15000 && !recorder.HasExited)
+        while (sw.ElapsedMilliseconds < GameProcess.Patience && !recorder.HasExited)
         {
             Thread.Sleep(100);
             float[] s;
@@ -84,11 +78,11 @@ public sealed class PrivatePulse : IDisposable
     }
 
     /// <summary>Asks a process to finish (SIGINT lets the recorder close its file) and waits for it.</summary>
-    public static void Stop(Process p, string signal = "INT")
+    public static void Stop(Process p, int signal = Signal.Int)
     {
         if (p.HasExited) return;
-        using (var k = Process.Start("kill", new[] { "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture) })) k.WaitForExit();
-        if (!p.WaitForExit(5000))
+        Signal.Send(p.Id, signal);
+        if (!p.WaitForExit(GameProcess.Patience))
         {
             p.Kill();
             p.WaitForExit(5000);
@@ -98,7 +92,7 @@ public sealed class PrivatePulse : IDisposable
     private bool Ctl(params string[] args)
     {
         using var p = Start("pactl", new StringBuilderLog(), args);
-        if (!p.WaitForExit(5000)) { p.Kill(); return false; }
+        if (!p.WaitForExit(GameProcess.Patience)) { p.Kill(); return false; }
         return p.ExitCode == 0;
     }
 
@@ -122,7 +116,7 @@ public sealed class PrivatePulse : IDisposable
             Stop(recorder);
             recorder.Dispose();
         }
-        Stop(server, "TERM");
+        Stop(server, Signal.Term);
         server.Dispose();
         dir.Dispose();
     }
@@ -135,23 +129,21 @@ public sealed class PrivatePulse : IDisposable
     }
 }
 
-/// <summary>A window test that also needs PulseAudio: skipped, with the reason, when either is missing.</summary>
+/// <summary>A window test that also needs PulseAudio, and the tools it names: skipped, with the tool's name, when one is missing.</summary>
 public sealed class SoundDeviceFactAttribute : FactAttribute
 {
-    public SoundDeviceFactAttribute()
+    public SoundDeviceFactAttribute(params string[] tools)
     {
-        if (Display.Shared.Name == null) Skip = Display.Shared.Reason;
-        else if (PrivatePulse.Missing is string reason) Skip = reason;
+        Skip = Tools.Missing(["Xvfb", "PulseAudio", "PulseAudio's tools", .. tools]);
     }
 }
 
-[Collection(SharedDisplay.Name)]
 public class SoundDeviceTests
 {
     private const int Rate = Listen.Rate;
 
-    /// <summary>The game in a window; stopped by its id if the test ends while it still runs.</summary>
-    private sealed class Window(Process game) : IDisposable
+    /// <summary>The game in a window on a display of its own; stopped by its id if the test ends while it still runs.</summary>
+    private sealed class Window(Process game, Display display) : IDisposable
     {
         public Process Game { get; } = game;
 
@@ -160,6 +152,7 @@ public class SoundDeviceTests
             try { if (!Game.HasExited) Game.Kill(entireProcessTree: true); }
             catch (InvalidOperationException) { }
             Game.Dispose();
+            display.Dispose();
         }
     }
 
@@ -169,7 +162,8 @@ public class SoundDeviceTests
         // a player who has played before, so the kid's intro can be skipped
         Directory.CreateDirectory(dir.File("data"));
         File.WriteAllText(Path.Combine(dir.File("data"), "preferences.json"), "{ \"firstgame\": 1 }");
-        var all = new Dictionary<string, string>(env) { ["DISPLAY"] = Display.Shared.Name! };
+        var display = Display.Start();
+        var all = new Dictionary<string, string>(env) { ["DISPLAY"] = display.Name };
         var psi = GameProcess.StartInfo(new[]
         {
             "--seed", "1", "--sign-in", "decline", "--data-dir", dir.File("data"), "--script", dir.File("s.txt"), "--trace", dir.File("t.jsonl"),
@@ -180,43 +174,67 @@ public class SoundDeviceTests
         game.OutputDataReceived += (_, _) => { };
         game.BeginErrorReadLine();
         game.BeginOutputReadLine();
-        return new Window(game);
+        return new Window(game, display);
     }
 
-    [SoundDeviceFact]
+    /// <summary>How many frames of sound a recording holds so far (none while the device has not started).</summary>
+    private static long Heard(string wav)
+    {
+        float[] s;
+        try { s = Wav.Read(wav); }
+        catch (Exception e) when (e is InvalidDataException or IOException) { return 0; }
+        return Listen.WithoutDropouts(s).Mix.Length / 2;
+    }
+
+    /// <summary>Waits for the condition while the game runs, up to the tests' one generous ceiling.</summary>
+    private static void WaitFor(WindowDriver w, string what, Func<bool> condition)
+    {
+        var sw = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (w.Game.HasExited) throw new InvalidOperationException("the game ended early: " + w.Stderr);
+            if (sw.ElapsedMilliseconds > GameProcess.Patience) throw new TimeoutException($"{what}; stderr: {w.Stderr}");
+            Thread.Sleep(100);
+        }
+    }
+
+    [SoundDeviceFact("xdotool")]
     public void The_window_plays_the_menu_tune_and_then_the_jumps_on_the_sound_device()
     {
         using var pulse = new PrivatePulse();
         using var dir = new TempDir();
         string wav = dir.File("rec.wav");
         var recorder = pulse.Record(wav);
-        // the frame rate of a window is the machine's: taps all the way, so jumps come whenever the climb is ready
-        // (an idle machine runs a window's frames quickly: the menu is given enough of them to be heard
-        // for a while after the device has started)
-        var script = new List<string> { "420 press menu.Play", "425 press game.SkipIntro" };
-        for (int f = 500; f < 20000; f += 20) script.Add($"{f} tap 0.5 0.55");
-        var stderr = new System.Text.StringBuilder();
         List<TracedFrame> trace;
-        using (var window = StartWindow(dir, pulse.Env, string.Join('\n', script), stderr))
+        string stderr;
+        // a player who has played before, so the kid's intro can be skipped
+        using (var w = new WindowDriver(pulse.Env, "{ \"firstgame\": 1 }", "--sign-in", "decline"))
         {
-            var game = window.Game;
-            var sw = Stopwatch.StartNew();
-            while (true)
+            w.FindWindow();
+            // play is pressed once the device has played a good stretch of the menu tune, however long it took to start
+            WaitFor(w, "the menu tune never reached the device", () => Heard(wav) > Rate * 3 / 4);
+            var playButton = WindowTests.ControlPixel("menu.Play");
+            w.Click(playButton.X, playButton.Y);
+            WaitFor(w, "the game never started", () => TracedFrame.Load(w.TracePath).Any(f => f.Status == UpTheFlue.Gameplay.GameStatusCode.Game));
+            var skip = WindowTests.ControlPixel("game.SkipIntro");
+            w.Click(skip.X, skip.Y);
+            // then taps on the shaft until two jumps have been played, and the device has had a second to play the second
+            WaitFor(w, "no two jumps in time", () =>
             {
-                if (game.HasExited) throw new InvalidOperationException("the game ended early: " + stderr);
-                if (sw.ElapsedMilliseconds > 90000) throw new TimeoutException("no two jumps in time; stderr: " + stderr);
-                trace = TracedFrame.Load(dir.File("t.jsonl"));
-                var jumps = trace.Where(f => f.Sounds.Contains(SoundCue.JumpUp)).ToList();
-                // the device plays a little behind the game, and what it has not played when the game ends is lost
-                if (jumps.Count >= 2 && trace[^1].T > jumps[1].T + 1.0) break;
-                Thread.Sleep(100);
-            }
-            PrivatePulse.Stop(game, "TERM");
-            Assert.Equal(0, game.ExitCode);
+                var frames = TracedFrame.Load(w.TracePath);
+                var jumps = frames.Where(f => f.Sounds.Contains(SoundCue.JumpUp)).ToList();
+                if (jumps.Count >= 2) return frames[^1].T > jumps[1].T + 1.0;
+                w.Click(w.Geometry.W * 0.5f, w.Geometry.H * 0.55f);
+                return false;
+            });
+            trace = TracedFrame.Load(w.TracePath);
+            PrivatePulse.Stop(w.Game, Signal.Term);
+            Assert.Equal(0, w.Game.ExitCode);
+            lock (w.Stderr) stderr = w.Stderr.ToString();
         }
         pulse.Drain(recorder, wav);
         PrivatePulse.Stop(recorder);
-        Assert.DoesNotContain("no sound device", stderr.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain("no sound device", stderr, StringComparison.Ordinal);
 
         // a busy machine's slow frames leave the device short: it plays silence until the game catches up
         var (rec, cut, cuts) = Listen.WithoutDropouts(Wav.Read(wav));
@@ -271,7 +289,7 @@ public class SoundDeviceTests
         var stderr = new System.Text.StringBuilder();
         using var window = StartWindow(dir, env, "30 press menu.Play\n90 quit", stderr);
         var game = window.Game;
-        Assert.True(game.WaitForExit(60000), "the game did not finish");
+        Assert.True(game.WaitForExit(GameProcess.Patience), "the game did not finish");
         game.WaitForExit();
         Assert.Equal(0, game.ExitCode);
         var trace = TracedFrame.Load(dir.File("t.jsonl"));

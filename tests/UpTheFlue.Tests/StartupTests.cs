@@ -55,16 +55,9 @@ public class StartupTests
         using var dir = new TempDir();
         var data = dir.File("data");
         // an X server without the GLX extension: a display, but no OpenGL on it
-        var server = Display.StartXvfb(Display.Which("Xvfb")!, ["-extension", "GLX"], out var name) ?? throw new InvalidOperationException("Xvfb would not start");
-        try
-        {
-            var r = RunWindowed(data, new Dictionary<string, string?> { ["DISPLAY"] = name });
-            AssertOneLineAndNothingWritten(r, data, "cannot open a window: no OpenGL 3.3 (GLX: GLX extension not found)");
-        }
-        finally
-        {
-            Display.StopXvfb(server);
-        }
+        using var display = Display.Start("-extension", "GLX");
+        var r = RunWindowed(data, new Dictionary<string, string?> { ["DISPLAY"] = display.Name });
+        AssertOneLineAndNothingWritten(r, data, "cannot open a window: no OpenGL 3.3 (GLX: GLX extension not found)");
     }
 
     [LinuxTheory]

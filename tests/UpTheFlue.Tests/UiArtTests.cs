@@ -141,9 +141,11 @@ public class UiArtTests
     [Fact]
     public void Eleven_covers_with_distinct_titles_and_distinct_pictures()
     {
-        Assert.Equal(11, UiArt.PromotionTitles.Count);
-        Assert.Equal(11, UiArt.PromotionTitles.Distinct(StringComparer.OrdinalIgnoreCase).Count());
-        Assert.All(UiArt.PromotionTitles, t => Assert.False(string.IsNullOrWhiteSpace(t)));
+        // the titles are the configuration's, one for each cover
+        var titles = UpTheFlue.Scene.GameConfig.Load().Links.PromotionTitles;
+        Assert.Equal(UiArt.Covers, titles.Length);
+        Assert.Equal(11, titles.Distinct(StringComparer.OrdinalIgnoreCase).Count());
+        Assert.All(titles, t => Assert.False(string.IsNullOrWhiteSpace(t)));
 
         var covers = Enumerable.Range(0, 11).Select(UiArt.Promotion).ToList();
         Assert.All(covers, c => Assert.Equal((300, 300), (c.Image.Width, c.Image.Height)));

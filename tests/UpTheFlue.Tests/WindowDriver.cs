@@ -4,11 +4,12 @@ using System.Globalization;
 namespace UpTheFlue.Tests;
 
 /// <summary>
-/// The game in a real window on the test display: started as a child process, seen through its trace
+/// The game in a real window on a display of its own: started as a child process, seen through its trace
 /// and X screenshots, clicked with xdotool, stopped with SIGTERM.
 /// </summary>
 public sealed class WindowDriver : IDisposable
 {
+    private readonly Display display = Display.Start();
     private readonly Process game;
     private readonly TempDir dir = new();
     private string windowId = "";
@@ -20,11 +21,21 @@ public sealed class WindowDriver : IDisposable
     public (int X, int Y, int W, int H) Geometry { get; private set; }
     public System.Text.StringBuilder Stderr { get; } = new();
 
-    public WindowDriver(params string[] args)
+    public WindowDriver(params string[] args) : this(new Dictionary<string, string>(), null, args) { }
+
+    /// <param name="env">more of the game's environment (a sound server's address)</param>
+    /// <param name="preferences">what preferences.json holds at the start, or null for a first start</param>
+    /// <param name="args">more of the game's options</param>
+    public WindowDriver(IReadOnlyDictionary<string, string> env, string? preferences, params string[] args)
     {
+        if (preferences != null)
+        {
+            Directory.CreateDirectory(DataDir);
+            File.WriteAllText(Path.Combine(DataDir, "preferences.json"), preferences);
+        }
         var all = new List<string> { "--trace", TracePath, "--data-dir", DataDir, "--seed", "1" };
         all.AddRange(args);
-        var psi = GameProcess.StartInfo(all, new Dictionary<string, string> { ["DISPLAY"] = Display.Shared.Name! });
+        var psi = GameProcess.StartInfo(all, new Dictionary<string, string>(env) { ["DISPLAY"] = display.Name });
         game = Process.Start(psi)!;
         game.StandardInput.Close();
         game.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (Stderr) Stderr.AppendLine(e.Data); };
@@ -32,8 +43,6 @@ public sealed class WindowDriver : IDisposable
         game.BeginErrorReadLine();
         game.BeginOutputReadLine();
     }
-
-    public static bool ToolsPresent => Display.Which("xdotool") != null && File.Exists("/usr/bin/import") && File.Exists("/usr/bin/convert");
 
     public IReadOnlyList<string> TraceLines()
     {
@@ -50,7 +59,7 @@ public sealed class WindowDriver : IDisposable
     }
 
     /// <summary>Waits until a trace line satisfies the condition; returns it.</summary>
-    public string WaitForTrace(Func<string, bool> condition, int timeoutMs = 60000)
+    public string WaitForTrace(Func<string, bool> condition, int timeoutMs = GameProcess.Patience)
     {
         var sw = Stopwatch.StartNew();
         while (sw.ElapsedMilliseconds < timeoutMs)
@@ -65,29 +74,29 @@ public sealed class WindowDriver : IDisposable
 
     public void FindWindow()
     {
-        windowId = Tool("xdotool", "search", "--sync", "--name", "Up the Flue").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        var shell = Tool("xdotool", "getwindowgeometry", "--shell", windowId);
+        windowId = Tool(display, "xdotool", "search", "--sync", "--name", "Up the Flue").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        var shell = Tool(display, "xdotool", "getwindowgeometry", "--shell", windowId);
         int Get(string k) => int.Parse(shell.Split('\n').First(l => l.StartsWith(k + "=", StringComparison.Ordinal))[(k.Length + 1)..], CultureInfo.InvariantCulture);
         Geometry = (Get("X"), Get("Y"), Get("WIDTH"), Get("HEIGHT"));
     }
 
     public void Click(float x, float y)
     {
-        Tool("xdotool", "mousemove", "--window", windowId, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        Tool(display, "xdotool", "mousemove", "--window", windowId, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(100);
         // a press held for a moment, as a hand clicks: the window sees the press and the release in different frames
-        Tool("xdotool", "mousedown", "1");
+        Tool(display, "xdotool", "mousedown", "1");
         Thread.Sleep(120);
-        Tool("xdotool", "mouseup", "1");
+        Tool(display, "xdotool", "mouseup", "1");
     }
 
-    public void Key(string key) => Tool("xdotool", "key", "--window", windowId, key);
+    public void Key(string key) => Tool(display, "xdotool", "key", "--window", windowId, key);
 
     /// <summary>Gives the keyboard focus to the game's window, or takes it away to the screen's root.</summary>
     public void Focus(bool game)
     {
-        var to = game ? windowId : Tool("xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
-        Tool("xdotool", "windowfocus", "--sync", to);
+        var to = game ? windowId : Tool(display, "xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Tool(display, "xdotool", "windowfocus", "--sync", to);
     }
 
     /// <summary>A PNG of the window's area of the screen, and its RGB pixels.</summary>
@@ -95,7 +104,7 @@ public sealed class WindowDriver : IDisposable
     {
         var png = dir.File(name + ".png");
         var (x, y, w, h) = Geometry;
-        Tool("/usr/bin/import", "-window", "root", "-crop", $"{w}x{h}+{x}+{y}", "+repage", png);
+        Tool(display, "/usr/bin/import", "-window", "root", "-crop", $"{w}x{h}+{x}+{y}", "+repage", png);
         var raw = dir.File(name + ".rgb");
         Tool("/usr/bin/convert", png, "-depth", "8", "rgb:" + raw);
         return (png, File.ReadAllBytes(raw));
@@ -111,23 +120,33 @@ public sealed class WindowDriver : IDisposable
         return dest;
     }
 
+    /// <summary>The game's process, for a test that stops it its own way.</summary>
+    public Process Game => game;
+
     /// <summary>Asks the game to stop as the system does (SIGTERM) and waits for it.</summary>
-    public int Terminate(int timeoutMs = 20000)
+    public int Terminate(int timeoutMs = GameProcess.Patience)
     {
-        Tool("kill", "-TERM", game.Id.ToString(CultureInfo.InvariantCulture));
+        Signal.Send(game.Id, Signal.Term);
         if (!game.WaitForExit(timeoutMs)) throw new TimeoutException("the game did not stop on SIGTERM");
         return game.ExitCode;
     }
 
-    public static string Tool(string program, params string[] args)
+    /// <summary>Runs a program on this game's display (xprop); its output.</summary>
+    public string OnDisplay(string program, params string[] args) => Tool(display, program, args);
+
+    /// <summary>Runs a program that needs no display (ImageMagick's convert); its output.</summary>
+    public static string Tool(string program, params string[] args) => Tool((Display?)null, program, args);
+
+    /// <summary>Runs a program on the given display (xdotool, import); its output.</summary>
+    public static string Tool(Display? display, string program, params string[] args)
     {
         var psi = new ProcessStartInfo(program) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = Display.Shared.Name ?? "";
+        psi.Environment["DISPLAY"] = display?.Name ?? "";
         using var p = Process.Start(psi)!;
         var o = p.StandardOutput.ReadToEnd();
         var e = p.StandardError.ReadToEnd();
-        if (!p.WaitForExit(30000)) { p.Kill(); throw new TimeoutException(program + " hung"); }
+        if (!p.WaitForExit(GameProcess.Patience)) { p.Kill(); throw new TimeoutException(program + " hung"); }
         if (p.ExitCode != 0) throw new InvalidOperationException($"{program} {string.Join(' ', args)} failed: {e}");
         return o;
     }
@@ -153,5 +172,6 @@ public sealed class WindowDriver : IDisposable
         try { if (!game.HasExited) game.Kill(entireProcessTree: true); } catch (InvalidOperationException) { }
         game.Dispose();
         dir.Dispose();
+        display.Dispose();
     }
 }

@@ -4,11 +4,10 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-[Collection(SharedDisplay.Name)]
 public class WindowTests
 {
     /// <summary>Where a control sits in the default 540 x 960 window.</summary>
-    private static Vector2 ControlPixel(string control)
+    internal static Vector2 ControlPixel(string control)
     {
         var g = new TestGame();
         if (control.StartsWith("game.", StringComparison.Ordinal)) g.Press("menu.Play");
@@ -17,10 +16,9 @@ public class WindowTests
         return g.World.Canvas.CanvasToView(centre, new Vector2(540, 960));
     }
 
-    [WindowFact]
+    [WindowFact("xdotool", "ImageMagick")]
     public void The_menu_shows_and_a_click_on_play_starts_the_game()
     {
-        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool and ImageMagick (apt-get install xdotool imagemagick)");
         // a player who says no to the sign-in prompt of the first start
         using var w = new WindowDriver("--sign-in", "decline");
         w.WaitForTrace(l => l.Contains("\"frame\":30,"));
@@ -42,10 +40,9 @@ public class WindowTests
         Assert.Equal(1, KeyValueStore.ReadFile(Path.Combine(w.DataDir, "preferences.json"))!["gamesplayed"]);
     }
 
-    [WindowFact]
+    [WindowFact("xdotool")]
     public void Keys_work_the_window_and_a_game_pauses_when_another_window_takes_the_focus()
     {
-        Assert.True(WindowDriver.ToolsPresent, "window tests need xdotool and ImageMagick (apt-get install xdotool imagemagick)");
         using var w = new WindowDriver("--sign-in", "decline");
         w.WaitForTrace(l => l.Contains("\"frame\":30,"));
         w.FindWindow();

@@ -7,7 +7,6 @@ public sealed class XvfbFactAttribute : FactAttribute
 {
     public XvfbFactAttribute()
     {
-        if (!OperatingSystem.IsLinux()) Skip = "an Xvfb of its own runs on Linux";
-        else if (Display.Which("Xvfb") == null) Skip = "no Xvfb installed (apt-get install xvfb)";
+        Skip = Tools.Missing("Xvfb");
     }
 }

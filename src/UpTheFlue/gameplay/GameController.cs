@@ -154,7 +154,8 @@ public sealed class GameController : Component
         isContinue = false;
         isRecord = false;
         World.MainCamera!.Owner.Position = new Vector3(0, -16.5f, -10);
-        GamePreferences.Instance.GamesPlayed = GamePreferences.Instance.GamesPlayed + 1;
+        // the count stops at the largest whole number the file holds rather than turning negative
+        if (GamePreferences.Instance.GamesPlayed < int.MaxValue) GamePreferences.Instance.GamesPlayed = GamePreferences.Instance.GamesPlayed + 1;
     }
 
     public void ContinueGame()

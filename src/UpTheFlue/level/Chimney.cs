@@ -9,7 +9,10 @@ public sealed class Chimney : Component
 {
     [field: ThreadStatic] public static Chimney Instance { get; private set; } = null!;
 
+    /// <summary>Height of one segment of wall; the segments stack at this spacing.</summary>
     public const float DISTANCE = 12.9f;
+    /// <summary>Distance of each side wall's centre from the middle of the shaft.</summary>
+    public const float SideWallX = 2.52f;
     public const int FIRE_DISTANCE_REMOVE = 10;
 
     public SceneObject chimney = null!;
@@ -51,8 +54,8 @@ public sealed class Chimney : Component
     private void Place(int i, float y)
     {
         chimneyParts[i].Position = new Vector3(0, y, 0);
-        chimneyLeftBackgroundParts[i].Position = new Vector3(-2.52f, y, 0);
-        chimneyRightBackgroundParts[i].Position = new Vector3(2.52f, y, 0);
+        chimneyLeftBackgroundParts[i].Position = new Vector3(-SideWallX, y, 0);
+        chimneyRightBackgroundParts[i].Position = new Vector3(SideWallX, y, 0);
     }
 
     public override void Step()

@@ -14,7 +14,6 @@ public sealed class Rat : Component
 
     public bool IsDead => isDead;
     public bool IsAnimationOver => isAnimationOver;
-    public float AnimationTime => animationTime;
     public BoxCollider2D Collider => colliderRat;
     public Animator Animator => animatorRat;
 

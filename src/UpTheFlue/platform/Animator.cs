@@ -90,8 +90,6 @@ public sealed class AnimatorController
 
     internal AnimState Get(string name) =>
         states.TryGetValue(name, out var s) ? s : throw new ArgumentException($"no state '{name}'");
-
-    public bool HasState(string name) => states.ContainsKey(name);
 }
 
 /// <summary>
@@ -140,7 +138,6 @@ public sealed class Animator : Component
     public int GetInteger(string name) => Get(name, ParamKind.Int);
     public void SetTrigger(string name) => Set(name, ParamKind.Trigger, 1);
     public void ResetTrigger(string name) => Set(name, ParamKind.Trigger, 0);
-    public bool IsTriggerSet(string name) => Get(name, ParamKind.Trigger) != 0;
 
     private void Set(string name, ParamKind kind, int v)
     {

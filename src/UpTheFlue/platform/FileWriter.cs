@@ -9,7 +9,8 @@ namespace UpTheFlue.Platform;
 /// over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the old or the
 /// new file, never a torn one. Files are written in the order they were handed over; a file holds one
 /// waiting content, and a newer one handed over before the thread took it replaces it, so an older content
-/// never lands after a newer one. The files made on one thread (a game's store and its game service) share
+/// never lands after a newer one. A content that failed to reach the disk is written again with the next
+/// save of any file of the same writer, unless a newer one replaced it. The files made on one thread (a game's store and its game service) share
 /// that thread's writer, so games built on different threads never wait for each other's disk. The thread
 /// starts with the first file handed over and never keeps the game running.
 /// </summary>
@@ -21,6 +22,7 @@ public sealed class FileWriter
     private SavedFile? head, tail;
     private SavedFile? writing;
     private Thread? thread;
+    private readonly List<SavedFile> failed = new();
 
     /// <summary>The writer of the files made on this thread.</summary>
     public static FileWriter Current => current ??= new FileWriter();
@@ -35,8 +37,32 @@ public sealed class FileWriter
             while (head != null || writing != null) Monitor.Wait(gate);
     }
 
-    /// <summary>Queues a file that has new content; the caller holds the gate.</summary>
+    /// <summary>Hands the contents that failed to reach the disk to the writer again (a save with nothing new in it).</summary>
+    public void Retry()
+    {
+        lock (gate) RetryFailed();
+    }
+
+    /// <summary>Queues a file that has new content, and the ones that failed before; the caller holds the gate.</summary>
     internal void Enqueue(SavedFile file)
+    {
+        Queue(file);
+        RetryFailed();
+    }
+
+    /// <summary>A file whose content failed to reach the disk; under the gate.</summary>
+    internal void Failed(SavedFile file)
+    {
+        if (!failed.Contains(file)) failed.Add(file);
+    }
+
+    private void RetryFailed()
+    {
+        for (int i = 0; i < failed.Count; i++) Queue(failed[i]);
+        failed.Clear();
+    }
+
+    private void Queue(SavedFile file)
     {
         if (file.queued) return;
         file.queued = true;
@@ -89,6 +115,8 @@ public sealed class SavedFile
 {
     private readonly string path, tmp, backup, backupTmp;
     private readonly bool keepBackup;
+    // the backup on the disk already holds the previous content (it was read back from there)
+    private bool backupHolds;
     private readonly FileWriter writer = FileWriter.Current;
 
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
@@ -103,7 +131,9 @@ public sealed class SavedFile
     private bool folderMade;
 
     private volatile int saves;
-    private volatile string? failure;
+    // read without the gate by the frame thread first, so that looking for a failure costs nothing
+    private string? failure;
+    private string? backupFailure;
 
     internal bool queued;
     internal SavedFile? next;
@@ -111,8 +141,10 @@ public sealed class SavedFile
     /// <param name="path">the file</param>
     /// <param name="current">what the file holds now (the ".bak" of the first write), or null</param>
     /// <param name="keepBackup">keep the content before each write beside the file as ".bak"</param>
-    public SavedFile(string path, byte[]? current, bool keepBackup)
+    /// <param name="backupHoldsCurrent">the ".bak" holds <paramref name="current"/> already (the file was started from it)</param>
+    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false)
     {
+        backupHolds = backupHoldsCurrent && current != null;
         this.path = path;
         tmp = path + ".tmp";
         backup = path + ".bak";
@@ -126,6 +158,8 @@ public sealed class SavedFile
     }
 
     public string Path => path;
+
+    public string BackupPath => backup;
 
     /// <summary>The writer this file goes through: the one of the thread that made it.</summary>
     public FileWriter Writer => writer;
@@ -148,14 +182,41 @@ public sealed class SavedFile
         }
     }
 
-    /// <summary>The message of a failed write not taken before, or null; allocates nothing when there is none.</summary>
-    public string? TakeFailure()
+    /// <summary>Writes a content now and waits until it is on the disk or has failed (a file put back from its backup).</summary>
+    public void Restore(ReadOnlySpan<byte> content)
     {
-        if (failure == null) return null;
+        Hand(content);
+        writer.WaitUntilIdle();
+    }
+
+    /// <summary>
+    /// Says on the log a failed write not said before (once while <paramref name="warned"/> is unset), and a
+    /// backup that could not be kept (once too); allocates nothing when there is nothing to say.
+    /// </summary>
+    /// <param name="kept">what happens to the content meanwhile, for the line</param>
+    public void Report(TextWriter log, ref bool warned, ref bool warnedBackup, string kept)
+    {
+        var failed = TakeFailure();
+        if (failed != null && !warned) log.WriteLine($"up-the-flue: cannot save {path} ({failed}); {kept}");
+        warned |= failed != null;
+        var lost = TakeBackupFailure();
+        if (lost != null && !warnedBackup) log.WriteLine($"up-the-flue: cannot keep the backup {backup} ({lost}); the saves go on without it");
+        warnedBackup |= lost != null;
+    }
+
+    /// <summary>The message of a failed write not taken before, or null; allocates nothing when there is none.</summary>
+    public string? TakeFailure() => Take(ref failure);
+
+    /// <summary>The message of a backup that could not be kept while the file itself was saved, or null.</summary>
+    public string? TakeBackupFailure() => Take(ref backupFailure);
+
+    private string? Take(ref string? message)
+    {
+        if (Volatile.Read(ref message) == null) return null;
         lock (writer.Gate)
         {
-            var f = failure;
-            failure = null;
+            var f = message;
+            message = null;
             return f;
         }
     }
@@ -170,8 +231,17 @@ public sealed class SavedFile
     /// <summary>The writer is done with what it took; under the gate.</summary>
     internal void Done(string? failed)
     {
-        if (failed == null) saves++;
-        else failure ??= failed;
+        if (failed == null)
+        {
+            saves++;
+            return;
+        }
+        failure ??= failed;
+        // the content that failed goes again with the next save, unless a newer one is already waiting
+        if (queued) return;
+        (pending, taken) = (taken, pending);
+        pendingLength = takenLength;
+        writer.Failed(this);
     }
 
     /// <summary>Writes what was taken, on the writer's thread; the message when it failed.</summary>
@@ -186,6 +256,7 @@ public sealed class SavedFile
             // the content just written is the next write's backup
             (previous, taken) = (taken, previous ?? new byte[256]);
             previousLength = takenLength;
+            backupHolds = false;
             return null;
         }
         catch (Exception e)
@@ -197,19 +268,40 @@ public sealed class SavedFile
 
     private void WriteFiles()
     {
-        if (keepBackup && previous != null) Replace(backup, backupTmp, previous.AsSpan(0, previousLength));
+        string? lostBackup = null;
+        if (keepBackup && previous != null && !backupHolds)
+        {
+            // a backup that cannot be kept never stops the file's own save
+            try { Replace(backup, backupTmp, previous.AsSpan(0, previousLength)); }
+            catch (Exception e) { lostBackup = e.Message; }
+        }
         Replace(path, tmp, taken.AsSpan(0, takenLength));
+        // said only when the file itself was saved: a full disk is one failure, not two
+        if (lostBackup != null) backupFailure ??= lostBackup;
     }
 
     /// <summary>Temporary file, flushed to the disk, then renamed over the target.</summary>
     private static void Replace(string target, string temporary, ReadOnlySpan<byte> bytes)
     {
-        using (var handle = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.WriteThrough))
+        // whatever stands at the temporary name (left by a crash, or planted there as a link) is removed,
+        // and the new one is created afresh, so nothing is ever written through a link
+        File.Delete(temporary);
+        try
         {
-            RandomAccess.Write(handle, bytes, 0);
-            RandomAccess.FlushToDisk(handle);
+            using (var handle = File.OpenHandle(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None, FileOptions.WriteThrough))
+            {
+                RandomAccess.Write(handle, bytes, 0);
+                RandomAccess.FlushToDisk(handle);
+            }
+            // the rename replaces a link at the target itself, never the file it points to
+            File.Move(temporary, target, overwrite: true);
         }
-        File.Move(temporary, target, overwrite: true);
+        catch
+        {
+            try { File.Delete(temporary); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            throw;
+        }
     }
 }
 

@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using UpTheFlue.Platform.Audio;
 
 namespace UpTheFlue.Platform;
@@ -162,7 +161,7 @@ public sealed class FrameLoop
         this.script = script;
     }
 
-    /// <summary>Stops the loop from another thread (Ctrl+C, SIGTERM).</summary>
+    /// <summary>Stops the loop from another thread (the stop signals, see <see cref="StopSignals"/>).</summary>
     public void Signal() => signalled = true;
 
     /// <summary>Whether the loop is to stop: a signal, a quit, a closed window or the frame limit.</summary>
@@ -170,8 +169,6 @@ public sealed class FrameLoop
 
     public void Run()
     {
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Signal(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Signal(); });
         while (Step()) { }
         Finish();
     }

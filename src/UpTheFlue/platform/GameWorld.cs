@@ -23,7 +23,6 @@ public sealed class FrameEvents
 /// </summary>
 public sealed class GameWorld
 {
-    private readonly List<SceneObject> roots = new();
     private readonly List<Component> components = new();
     private bool created;
     // the components reach each other through singletons held per thread, so a game runs where it began
@@ -72,15 +71,9 @@ public sealed class GameWorld
         }
     }
 
-    public IReadOnlyList<SceneObject> Roots => roots;
     public IReadOnlyList<Component> AllComponents => components;
 
-    public SceneObject CreateObject(string name, SceneObject? parent = null)
-    {
-        var o = new SceneObject(this, name, parent);
-        if (parent == null) roots.Add(o);
-        return o;
-    }
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
 
     internal void Register(Component c)
     {

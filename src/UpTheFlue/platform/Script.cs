@@ -46,18 +46,23 @@ public sealed class Script
 
     public IReadOnlyList<ScriptCommand> Commands => commands;
 
+    /// <summary>A long soak's script is several megabytes; a link to an endless device is refused at this.</summary>
+    public const int MaxBytes = 64 << 20;
+
     public static Script Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--script: cannot read '{path}' ({e.Message})"); }
+        string? text;
+        try { text = DataFile.ReadText(path, MaxBytes); }
+        catch (FormatException e) { throw new UsageException($"--script: '{path}' cannot be used: {e.Message}"); }
+        if (text == null) throw new UsageException($"--script: no file '{path}'");
         return Parse(text, Path.GetFileName(path));
     }
 
     public static Script Parse(string text, string source = "script")
     {
         var list = new List<ScriptCommand>();
-        var lines = text.Split('\n');
+        // a script from any system: CR LF, LF or CR alone end a line
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];

@@ -79,10 +79,10 @@ public static class LevelScene
             seg.Position = new Vector3(0, i * Chimney.DISTANCE, 0);
             Sprite(seg, EnvironmentArt.ChimneySegment(i % EnvironmentArt.SegmentVariants), OrderSegment);
             var l = world.CreateObject("SideLeft" + i, lefts);
-            l.Position = new Vector3(-2.52f, i * Chimney.DISTANCE, 0);
+            l.Position = new Vector3(-Chimney.SideWallX, i * Chimney.DISTANCE, 0);
             Sprite(l, EnvironmentArt.ChimneySideLeft, OrderSide);
             var r = world.CreateObject("SideRight" + i, rights);
-            r.Position = new Vector3(2.52f, i * Chimney.DISTANCE, 0);
+            r.Position = new Vector3(Chimney.SideWallX, i * Chimney.DISTANCE, 0);
             Sprite(r, EnvironmentArt.ChimneySideRight, OrderSide);
         }
         var chimney = chimneyObj.AddComponent(new Chimney { chimney = segments, chimneyLeftBackground = lefts, chimneyRightBackground = rights });
@@ -97,10 +97,10 @@ public static class LevelScene
         below.Position = new Vector3(0, -Chimney.DISTANCE, 0);
         Sprite(below, EnvironmentArt.ChimneySegment(1), OrderSegment);
         var belowLeft = world.CreateObject("ChimneyBaseLeft");
-        belowLeft.Position = new Vector3(-2.52f, -Chimney.DISTANCE, 0);
+        belowLeft.Position = new Vector3(-Chimney.SideWallX, -Chimney.DISTANCE, 0);
         Sprite(belowLeft, EnvironmentArt.ChimneySideLeft, OrderSide);
         var belowRight = world.CreateObject("ChimneyBaseRight");
-        belowRight.Position = new Vector3(2.52f, -Chimney.DISTANCE, 0);
+        belowRight.Position = new Vector3(Chimney.SideWallX, -Chimney.DISTANCE, 0);
         Sprite(belowRight, EnvironmentArt.ChimneySideRight, OrderSide);
 
         // the fire: flames over a glowing mass, its trigger area under the flame tips

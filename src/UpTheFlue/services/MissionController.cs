@@ -17,7 +17,6 @@ public sealed class MissionController : Component
 
     private static readonly string[] TextKeys = Enumerable.Range(0, 12).Select(i => "mission_text_" + i).ToArray();
 
-    public IReadOnlyList<int> Limits => missionsScoreLimits;
     public bool IsShowMission => isShowMission;
     public bool IsMissionDone => isMissionDone;
 

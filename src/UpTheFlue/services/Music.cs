@@ -37,8 +37,6 @@ public sealed class Music : Component
     private float fireVolume;
 
     public float FireVolume { get => fireVolume; set => fireVolume = value; }
-    public bool IsMenuMusic => isMenuMusic;
-    public bool IsGameMusic => isGameMusic;
 
     public override void Created() => Instance = this;
 

@@ -65,8 +65,6 @@ public sealed class PlayServicesController : Component
     private bool checkAchievements;
     private bool checkHighscore;
 
-    public bool CheckActivation => checkActivation;
-
     public override void Created()
     {
         Instance = this;

@@ -145,8 +145,6 @@ public sealed class GameFont
         }
     }
 
-    public bool CanDraw(char c) => GlyphData.Glyphs.ContainsKey(c);
-
     /// <summary>The glyph for c; for a character the font lacks, false and the box glyph.</summary>
     public bool TryGetGlyph(char c, bool bold, out Glyph g)
     {

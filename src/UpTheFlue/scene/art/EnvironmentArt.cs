@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
 
@@ -16,14 +17,12 @@ public static class EnvironmentArt
     public const int FireFrames = 6;
     public const int SegmentVariants = 3;
 
-    /// <summary>Height of one chimney segment in units; segments stack at this spacing.</summary>
-    public const float SegmentHeight = 12.9f;
-
     /// <summary>World y of the hearth picture's top edge (its pivot), where it fades into the shaft.</summary>
     public const float HearthTopY = -7.5f;
 
     private const float Ppu = 100f;
-    private const int SegW = 260, SegH = 1290;
+    // a segment is exactly as high as the chimney stacks them
+    private const int SegW = 260, SegH = (int)(Chimney.DISTANCE * Ppu + 0.5f);
     private const float Course = 43f, BrickLen = 104f;
     private const float HearthPpu = 64f, FirePpu = 64f;
 
@@ -56,16 +55,16 @@ public static class EnvironmentArt
     /// and every variant joins every other one without a seam.</summary>
     public static Sprite ChimneySegment(int variant) => segments[Wrap(variant, SegmentVariants)].Value;
 
-    /// <summary>Left wall, 2.6 x 12.9 units, centre pivot (placed at x = −2.52); its shaft-facing edge is on the right.</summary>
+    /// <summary>Left wall, 2.6 x 12.9 units, centre pivot (placed at x = −<see cref="Chimney.SideWallX"/>); its shaft-facing edge is on the right.</summary>
     public static Sprite ChimneySideLeft => sideLeft.Value;
 
-    /// <summary>Right wall, already mirrored from the left one: draw it unflipped at x = +2.52.</summary>
+    /// <summary>Right wall, already mirrored from the left one: draw it unflipped at x = +<see cref="Chimney.SideWallX"/>.</summary>
     public static Sprite ChimneySideRight => sideRight.Value;
 
     /// <summary>
     /// The living room at night, 8 x 14.5 units at 64 pixels a unit, top-centre pivot at (0, <see cref="HearthTopY"/>).
     /// Its top unit is the flue fading out: draw it over a segment whose edge lies on a multiple of
-    /// <see cref="SegmentHeight"/> from <see cref="HearthTopY"/>, and the bricks line up through the fade.
+    /// <see cref="Chimney.DISTANCE"/> from <see cref="HearthTopY"/>, and the bricks line up through the fade.
     /// </summary>
     public static Sprite Hearth => hearth.Value;
 

@@ -17,20 +17,8 @@ public static class UiArt
     /// </summary>
     public const int ButtonCorner = 60;
 
-    public static IReadOnlyList<string> PromotionTitles { get; } =
-    [
-        "Snowball Sprint",
-        "Penguin Post",
-        "Cocoa Steam",
-        "Gingerbread Getaway",
-        "Ice Hole Angler",
-        "Comet Courier",
-        "Candy Cane Canyon",
-        "Bauble Bounce",
-        "Polar Bear Parade",
-        "Igloo Architect",
-        "Treetop Star",
-    ];
+    /// <summary>The covers of our other games, one for each title of the configuration's promotions, in their order.</summary>
+    public const int Covers = 11;
 
     private static readonly ConcurrentDictionary<string, Sprite> cache = new();
 
@@ -154,18 +142,17 @@ public static class UiArt
 
     private static Action<PixelImage> Plain(Func<Shape> glyph) => img => Glyph(img, glyph());
 
-    /// <summary>The cover of one of our other games, in the order of <see cref="PromotionTitles"/>.</summary>
-    private static string[]? promotionKeys;
+    // the keys are made once: a sponsor card asks for a cover every time it comes up
+    private static readonly string[] promotionKeys = Enumerable.Range(0, Covers).Select(i => "ui.promo." + i).ToArray();
 
+    /// <summary>The cover of one of our other games, in the order of the configuration's promotions.</summary>
     public static Sprite Promotion(int index)
     {
-        if ((uint)index >= (uint)PromotionTitles.Count) throw new ArgumentOutOfRangeException(nameof(index));
-        // the keys are made once: a sponsor card asks for a cover every time it comes up
-        promotionKeys ??= Enumerable.Range(0, PromotionTitles.Count).Select(i => "ui.promo." + i).ToArray();
+        if ((uint)index >= Covers) throw new ArgumentOutOfRangeException(nameof(index));
         string key = promotionKeys[index];
         if (cache.TryGetValue(key, out Sprite? s)) return s;
         // the covers are shown together, so the first one asked for paints them all side by side
-        Parallel.For(0, PromotionTitles.Count, i =>
+        Parallel.For(0, Covers, i =>
             cache.GetOrAdd("ui.promo." + i, static (name, n) => Make(name, 300, 300, img => PaintCover(img, n)), i));
         return cache[key];
     }
