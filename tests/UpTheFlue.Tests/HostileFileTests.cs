@@ -80,10 +80,13 @@ public class HostileFileTests
         File.WriteAllText(prefs, "{ \"bestscore\": 3");
         File.WriteAllText(prefs + ".bak", Backup);
 
-        // killed at its first frame: nothing has changed, so nothing would be saved yet
+        // killed as soon as it shows its menu, before its first save (a second after a change) is due
         KillTests.RunAndKill(dir.File("trace.jsonl"), 0, "--headless", "--data-dir", data);
-        Assert.Equal(Backup, File.ReadAllText(prefs));
-        Assert.Equal(Backup, File.ReadAllText(prefs + ".bak"));
+        foreach (var file in new[] { prefs, prefs + ".bak" })
+        {
+            var kept = KeyValueStore.ReadFile(file)!;
+            Assert.Equal((33, 7), (kept["bestscore"], kept["gamesplayed"]));
+        }
 
         var r = Play(dir, data);
         Assert.True(r.ExitCode == 0, r.Stderr);
