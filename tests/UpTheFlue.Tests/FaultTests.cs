@@ -177,14 +177,14 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose() => undo();
 }
 
-public class FaultTests
+public partial class FaultTests
 {
-    private const string PlayOnce = "5 press menu.Play\n";
+    internal const string PlayOnce = "5 press menu.Play\n";
 
     // a game, a save, a change of setting, another save: two saves that cannot reach the disk
     private const string PlayAndSaveTwice = PlayOnce + "100 background\n110 press game.Pause\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
 
-    private static string Script(TempDir dir, string text)
+    internal static string Script(TempDir dir, string text)
     {
         var f = dir.File("script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(f, text);
@@ -541,6 +541,15 @@ public class FaultTests
         foreach (var src in g.World.AllComponents.OfType<AudioSource>()) Assert.InRange(src.Volume, 0f, 1f);
     }
 
+}
+
+/// <summary>The same faults met by a game in a real window: a class of their own, so that they run beside the others.</summary>
+public class WindowFaultTests
+{
+    private const string PlayOnce = FaultTests.PlayOnce;
+
+    private static string Script(TempDir dir, string text) => FaultTests.Script(dir, text);
+
     /// <summary>The game in a window on a display of its own, with its trace and its standard error.</summary>
     private sealed class WindowRun : IDisposable
     {
@@ -666,6 +675,10 @@ public class FaultTests
             Assert.True(disk[p.Name] == p.Value.GetInt32(), $"{p.Name}: {disk[p.Name]} on disk, {p.Value.GetInt32()} in the last frame");
     }
 
+}
+
+public partial class FaultTests
+{
     /// <summary>A window-less backend whose clock the test moves: one frame of the machine's sleep among ordinary ones.</summary>
     private sealed class SleepyBackend(int sleepAt) : IBackend
     {

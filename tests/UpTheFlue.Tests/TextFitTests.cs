@@ -25,6 +25,8 @@ public class TextFitTests
         {
             [ui.scoreText] = ["0", BigNumber],
             [ui.resultScoreText] = ["<b>" + L("game_score") + BigNumber + "</b>"],
+            // the score counting up on a new record stands in the same box
+            [g.Scene.Rewards.countingScore] = ["<b>" + L("game_score") + BigNumber + "</b>"],
             [ui.newRecordText] = [L("ui_new_record")],
             [ui.egoText] = Keys("ego_text_", 9),
             // the first hint is the same in every language

@@ -3,12 +3,6 @@ using System.Text.Json;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>One of the twelve achievements as the service shows it.</summary>
-public readonly record struct AchievementEntry(string Id, string Name, int Score, string? Unlocked);
-
-/// <summary>One line of the leaderboard: a best score and the day it was first reported.</summary>
-public readonly record struct ScoreEntry(long Score, string Date);
-
 /// <summary>
 /// The game service of our own, on this computer: a sign-in prompt, twelve achievements and a
 /// leaderboard of the player's best scores, kept in two files in the data folder (written by the

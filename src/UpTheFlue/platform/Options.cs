@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>A bad option, file or value: the program stops with this message and exit code 2.</summary>
-public sealed class UsageException(string message) : Exception(message);
-
 /// <summary>The command line.</summary>
 public sealed class Options
 {

@@ -2,21 +2,6 @@ using System.Globalization;
 
 namespace UpTheFlue.Platform;
 
-public enum ScriptAction
-{
-    Tap,
-    TapWorld,
-    Press,
-    Key,
-    Pad,
-    Background,
-    Foreground,
-    Quit,
-}
-
-public readonly record struct ScriptCommand(long Frame, ScriptAction Action, float X = 0, float Y = 0, string Name = "",
-    Key Key = Key.None, PadButton Pad = PadButton.A);
-
 /// <summary>
 /// Timed input, one command a line; '#' starts a comment:
 /// F tap X Y | F tapworld X Y | F press NAME | F key escape|space|enter|tab|up|down|left|right |

@@ -117,20 +117,6 @@ public sealed class UiImage : Component
     public float SliceBorder { get; set; }
 }
 
-public enum Key
-{
-    None,
-    Space,
-    Escape,
-    F11,
-    Enter,
-    Tab,
-    Up,
-    Down,
-    Left,
-    Right,
-}
-
 /// <summary>A clickable control bound to a handler, named "screen.Handler[.argument]".</summary>
 public sealed class Button : Component
 {

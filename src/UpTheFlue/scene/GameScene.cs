@@ -21,6 +21,8 @@ public sealed class GameScene
     public required LevelScene.Refs Level { get; init; }
     public required Music Music { get; init; }
     public required ServiceOverlays Overlays { get; init; }
+    public required ImpactEffects Impacts { get; init; }
+    public required RewardEffects Rewards { get; init; }
 
     /// <summary>Every control of the canvas: the screens' and the overlays'.</summary>
     public required IReadOnlyList<string> ControlNames { get; init; }
@@ -62,6 +64,7 @@ public sealed class GameScene
         if (setup.Video != null) ads.service = setup.Video;
 
         var level = LevelScene.Build(world);
+        var impacts = EffectsScene.Build(world, level);
 
         var game = world.CreateObject("Game");
         game.AddComponent(new GameController());
@@ -72,10 +75,11 @@ public sealed class GameScene
         ui.Options.tables = (setup.OptionTables ?? GameConfig.LoadOptionTables()).Select(TextTables.Read).ToList();
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
+        var rewards = EffectsScene.BuildRewards(world, ui);
 
         return new GameScene
         {
-            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays,
+            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays, Impacts = impacts, Rewards = rewards,
             ControlNames = ui.ControlNames.Concat(overlayControls).ToList(),
         };
     }
@@ -84,10 +88,13 @@ public sealed class GameScene
 /// <summary>The audio component and its four sources with the synthesised clips.</summary>
 public static class AudioScene
 {
-    // The tunes are mastered loud on their own; in the game they sit under the cues, and the fire's roar
-    // under the tune, so a jump or a squeak always cuts through and the sum keeps clear of full scale.
-    private const float MusicLevel = 0.3f;
-    private const float FireLevel = 0.5f;
+    // The tunes are mastered loud on their own. The menu's plays alone; in a game the climb's tune sits
+    // lower so the fire's roar, when the fire is close, stands clearly over it, and the cues sit low enough
+    // that a game is about as loud as the menu: a jump or a squeak still cuts through, nothing blares.
+    public const float MenuMusicLevel = 0.4f;
+    public const float GameMusicLevel = 0.25f;
+    public const float FireLevel = 1f;
+    public const float CueLevel = 0.8f;
 
     /// <summary>The sources go to the player's volumes too: the two tunes are music, the cues and the fire effects.</summary>
     public static Music Build(GameWorld world, AudioMixer mixer, SceneObject parent, PlayerOptions options)
@@ -103,9 +110,9 @@ public static class AudioScene
         var effects = options.effectSources;
         return parent.AddComponent(new Music
         {
-            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MusicLevel, music),
-            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, MusicLevel, music),
-            soundSource = Source("Cues", null, false, 1f, effects),
+            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MenuMusicLevel, music),
+            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, GameMusicLevel, music),
+            soundSource = Source("Cues", null, false, CueLevel, effects),
             fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel, effects),
             sounds = SoundBank.Cues.ToList(),
         });

@@ -52,7 +52,8 @@ public sealed unsafe class RaylibBackend : IBackend
         InitWindow(width, height, title);
         NativeStart.Opened();
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
-        if (icon != null) SetIcon(icon);
+        // a macOS window has no icon of its own: the Dock shows the program's
+        if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 240);

@@ -241,12 +241,28 @@ internal sealed unsafe class RaylibDraw : IDisposable
         var canvas = world.Canvas;
         if (canvas == null) return;
         clip = view;
-        DrawNode(canvas, canvas.Owner, view);
+        DrawNode(canvas, canvas.Owner, view, new Look(1f, 1f, Vector2.Zero));
     }
 
-    private void DrawNode(Canvas canvas, SceneObject o, Rectangle view)
+    /// <summary>What the elements above a node do to its drawing: fade it and zoom it about a point.</summary>
+    private readonly record struct Look(float Alpha, float Zoom, Vector2 Pivot)
     {
-        if (!o.ActiveSelf) return;
+        public Rectangle Apply(Rectangle r) => Zoom == 1f ? r : new Rectangle(
+            Pivot.X + (r.X - Pivot.X) * Zoom, Pivot.Y + (r.Y - Pivot.Y) * Zoom, r.Width * Zoom, r.Height * Zoom);
+    }
+
+    private void DrawNode(Canvas canvas, SceneObject o, Rectangle view, Look look)
+    {
+        var fade = o.GetComponent<UiFade>();
+        if (!o.ActiveSelf && fade is not { Lingering: true }) return;
+        if (fade != null)
+        {
+            var (fc, _, _) = canvas.RectOf(o);
+            var pivot = canvas.CanvasToView(fc, new Vector2(view.Width, view.Height)) + new Vector2(view.X, view.Y);
+            pivot = look.Pivot + (pivot - look.Pivot) * look.Zoom;
+            look = new Look(look.Alpha * Math.Clamp(fade.Alpha, 0f, 1f), look.Zoom * fade.Zoom, pivot);
+            if (look.Alpha <= 0f) return;
+        }
         if (o.GetComponent<UiRect>() != null)
         {
             var (centre, size, scale) = canvas.RectOf(o);
@@ -255,14 +271,14 @@ internal sealed unsafe class RaylibDraw : IDisposable
             var px = size * canvas.Scale;
             var held = HeldScale(o);
             px *= held;
-            var rect = new Rectangle(c.X - px.X / 2, c.Y - px.Y / 2, px.X, px.Y);
+            var rect = look.Apply(new Rectangle(c.X - px.X / 2, c.Y - px.Y / 2, px.X, px.Y));
             var img = o.GetComponent<UiImage>();
-            if (img != null) DrawImage(img, rect);
+            if (img != null) DrawImage(img, rect, look.Alpha);
             var label = o.GetComponent<Label>();
             if (label != null && label.Enabled && label.Chars.Length > 0)
-                text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held);
+                text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held * look.Zoom, look.Alpha);
         }
-        for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view);
+        for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
     }
 
     private static float HeldScale(SceneObject o)
@@ -275,12 +291,13 @@ internal sealed unsafe class RaylibDraw : IDisposable
         return 1f;
     }
 
-    private void DrawImage(UiImage img, Rectangle rect)
+    private void DrawImage(UiImage img, Rectangle rect, float alpha)
     {
-        if (img.Color.A == 0) return;
+        var tint = img.Color.WithAlpha((byte)(img.Color.A * alpha));
+        if (tint.A == 0) return;
         if (img.Sprite == null)
         {
-            Fill(rect, C(img.Color));
+            Fill(rect, C(tint));
             return;
         }
         var s = img.Sprite;
@@ -300,11 +317,11 @@ internal sealed unsafe class RaylibDraw : IDisposable
             {
                 var info = new NPatchInfo { Source = src, Left = border, Right = border, Top = 0, Bottom = 0, Layout = NPatchLayout.ThreePatchHorizontal };
                 // the ends keep their shape at the button's height; only the middle stretches
-                DrawNPatchScaled(tex, info, rect, k, C(img.Color));
+                DrawNPatchScaled(tex, info, rect, k, C(tint));
                 return;
             }
         }
-        Quad(tex, src, rect, Vector2.Zero, 0, C(img.Color));
+        Quad(tex, src, rect, Vector2.Zero, 0, C(tint));
     }
 
     private void DrawNPatchScaled(Texture2D tex, NPatchInfo info, Rectangle rect, float k, RlColor tint)

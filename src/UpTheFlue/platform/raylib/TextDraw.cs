@@ -22,7 +22,7 @@ internal sealed class TextDraw
 
     public TextDraw(RaylibDraw owner) => this.owner = owner;
 
-    public void Draw(Label label, Rectangle rect, float scale)
+    public void Draw(Label label, Rectangle rect, float scale, float alpha = 1f)
     {
         float size = label.FontSize * scale;
         var cache = label.LayoutCache as Cached;
@@ -44,6 +44,7 @@ internal sealed class TextDraw
         var tex = owner.Texture(font.Atlas);
         var block = cache.Block;
         var c = label.Color;
+        c = c.WithAlpha((byte)(c.A * alpha));
         float shadow = MathF.Max(1.5f, block.SizePx * 0.06f);
         if (label.Outline is Rgba32 o)
             Glyphs(owner, tex, block, rect, new Vector2(0, shadow), new RlColor(o.R, o.G, o.B, (byte)(o.A * c.A / 255)));

@@ -1,13 +1,6 @@
 using System.Diagnostics;
-using System.Globalization;
 
 namespace UpTheFlue.Platform;
-
-/// <summary>Opens an address outside the game.</summary>
-public interface ILinkOpener
-{
-    void Open(string address);
-}
 
 /// <summary>
 /// Hands http and https addresses to the system's opener, as one argument that nothing ever reads as a
@@ -65,35 +58,5 @@ public sealed class SystemLinkOpener : ILinkOpener
         {
             log.WriteLine($"up-the-flue: could not open a browser ({e.Message})");
         }
-    }
-}
-
-/// <summary>Keeps the addresses it was asked to open (headless and scripted runs open nothing).</summary>
-public sealed class RecordingLinkOpener : ILinkOpener
-{
-    public List<string> Opened { get; } = new();
-    public void Open(string address) => Opened.Add(address);
-}
-
-/// <summary>The device language by its English name, from the operating system's locale.</summary>
-public static class DeviceLanguage
-{
-    public static string FromCulture(CultureInfo culture)
-    {
-        var c = culture;
-        while (!c.IsNeutralCulture && c.Parent != CultureInfo.InvariantCulture && c.Parent != c) c = c.Parent;
-        switch (c.TwoLetterISOLanguageName)
-        {
-            case "nb": case "nn": case "no": return "Norwegian";
-            case "iv": return "Unknown";
-        }
-        return c.EnglishName;
-    }
-
-    public static string Current()
-    {
-        // LANG / LC_ALL on Linux reach .NET as the UI culture
-        try { return FromCulture(CultureInfo.CurrentUICulture); }
-        catch (CultureNotFoundException) { return "Unknown"; }
     }
 }
