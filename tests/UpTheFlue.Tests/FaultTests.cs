@@ -181,8 +181,8 @@ public partial class FaultTests
 {
     internal const string PlayOnce = "5 press menu.Play\n";
 
-    // a game, a save, a change of setting, another save: two saves that cannot reach the disk
-    private const string PlayAndSaveTwice = PlayOnce + "100 background\n110 press game.Pause\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
+    // a game, a save (going to the background pauses it), a change of setting, another save: two saves that cannot reach the disk
+    private const string PlayAndSaveTwice = PlayOnce + "100 background\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
 
     internal static string Script(TempDir dir, string text)
     {

@@ -115,7 +115,7 @@ public sealed class GameWorld
         if (Canvas != null)
         {
             Canvas.Pointer(Input, ViewPixels);
-            Canvas.Hotkeys(Input);
+            Canvas.Keys(Input);
         }
         Physics.Advance(dt);
         for (int i = 0; i < components.Count; i++)

@@ -122,6 +122,9 @@ public sealed class Trace : IDisposable
         w.WriteString("result", ui.resultScoreText.Text);
         w.WriteString("newRecord", ui.newRecordText.Text);
         w.WriteEndObject();
+        var focus = world.Canvas?.FocusName;
+        if (focus != null) w.WriteString("focus", focus);
+        else w.WriteNull("focus");
         w.WriteStartObject("prefs");
         foreach (var (key, _) in GamePreferences.Keys) w.WriteNumber(key, world.Store.GetInt(key));
         w.WriteEndObject();

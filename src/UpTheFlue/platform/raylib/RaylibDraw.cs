@@ -323,8 +323,31 @@ internal sealed unsafe class RaylibDraw : IDisposable
             var label = o.GetComponent<Label>();
             if (label != null && label.Enabled && label.Chars.Length > 0)
                 text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held * look.Zoom, look.Alpha);
+            for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
+            if (canvas.FocusVisible && canvas.Focused?.Owner == o) FocusRing(rect, canvas.Scale * look.Zoom, o.World.Time, look.Alpha);
+            return;
         }
         for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
+    }
+
+    /// <summary>
+    /// The keyboard's focus: a warm gold ring just outside the control, rounded like it, over a dark edge that
+    /// keeps it clear on snow and on fire, with a soft glow that breathes slowly so the eye finds it.
+    /// </summary>
+    private static void FocusRing(Rectangle rect, float scale, double time, float alpha)
+    {
+        float gap = 5 * scale, thick = MathF.Max(3, 10 * scale);
+        float breath = 0.5f + 0.5f * MathF.Sin((float)(time * Math.PI * 1.6));
+        // a pill around a long button, a circle around a round one, a rounded box around a picture
+        float aspect = rect.Width / MathF.Max(1, rect.Height);
+        float roundness = aspect > 1.6f || MathF.Abs(aspect - 1) < 0.05f ? 1f : 0.3f;
+        const int segments = 32;
+        Rectangle Around(float pad) => new(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        // a soft glow outside, the dark edge, then the gold
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 1.4f), roundness, segments, thick * 1.2f, new RlColor(255, 210, 90, (int)((40 + 50 * breath) * alpha)));
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 0.9f), roundness, segments, thick * 0.5f, new RlColor(50, 20, 8, (int)(220 * alpha)));
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 0.4f), roundness, segments, thick,
+            new RlColor(255, (int)(206 + 30 * breath), (int)(80 + 60 * breath), (int)(255 * alpha)));
     }
 
     private static float HeldScale(SceneObject o)
