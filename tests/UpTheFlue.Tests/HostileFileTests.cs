@@ -102,8 +102,8 @@ public class HostileFileTests
         Directory.CreateDirectory(Path.Combine(data, blocked));
         var prefs = Prefs(data);
         File.WriteAllText(prefs, "{ \"bestscore\": 5 }");
-        // two saves: the game under way (background), then the exit
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "150", "--script", Script(dir, PlayOnce + "100 background\n110 foreground\n120 press game.Pause\n130 press pause.Settings\n140 press settings.Sound\n"), "--data-dir", data });
+        // two saves: the game under way (background, which pauses it), then the exit
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "150", "--script", Script(dir, PlayOnce + "100 background\n110 foreground\n130 press pause.Settings\n140 press settings.Sound\n"), "--data-dir", data });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var line = Assert.Single(Faults.Lines(r.Stderr));
         Assert.Contains("cannot keep the backup", line, StringComparison.Ordinal);
