@@ -95,8 +95,17 @@ public sealed class Label : Component
     public bool Enabled { get; set; } = true;
     public float FontSize { get; set; } = 40f;
     public float MinFontSize { get; set; } = 16f;
+
+    /// <summary>The largest size the label may be drawn at; a stack of buttons sets it so its labels match.</summary>
+    public float FontSizeCap { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The size the label is drawn at before any shrinking to fit.</summary>
+    public float DrawnFontSize => MathF.Min(FontSize, FontSizeCap);
     public Rgba32 Color { get; set; } = Rgba32.White;
     public Rgba32? Outline { get; set; } = new Rgba32(40, 20, 10, 200);
+
+    /// <summary>The outline runs all round the letters, not only below them: for text over a busy picture.</summary>
+    public bool OutlineAround { get; set; }
     public TextAlignment Align { get; set; } = TextAlignment.Center;
     public bool Wrap { get; set; } = true;
     public bool Bold { get; set; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using UpTheFlue.Gameplay;
 using UpTheFlue.Interface;
 using UpTheFlue.Platform;
+using UpTheFlue.Scene.Art;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Services;
 
@@ -56,6 +57,8 @@ public sealed class GameScene
         cameraObj.Position = new Vector3(0, -16.5f, -10);
         var camera = cameraObj.AddComponent(new Camera { OrthographicSize = 5f });
         world.MainCamera = camera;
+        // a wide window frames the view with the chimney's own bricks
+        world.BorderTile = EnvironmentArt.BrickTile;
 
         var services = world.CreateObject("Services");
         services.AddComponent(new GamePreferences());

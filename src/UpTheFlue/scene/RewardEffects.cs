@@ -48,7 +48,10 @@ public sealed class RewardEffects : Component
     private bool statsWas;
     private float statsAge = -1;
     private bool recordShown;
-    private string resultText = "";
+    // the results' text as it was put up, kept as characters so a game's results make no garbage
+    private char[] resultChars = new char[64];
+    private int resultLength;
+    private ReadOnlySpan<char> ResultText => resultChars.AsSpan(0, resultLength);
     private int counted = -1;
     private int lastLevelUp;
     private float levelUpAge = -1;
@@ -106,7 +109,10 @@ public sealed class RewardEffects : Component
         {
             statsAge = 0;
             recordShown = ui.newRecordText.Chars.Length > 0;
-            resultText = ui.resultScoreText.Text;
+            var shownText = ui.resultScoreText.Chars;
+            if (shownText.Length > resultChars.Length) resultChars = new char[shownText.Length * 2];
+            shownText.CopyTo(resultChars);
+            resultLength = shownText.Length;
             counted = -1;
             if (recordShown) Launch();
         }
@@ -138,16 +144,19 @@ public sealed class RewardEffects : Component
         var score = GameController.Instance.Score;
         float k = Math.Clamp(statsAge / CountTime, 0f, 1f);
         int shown = (int)MathF.Round(score * Ease(k));
-        bool done = k >= 1 || !ui.resultScoreText.Text.Equals(resultText, StringComparison.Ordinal);
+        bool done = k >= 1 || !ui.resultScoreText.Chars.SequenceEqual(ResultText);
         countingScore.Owner.SetActive(!done);
         ui.resultScoreText.Color = done ? resultColour : resultColour.WithAlpha(0);
         if (done || shown == counted) return;
         counted = shown;
         // the number inside the text (its last run of the score's digits) is what counts
-        var digits = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int at = resultText.LastIndexOf(digits, StringComparison.Ordinal);
-        if (at < 0) { countingScore.Text = resultText; return; }
-        countingScore.Compose().Add(resultText.AsSpan(0, at)).Add(shown).Add(resultText.AsSpan(at + digits.Length)).Done();
+        Span<char> digitBuffer = stackalloc char[20];
+        score.TryFormat(digitBuffer, out int digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
+        var digits = digitBuffer[..digitCount];
+        var text = ResultText;
+        int at = text.LastIndexOf(digits, StringComparison.Ordinal);
+        if (at < 0) { countingScore.Compose().Add(text).Done(); return; }
+        countingScore.Compose().Add(text[..at]).Add(shown).Add(text[(at + digits.Length)..]).Done();
     }
 
     private void Launch()

@@ -187,6 +187,7 @@ public sealed unsafe class RaylibBackend : IBackend
     {
         BeginDrawing();
         ClearBackground(RlColor.Black);
+        draw.Border(world, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), view);
         BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         draw.World(world, view);
         draw.Interface(world, view);

@@ -165,6 +165,52 @@ internal sealed unsafe class RaylibDraw : IDisposable
         if (additive) EndBlendMode();
     }
 
+    /// <summary>
+    /// The bars beside (or above and below) a letterboxed view: the world's border picture tiled at the view's
+    /// scale, drifting with the camera at half its speed, dimmed, with a shadow and a gold edge along the view.
+    /// </summary>
+    public void Border(GameWorld world, Rectangle window, Rectangle view)
+    {
+        bool sides = view.X > 0, ends = view.Y > 0;
+        if ((!sides && !ends) || world.BorderTile is not Sprite tile || world.MainCamera is not Camera cam) return;
+        clip = window;
+        var tex = Texture(tile.Image);
+        float ppu = view.Height / (2f * cam.OrthographicSize);
+        float tw = tile.Size.X * ppu, th = tile.Size.Y * ppu;
+        if (tw < 1 || th < 1) return;
+        var p = cam.Owner.Position;
+        float ox = Wrap(view.X + view.Width / 2 - p.X * ppu * 0.5f, tw), oy = Wrap(view.Y + view.Height / 2 + p.Y * ppu * 0.5f, th);
+        var src = new Rectangle(0, 0, tile.Image.Width, tile.Image.Height);
+        var tint = new RlColor(125, 112, 108, 255);
+        for (float y = oy - th; y < window.Height; y += th)
+            for (float x = ox - tw; x < window.Width; x += tw)
+            {
+                var dest = new Rectangle(x, y, tw, th);
+                bool inView = dest.X >= view.X && dest.X + tw <= view.X + view.Width && dest.Y >= view.Y && dest.Y + th <= view.Y + view.Height;
+                if (!inView) Quad(tex, src, dest, Vector2.Zero, 0, tint);
+            }
+        // a soft shadow falls from the view onto the border, and a thin gold edge frames it
+        void Around(float d, RlColor c)
+        {
+            if (sides)
+            {
+                Fill(new Rectangle(view.X - d, view.Y, d, view.Height), c);
+                Fill(new Rectangle(view.X + view.Width, view.Y, d, view.Height), c);
+            }
+            if (ends)
+            {
+                Fill(new Rectangle(view.X, view.Y - d, view.Width, d), c);
+                Fill(new Rectangle(view.X, view.Y + view.Height, view.Width, d), c);
+            }
+        }
+        const int steps = 8;
+        float reach = MathF.Max(12f, view.Height * 0.03f);
+        for (int i = 0; i < steps; i++) Around(reach * (i + 1) / steps, new RlColor(0, 0, 0, (int)(60 * (1f - i / (float)steps))));
+        Around(MathF.Max(2f, MathF.Round(view.Height * 0.004f)), new RlColor(214, 168, 72, 255));
+    }
+
+    private static float Wrap(float a, float n) => a - n * MathF.Floor(a / n);
+
     private readonly record struct Frame(Rectangle View, float Ppu, Vector2 Camera)
     {
         public Vector2 ToScreen(Vector2 w) => new(
