@@ -150,9 +150,6 @@ public sealed class FrameLoop
     public TextWriter Log { get; init; } = Console.Error;
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Frames run so far.</summary>
-    public long FrameCount => frame;
-
     public FrameLoop(GameWorld world, IBackend backend, AudioMixer mixer, Script? script)
     {
         this.world = world;
