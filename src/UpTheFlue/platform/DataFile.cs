@@ -3,20 +3,6 @@ using System.Text;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>What stands at a path, as far as the game cares.</summary>
-public enum FileKind
-{
-    Missing,
-    Regular,
-    Folder,
-    /// <summary>A device, a named pipe, a socket: nothing the game reads or writes as a data file.</summary>
-    Other,
-}
-
-/// <summary>What <see cref="DataFile.LoadWithBackup"/> found: the value when there was one, the bytes the file
-/// holds (or should hold again), and whether they came from the backup.</summary>
-public readonly record struct Loaded<T>(bool Found, T Value, byte[]? Bytes, bool FromBackup);
-
 /// <summary>
 /// Reading the game's own files safely: only a regular file is opened (opening a named pipe waits for a
 /// writer for ever, a device can be endless), and never more than a limit is read, so a file that grows
