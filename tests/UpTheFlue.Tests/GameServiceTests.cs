@@ -238,6 +238,8 @@ public class GameServiceTests
     [InlineData("leaderboard.json", "{ \"scores\": 12 }")]
     [InlineData("leaderboard.json", "{ \"scores\": [ { \"score\": \"lots\", \"date\": \"2025-12-24\" } ] }")]
     [InlineData("leaderboard.json", "\0\0\0\0")]
+    [InlineData("leaderboard.json", "{ \"scores\": [ { \"score\": 5, \"date\": \"\\ud800\" } ] }")]
+    [InlineData("achievements.json", "{ \"signedIn\": true, \"unlocked\": { \"\\udc00\": \"2025-12-24\" } }")]
     public void A_damaged_file_is_set_aside_and_the_service_starts_from_its_backup_or_from_nothing(string file, string damage)
     {
         using var dir = new TempDir();

@@ -80,10 +80,13 @@ public class HostileFileTests
         File.WriteAllText(prefs, "{ \"bestscore\": 3");
         File.WriteAllText(prefs + ".bak", Backup);
 
-        // killed at its first frame: nothing has changed, so nothing would be saved yet
+        // killed as soon as it shows its menu, before its first save (a second after a change) is due
         KillTests.RunAndKill(dir.File("trace.jsonl"), 0, "--headless", "--data-dir", data);
-        Assert.Equal(Backup, File.ReadAllText(prefs));
-        Assert.Equal(Backup, File.ReadAllText(prefs + ".bak"));
+        foreach (var file in new[] { prefs, prefs + ".bak" })
+        {
+            var kept = KeyValueStore.ReadFile(file)!;
+            Assert.Equal((33, 7), (kept["bestscore"], kept["gamesplayed"]));
+        }
 
         var r = Play(dir, data);
         Assert.True(r.ExitCode == 0, r.Stderr);
@@ -102,8 +105,8 @@ public class HostileFileTests
         Directory.CreateDirectory(Path.Combine(data, blocked));
         var prefs = Prefs(data);
         File.WriteAllText(prefs, "{ \"bestscore\": 5 }");
-        // two saves: the game under way (background), then the exit
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "150", "--script", Script(dir, PlayOnce + "100 background\n110 foreground\n120 press game.Pause\n130 press pause.Settings\n140 press settings.Sound\n"), "--data-dir", data });
+        // two saves: the game under way (the background pauses it and saves), then the exit
+        var r = GameProcess.Run(new[] { "--headless", "--frames", "150", "--script", Script(dir, PlayOnce + "100 background\n110 foreground\n120 press pause.Settings\n130 press settings.Sound\n"), "--data-dir", data });
         Assert.True(r.ExitCode == 0, r.Stderr);
         var line = Assert.Single(Faults.Lines(r.Stderr));
         Assert.Contains("cannot keep the backup", line, StringComparison.Ordinal);

@@ -43,10 +43,14 @@ public class KillTests
 
     private static bool Holds(string trace, string? ready)
     {
-        if (!File.Exists(trace) || new FileInfo(trace).Length == 0) return false;
-        if (ready == null) return true;
-        using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        return new StreamReader(fs).ReadToEnd().Contains(ready, StringComparison.Ordinal);
+        // the game tries its outputs at start (made and removed again), so the file may come and go at first
+        try
+        {
+            using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.Length == 0) return false;
+            return ready == null || new StreamReader(fs).ReadToEnd().Contains(ready, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException) { return false; }
     }
 
     [Fact]
