@@ -40,9 +40,6 @@ public sealed class ImpactEffects : Component
     /// <summary>The cause of the death being shown; None while he lives.</summary>
     public Cause Showing { get; private set; }
 
-    /// <summary>Seconds of the end sequence seen so far (counted while the game runs).</summary>
-    public float Since => since;
-
     public override void Started()
     {
         ratLooks = rats.Select(r => r.Owner.GetComponent<SpriteRenderer>()!).ToArray();

@@ -48,7 +48,7 @@ public sealed class RewardEffects : Component
     private bool statsWas;
     private float statsAge = -1;
     private bool recordShown;
-    private string resultText = "";
+    private string resultText = "", digits = "";
     private int counted = -1;
     private int lastLevelUp;
     private float levelUpAge = -1;
@@ -107,6 +107,7 @@ public sealed class RewardEffects : Component
             statsAge = 0;
             recordShown = ui.newRecordText.Chars.Length > 0;
             resultText = ui.resultScoreText.Text;
+            digits = GameController.Instance.Score.ToString(System.Globalization.CultureInfo.InvariantCulture);
             counted = -1;
             if (recordShown) Launch();
         }
@@ -144,7 +145,6 @@ public sealed class RewardEffects : Component
         if (done || shown == counted) return;
         counted = shown;
         // the number inside the text (its last run of the score's digits) is what counts
-        var digits = score.ToString(System.Globalization.CultureInfo.InvariantCulture);
         int at = resultText.LastIndexOf(digits, StringComparison.Ordinal);
         if (at < 0) { countingScore.Text = resultText; return; }
         countingScore.Compose().Add(resultText.AsSpan(0, at)).Add(shown).Add(resultText.AsSpan(at + digits.Length)).Done();
