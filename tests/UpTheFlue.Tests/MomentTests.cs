@@ -26,7 +26,7 @@ public class MomentTests
     /// <summary>Plays the built-in player for a number of frames, calling back after each.</summary>
     private static void Autoplay(TestGame g, int frames, Action<long>? after = null)
     {
-        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p), press: b => FrameLoop.Press(g.Input, g.World, b));
         for (long f = 0; f < frames; f++)
         {
             player.Act(f);

@@ -138,6 +138,7 @@ public sealed class SoundDeviceFactAttribute : FactAttribute
     }
 }
 
+[Collection(Alone.Name)]
 public class SoundDeviceTests
 {
     private const int Rate = Listen.Rate;

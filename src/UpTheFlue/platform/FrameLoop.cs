@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Numerics;
-using System.Runtime.InteropServices;
 using UpTheFlue.Platform.Audio;
 
 namespace UpTheFlue.Platform;
@@ -108,10 +107,14 @@ public sealed class FrameStats
 
 /// <summary>
 /// Runs frames. One <see cref="Step"/> is one frame: the backend's input (a window's events, or the queue of
-/// the headless backend), scripted input and the built-in player's, the world's frame (the canvas turns
-/// touches, keys and gamepad buttons into clicks and focus; the game turns a new touch into a jump), sound,
-/// drawing, the end-of-frame hook (trace), screenshots and the store's autosave. <see cref="Run"/> steps until
-/// the frame limit, a quit, a closed window or a signal. The tests step the same loop.
+/// the headless backend), scripted input and the built-in player's, the world's frame, sound, drawing, the
+/// end-of-frame hook (trace), screenshots and the store's autosave. <see cref="Run"/> steps until the frame
+/// limit, a quit, a closed window or a signal. The tests step the same loop.
+/// A click on the way to Santa: the backend's poll puts it in <see cref="GameWorld.Input"/> as a touch;
+/// <see cref="GameWorld.RunFrame"/> gives it to the canvas first, which clicks the button under it (its
+/// handler runs) and otherwise leaves it; then <c>GameController.Step</c> takes a new touch that no button
+/// took as a tap on a rat or <c>Santa.Jump</c>. Space, Enter and the gamepad's A reach the same jump
+/// through the game screen's key control.
 /// </summary>
 public sealed class FrameLoop
 {
@@ -158,7 +161,7 @@ public sealed class FrameLoop
         this.script = script;
     }
 
-    /// <summary>Stops the loop from another thread (Ctrl+C, SIGTERM).</summary>
+    /// <summary>Stops the loop from another thread (the stop signals, see <see cref="StopSignals"/>).</summary>
     public void Signal() => signalled = true;
 
     /// <summary>Whether the loop is to stop: a signal, a quit, a closed window or the frame limit.</summary>
@@ -166,8 +169,6 @@ public sealed class FrameLoop
 
     public void Run()
     {
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, c => { c.Cancel = true; Signal(); });
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, c => { c.Cancel = true; Signal(); });
         while (Step()) { }
         Finish();
     }
@@ -212,7 +213,7 @@ public sealed class FrameLoop
         if (backend.Suspended)
         {
             // a minimised game is suspended: no frame runs and the time away is not counted
-            if (FixedDt == null) Thread.Sleep(50);
+            Thread.Sleep(50);
             last = backend.Now;
             return true;
         }
@@ -298,13 +299,27 @@ public sealed class FrameLoop
     /// </summary>
     public static void Press(InputQueue queue, GameWorld world, Button b)
     {
-        var canvas = world.Canvas!;
+        if (!b.HasRect) queue.Key(b.Hotkey);
+        else queue.Click(CentreOf(world, b));
+    }
+
+    /// <summary>The same click in the frame being made now: for the built-in player, which acts once the frame's input is in.</summary>
+    public static void PressNow(InputState input, GameWorld world, Button b)
+    {
         if (!b.HasRect)
         {
-            queue.Key(b.Hotkey);
+            input.PressKey(b.Hotkey);
             return;
         }
-        queue.Click(canvas.CanvasToView(canvas.RectOf(b.Owner).Centre, world.ViewPixels));
+        var at = CentreOf(world, b);
+        input.AddTouch(new Touch(InputQueue.TouchId, TouchPhase.Began, at));
+        input.AddTouch(new Touch(InputQueue.TouchId, TouchPhase.Ended, at));
+    }
+
+    private static Vector2 CentreOf(GameWorld world, Button b)
+    {
+        var canvas = world.Canvas!;
+        return canvas.CanvasToView(canvas.RectOf(b.Owner).Centre, world.ViewPixels);
     }
 
     /// <summary>A tap for this frame from the built-in player: the touch begins now and ends the next frame.</summary>

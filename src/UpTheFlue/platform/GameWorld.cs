@@ -42,6 +42,9 @@ public sealed class GameWorld
     public Camera? MainCamera { get; set; }
     public Canvas? Canvas { get; set; }
 
+    /// <summary>A picture the window tiles in the bars beside a letterboxed view, so a wide window keeps the scene's look.</summary>
+    public Sprite? BorderTile { get; set; }
+
     /// <summary>The view in pixels (set by the host from the window, or a fixed size headless).</summary>
     public Vector2 ViewPixels { get; private set; } = new(540, 960);
 
@@ -112,7 +115,7 @@ public sealed class GameWorld
         if (Canvas != null)
         {
             Canvas.Pointer(Input, ViewPixels);
-            Canvas.Hotkeys(Input);
+            Canvas.Keys(Input);
         }
         Physics.Advance(dt);
         for (int i = 0; i < components.Count; i++)

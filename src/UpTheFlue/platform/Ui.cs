@@ -95,8 +95,17 @@ public sealed class Label : Component
     public bool Enabled { get; set; } = true;
     public float FontSize { get; set; } = 40f;
     public float MinFontSize { get; set; } = 16f;
+
+    /// <summary>The largest size the label may be drawn at; a stack of buttons sets it so its labels match.</summary>
+    public float FontSizeCap { get; set; } = float.PositiveInfinity;
+
+    /// <summary>The size the label is drawn at before any shrinking to fit.</summary>
+    public float DrawnFontSize => MathF.Min(FontSize, FontSizeCap);
     public Rgba32 Color { get; set; } = Rgba32.White;
     public Rgba32? Outline { get; set; } = new Rgba32(40, 20, 10, 200);
+
+    /// <summary>The outline runs all round the letters, not only below them: for text over a busy picture.</summary>
+    public bool OutlineAround { get; set; }
     public TextAlignment Align { get; set; } = TextAlignment.Center;
     public bool Wrap { get; set; } = true;
     public bool Bold { get; set; }
@@ -117,20 +126,6 @@ public sealed class UiImage : Component
     public float SliceBorder { get; set; }
 }
 
-public enum Key
-{
-    None,
-    Space,
-    Escape,
-    F11,
-    Enter,
-    Tab,
-    Up,
-    Down,
-    Left,
-    Right,
-}
-
 /// <summary>A clickable control bound to a handler, named "screen.Handler[.argument]".</summary>
 public sealed class Button : Component
 {
@@ -138,8 +133,14 @@ public sealed class Button : Component
     public Action OnClick { get; }
     public bool Interactable { get; set; } = true;
 
-    /// <summary>A key that clicks the control while it is on screen.</summary>
+    /// <summary>
+    /// A key that clicks the control while it is on screen: Escape (also the gamepad's B) closes a box; Space
+    /// (also Enter and A) makes the control the screen's tap, and its screen has no focus ring.
+    /// </summary>
     public Key Hotkey { get; set; }
+
+    /// <summary>The screen's main control: the keyboard's and the gamepad's focus starts on it.</summary>
+    public bool Primary { get; set; }
 
     /// <summary>Drawn a little smaller while the pointer holds it.</summary>
     public bool Held { get; internal set; }
@@ -184,10 +185,17 @@ public sealed class Canvas : Component
         Collect(Owner);
     }
 
+    /// <summary>The names of the screens' main controls, marked <see cref="Button.Primary"/> when the canvas is made.</summary>
+    public IReadOnlyCollection<string> MainControls { get; set; } = Array.Empty<string>();
+
     private void Collect(SceneObject o)
     {
         var b = o.GetComponent<Button>();
-        if (b != null) buttons.Add(b);
+        if (b != null)
+        {
+            buttons.Add(b);
+            if (MainControls.Contains(b.ControlName)) b.Primary = true;
+        }
         for (int i = 0; i < o.ChildCount; i++) Collect(o.GetChild(i));
     }
 
@@ -303,11 +311,153 @@ public sealed class Canvas : Component
         pressed = null;
     }
 
-    internal void Hotkeys(InputState input)
+    // ---- keyboard and gamepad ----
+
+    private readonly List<Button> focusable = new();
+    private Button? focused;
+
+    /// <summary>The control the keys and the gamepad work on; null where there is none (a game in play).</summary>
+    public Button? Focused => focused;
+
+    /// <summary>Whether the focus ring shows: from the start and after any key or gamepad button, not after the mouse moved.</summary>
+    public bool FocusVisible { get; private set; } = true;
+
+    /// <summary>The name of the control with the visible focus, or null.</summary>
+    public string? FocusName => FocusVisible ? focused?.ControlName : null;
+
+    /// <summary>
+    /// Keys and gamepad buttons for this frame: a control's own key first (Escape or B closes a box, Space,
+    /// Enter or A is the tap on Santa in a game); then, on a screen without such a tap, the arrows, Tab, the
+    /// D-pad and the stick move the focus and Enter, Space or A press the focused control.
+    /// </summary>
+    internal void Keys(InputState input)
+    {
+        if (input.PointerMoved || input.TryGetBegan(out _)) FocusVisible = false;
+        foreach (var b in buttons)
+        {
+            if (b.Hotkey == Key.None || !b.Available || !HotkeyDown(input, b.Hotkey)) continue;
+            b.OnClick();
+            return;
+        }
+        RefreshFocus();
+        if (!input.AnyButtonDown) return;
+        // a player on the keys or the gamepad sees the ring from now on
+        bool shown = FocusVisible;
+        FocusVisible = true;
+        if (focused == null) return;
+        Collect();
+
+        if (Activate(input))
+        {
+            // with no ring showing, the key presses the screen's main control (Play on the menu)
+            var b = shown ? focused : focusable.Find(f => f.Primary);
+            b?.OnClick();
+            return;
+        }
+        var step = Direction(input);
+        // the first key after the mouse only shows where the focus is
+        if (step != null && shown) focused = Move(focused, step.Value) ?? focused;
+    }
+
+    /// <summary>After the frame's steps, so that the focus (and the trace) follow a screen that changed in them.</summary>
+    public override void LateStep() => RefreshFocus();
+
+    // the focus stays while its control is on screen; otherwise it goes to the main control of what is shown
+    private void RefreshFocus()
     {
         foreach (var b in buttons)
-            if (b.Hotkey != Key.None && input.KeyDown(b.Hotkey) && b.Available) { b.OnClick(); return; }
+        {
+            // a screen with a key-only tap control is a game in play: the keys are the tap, not a focus
+            if (b.Hotkey != Key.Space || !b.Available) continue;
+            focused = null;
+            return;
+        }
+        if (focused != null && focused.Available && focused.HasRect) return;
+        Collect();
+        focused = focusable.Count > 0 ? Main() : null;
     }
+
+    private static bool HotkeyDown(InputState input, Key k) => input.KeyDown(k) || k switch
+    {
+        Key.Escape => input.PadDown(PadButton.B),
+        Key.Space => input.KeyDown(Key.Enter) || input.PadDown(PadButton.A),
+        _ => false,
+    };
+
+    private static bool Activate(InputState input) =>
+        input.KeyDown(Key.Enter) || input.KeyDown(Key.Space) || input.PadDown(PadButton.A);
+
+    // a step through the controls: a direction on the canvas (y up), or zero for the next in reading order
+    private static Vector2? Direction(InputState input)
+    {
+        if (input.KeyDown(Key.Up) || input.PadDown(PadButton.Up)) return new Vector2(0, 1);
+        if (input.KeyDown(Key.Down) || input.PadDown(PadButton.Down)) return new Vector2(0, -1);
+        if (input.KeyDown(Key.Left) || input.PadDown(PadButton.Left)) return new Vector2(-1, 0);
+        if (input.KeyDown(Key.Right) || input.PadDown(PadButton.Right)) return new Vector2(1, 0);
+        if (input.KeyDown(Key.Tab)) return Vector2.Zero;
+        return null;
+    }
+
+    // the controls on screen that have a place, in reading order: rows from the top, left to right in a row
+    private void Collect()
+    {
+        focusable.Clear();
+        foreach (var b in buttons)
+            if (b.Available && b.HasRect) focusable.Add(b);
+        readingOrder ??= ReadingOrder;
+        focusable.Sort(readingOrder);
+    }
+
+    private Comparison<Button>? readingOrder;
+
+    private int ReadingOrder(Button a, Button b)
+    {
+        var ca = RectOf(a.Owner).Centre;
+        var cb = RectOf(b.Owner).Centre;
+        if (MathF.Abs(ca.Y - cb.Y) > SameRow) return cb.Y.CompareTo(ca.Y);
+        return ca.X.CompareTo(cb.X);
+    }
+
+    // canvas units: controls whose centres are this close in height sit in one row
+    private const float SameRow = 20f;
+
+    private Button Main() => focusable.Find(b => b.Primary) ?? focusable[0];
+
+    /// <summary>
+    /// The nearest control in a direction (distance along it, with the distance across it counting double),
+    /// wrapping round from the last to the first row and back; Tab goes to the next in reading order.
+    /// </summary>
+    private Button? Move(Button? from, Vector2 dir)
+    {
+        if (from == null) return Main();
+        int at = focusable.IndexOf(from);
+        if (dir == Vector2.Zero) return focusable[(at + 1) % focusable.Count];
+        var (c, size, _) = RectOf(from.Owner);
+        Button? best = null;
+        float bestCost = float.MaxValue;
+        // in reading order, so that of equal steps the first in its row wins
+        foreach (var b in focusable)
+        {
+            if (b == from) continue;
+            var (bc, bs, _) = RectOf(b.Owner);
+            var d = bc - c;
+            float along = Vector2.Dot(d, dir);
+            if (along <= 1f) continue;
+            float offset = MathF.Abs(dir.X * d.Y - dir.Y * d.X);
+            // the gap between the two controls' sides across the way, none where they overlap
+            float gap = MathF.Max(0, offset - (dir.X != 0 ? size.Y + bs.Y : size.X + bs.X) / 2);
+            // left and right stay in the row, and go to the control most level with this one; up and down
+            // go to the nearest that overlaps the way, the first of a row below a wide button
+            if (dir.X != 0 && gap > SameRow) continue;
+            float across = dir.X != 0 ? offset : gap;
+            float cost = along + across * 2;
+            if (cost < bestCost) { bestCost = cost; best = b; }
+        }
+        if (best != null || dir.X != 0) return best;
+        // past the bottom row to the top one and back
+        return dir.Y < 0 ? focusable[0] : focusable[^1];
+    }
+
 }
 
 /// <summary>A label's text being put together from parts; <see cref="Done"/> shows it.</summary>

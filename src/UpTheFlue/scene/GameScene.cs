@@ -2,6 +2,7 @@ using System.Numerics;
 using UpTheFlue.Gameplay;
 using UpTheFlue.Interface;
 using UpTheFlue.Platform;
+using UpTheFlue.Scene.Art;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Services;
 
@@ -43,12 +44,21 @@ public sealed class GameScene
         public IRewardedVideoClient? Video { get; init; }
     }
 
+    /// <summary>The control each screen's focus starts on: Play, Resume, Play again, Watch, and the boxes' answers.</summary>
+    public static readonly string[] MainControls =
+    {
+        "menu.Play", "pause.Back", "stats.Restart", "continue.RewardContinue", "quit.Back",
+        "signin.Accept", "achievements.Close", "leaderboard.Close", "video.Close",
+    };
+
     public static GameScene Build(GameWorld world, AudioMixer mixer, Setup setup)
     {
         var cameraObj = world.CreateObject("Main Camera");
         cameraObj.Position = new Vector3(0, -16.5f, -10);
         var camera = cameraObj.AddComponent(new Camera { OrthographicSize = 5f });
         world.MainCamera = camera;
+        // a wide window frames the view with the chimney's own bricks
+        world.BorderTile = EnvironmentArt.BrickTile;
 
         var services = world.CreateObject("Services");
         services.AddComponent(new GamePreferences());
@@ -76,6 +86,9 @@ public sealed class GameScene
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);
+
+        // where the keyboard's and the gamepad's focus starts on each screen; elsewhere on the top left control
+        ui.Canvas.MainControls = MainControls;
 
         return new GameScene
         {

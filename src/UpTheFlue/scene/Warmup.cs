@@ -46,6 +46,10 @@ public static class Warmup
         // the later frames of the kid's intro and of the rats, so that no frame of play stops to paint one
         foreach (var f in Enum.GetValues<KidFrame>()) all.Add(() => _ = KidArt.Frame(f));
         foreach (var f in Enum.GetValues<RatFrame>()) all.Add(() => _ = RatArt.Frame(f));
+        // the wall's painted figures, the grate's flames and the character screen's left legs
+        all.Add(() => { for (int i = 0; i <= 10; i++) _ = WallArt.Figure(i); _ = WallArt.SignBand; _ = WallArt.BestLine; _ = WallArt.SootBlotch; _ = EnvironmentArt.BrickTile; });
+        all.Add(() => { _ = HearthArt.HearthFlame(0); _ = HearthArt.FireDepths; _ = HearthArt.Snowflake; _ = CharacterArt.Backlight; });
+        for (int s = 0; s < CharacterArt.SkinCount; s++) { int skin = s; all.Add(() => _ = CharacterArt.LeftLeg(skin)); }
         int left = all.Count;
         foreach (var job in all)
             ThreadPool.UnsafeQueueUserWorkItem(j =>

@@ -165,6 +165,52 @@ internal sealed unsafe class RaylibDraw : IDisposable
         if (additive) EndBlendMode();
     }
 
+    /// <summary>
+    /// The bars beside (or above and below) a letterboxed view: the world's border picture tiled at the view's
+    /// scale, drifting with the camera at half its speed, dimmed, with a shadow and a gold edge along the view.
+    /// </summary>
+    public void Border(GameWorld world, Rectangle window, Rectangle view)
+    {
+        bool sides = view.X > 0, ends = view.Y > 0;
+        if ((!sides && !ends) || world.BorderTile is not Sprite tile || world.MainCamera is not Camera cam) return;
+        clip = window;
+        var tex = Texture(tile.Image);
+        float ppu = view.Height / (2f * cam.OrthographicSize);
+        float tw = tile.Size.X * ppu, th = tile.Size.Y * ppu;
+        if (tw < 1 || th < 1) return;
+        var p = cam.Owner.Position;
+        float ox = Wrap(view.X + view.Width / 2 - p.X * ppu * 0.5f, tw), oy = Wrap(view.Y + view.Height / 2 + p.Y * ppu * 0.5f, th);
+        var src = new Rectangle(0, 0, tile.Image.Width, tile.Image.Height);
+        var tint = new RlColor(125, 112, 108, 255);
+        for (float y = oy - th; y < window.Height; y += th)
+            for (float x = ox - tw; x < window.Width; x += tw)
+            {
+                var dest = new Rectangle(x, y, tw, th);
+                bool inView = dest.X >= view.X && dest.X + tw <= view.X + view.Width && dest.Y >= view.Y && dest.Y + th <= view.Y + view.Height;
+                if (!inView) Quad(tex, src, dest, Vector2.Zero, 0, tint);
+            }
+        // a soft shadow falls from the view onto the border, and a thin gold edge frames it
+        void Around(float d, RlColor c)
+        {
+            if (sides)
+            {
+                Fill(new Rectangle(view.X - d, view.Y, d, view.Height), c);
+                Fill(new Rectangle(view.X + view.Width, view.Y, d, view.Height), c);
+            }
+            if (ends)
+            {
+                Fill(new Rectangle(view.X, view.Y - d, view.Width, d), c);
+                Fill(new Rectangle(view.X, view.Y + view.Height, view.Width, d), c);
+            }
+        }
+        const int steps = 8;
+        float reach = MathF.Max(12f, view.Height * 0.03f);
+        for (int i = 0; i < steps; i++) Around(reach * (i + 1) / steps, new RlColor(0, 0, 0, (int)(60 * (1f - i / (float)steps))));
+        Around(MathF.Max(2f, MathF.Round(view.Height * 0.004f)), new RlColor(214, 168, 72, 255));
+    }
+
+    private static float Wrap(float a, float n) => a - n * MathF.Floor(a / n);
+
     private readonly record struct Frame(Rectangle View, float Ppu, Vector2 Camera)
     {
         public Vector2 ToScreen(Vector2 w) => new(
@@ -277,8 +323,31 @@ internal sealed unsafe class RaylibDraw : IDisposable
             var label = o.GetComponent<Label>();
             if (label != null && label.Enabled && label.Chars.Length > 0)
                 text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held * look.Zoom, look.Alpha);
+            for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
+            if (canvas.FocusVisible && canvas.Focused?.Owner == o) FocusRing(rect, canvas.Scale * look.Zoom, o.World.Time, look.Alpha);
+            return;
         }
         for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
+    }
+
+    /// <summary>
+    /// The keyboard's focus: a warm gold ring just outside the control, rounded like it, over a dark edge that
+    /// keeps it clear on snow and on fire, with a soft glow that breathes slowly so the eye finds it.
+    /// </summary>
+    private static void FocusRing(Rectangle rect, float scale, double time, float alpha)
+    {
+        float gap = 5 * scale, thick = MathF.Max(3, 10 * scale);
+        float breath = 0.5f + 0.5f * MathF.Sin((float)(time * Math.PI * 1.6));
+        // a pill around a long button, a circle around a round one, a rounded box around a picture
+        float aspect = rect.Width / MathF.Max(1, rect.Height);
+        float roundness = aspect > 1.6f || MathF.Abs(aspect - 1) < 0.05f ? 1f : 0.3f;
+        const int segments = 32;
+        Rectangle Around(float pad) => new(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        // a soft glow outside, the dark edge, then the gold
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 1.4f), roundness, segments, thick * 1.2f, new RlColor(255, 210, 90, (int)((40 + 50 * breath) * alpha)));
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 0.9f), roundness, segments, thick * 0.5f, new RlColor(50, 20, 8, (int)(220 * alpha)));
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 0.4f), roundness, segments, thick,
+            new RlColor(255, (int)(206 + 30 * breath), (int)(80 + 60 * breath), (int)(255 * alpha)));
     }
 
     private static float HeldScale(SceneObject o)

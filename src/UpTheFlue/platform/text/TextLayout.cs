@@ -100,7 +100,7 @@ public static class TextLayout
 
     /// <summary>
     /// Lays out markup in a box of boxWidth × boxHeight pixels (use float.PositiveInfinity for no limit).
-    /// With wrap, lines break at spaces and after dashes, and a word wider than the box is split. With
+    /// With wrap, lines break at spaces and after dashes that join two longer pieces, and a word wider than the box is split. With
     /// shrinkToFit the size steps down from sizePx, no lower than minSizePx, until the text fits.
     /// With bold the text starts bold, as if it began with &lt;b&gt;.
     /// </summary>
@@ -233,7 +233,7 @@ public static class TextLayout
             while (wordEnd < end && sc.Chars[wordEnd] != ' ')
             {
                 word += sc.Advance[wordEnd];
-                if (IsDash(sc.Chars[wordEnd++])) break;
+                if (IsDash(sc.Chars[wordEnd++]) && BreaksAfterDash(sc, wordStart, wordEnd - 1, end)) break;
             }
             i = wordEnd;
 
@@ -279,6 +279,19 @@ public static class TextLayout
     }
 
     static bool IsDash(char c) => c is '-' or '–' or '—';
+
+    /// <summary>
+    /// A line may break after a dash only between two real pieces of at least three letters each, so
+    /// a short joined word ("ATINGE-L!", "s-o") stays whole.
+    /// </summary>
+    static bool BreaksAfterDash(Scratch sc, int pieceStart, int dash, int end)
+    {
+        const int Shortest = 3;
+        int before = 0, after = 0;
+        for (int i = pieceStart; i < dash; i++) if (char.IsLetterOrDigit(sc.Chars[i])) before++;
+        for (int i = dash + 1; i < end && sc.Chars[i] != ' ' && !IsDash(sc.Chars[i]); i++) if (char.IsLetterOrDigit(sc.Chars[i])) after++;
+        return before >= Shortest && after >= Shortest;
+    }
 
     static float Sum(Scratch sc, int start, int end)
     {
