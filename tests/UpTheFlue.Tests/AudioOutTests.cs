@@ -55,7 +55,8 @@ public class AudioOutTests
         long settled = started.MixStart + 70 * FrameSamples, span = Rate;
         long firstCue = trace.First(f => f.GameStarted && f.Sounds.Length > 0).MixStart;
         Assert.True(firstCue > settled + span, "the script leaves a quiet second of climbing music before the first jump");
-        Assert.True(Listen.Correlation(mix, settled, (int)span, SoundBank.GameMusic, tuneAt) > 0.8, "the climb's tune is not playing");
+        // the fire close below roars over the tune, so the tune is a good half of what is heard, not all of it
+        Assert.True(Listen.Correlation(mix, settled, (int)span, SoundBank.GameMusic, tuneAt) > 0.45, "the climb's tune is not playing");
         Assert.InRange(Listen.Correlation(mix, settled, (int)span, SoundBank.MenuMusic, 0), -0.1, 0.1);
         long halfway = started.MixStart + 25 * FrameSamples;
         Assert.True(Listen.Correlation(mix, halfway, 10 * FrameSamples, SoundBank.GameMusic, tuneAt) > 0.3, "no cross-fade: the climb's tune is missing halfway");
@@ -166,7 +167,8 @@ public class AudioOutTests
         {
             Assert.All(quietTune.AsSpan((int)next * 2, (int)(f.MixStart - next) * 2).ToArray(), v => Assert.Equal(0f, v));
             Assert.True(Listen.Correlation(quietTune, f.MixStart, click.Frames, click, f.MixStart) > 0.999, $"the click at frame {f.Frame} is not itself");
-            Assert.True(Math.Abs(Listen.Amount(quietTune, f.MixStart, click.Frames, click, f.MixStart) - 1) < 0.01, "the click is not at its full loudness");
+            // at full effects the click sits where the mix puts every cue
+            Assert.True(Math.Abs(Listen.Amount(quietTune, f.MixStart, click.Frames, click, f.MixStart) - AudioScene.CueLevel) < 0.01, "the click is not at its full loudness");
             next = f.MixStart + click.Frames;
         }
         Assert.All(quietTune.AsSpan((int)next * 2).ToArray(), v => Assert.Equal(0f, v));

@@ -18,6 +18,11 @@ public class CommandLineTests
     [InlineData("--screenshot", "abc")]
     [InlineData("--script", "/no/such/script.txt")]
     [InlineData("--audio-out", "x.wav")]
+    [InlineData("--language", "Klingon")]
+    [InlineData("--language", "")]
+    [InlineData("--trace", "")]
+    [InlineData("--trace", "/tmp")]
+    [InlineData("--headless", "--audio-out", "/tmp/")]
     public void Bad_options_are_refused(params string[] args)
     {
         Assert.Throws<UsageException>(() => Options.Parse(args));
@@ -26,9 +31,10 @@ public class CommandLineTests
     [Fact]
     public void Good_options_are_read()
     {
-        var o = Options.Parse(new[] { "--headless", "--frames", "30", "--dt", "0.02", "--seed", "7", "--window", "600x900",
-            "--screenshot", "5:/tmp/a.png", "--screenshot", "9:/tmp/b.png", "--video", "never", "--sign-in", "decline" });
-        Assert.True(o.Headless);
+        using var dir = new TempDir();
+        var o = Options.Parse(new[] { "--frames", "30", "--dt", "0.02", "--seed", "7", "--window", "600x900",
+            "--screenshot", "5:" + dir.File("a.png"), "--screenshot", "9:" + dir.File("b.png"), "--video", "never", "--sign-in", "decline" });
+        Assert.False(o.Headless);
         Assert.Equal(30, o.Frames);
         Assert.Equal(0.02f, o.Dt);
         Assert.Equal(7UL, o.Seed);
@@ -36,6 +42,37 @@ public class CommandLineTests
         Assert.Equal(2, o.Screenshots.Count);
         Assert.False(o.VideoReady);
         Assert.False(o.SignInAccept);
+    }
+
+    [Theory]
+    [InlineData("german", "German")]
+    [InlineData("NORWEGIAN", "Norwegian")]
+    [InlineData("English", "English")]
+    public void A_language_is_known_in_any_case_and_kept_as_the_game_spells_it(string given, string kept)
+    {
+        Assert.Equal(kept, Options.Parse(new[] { "--language", given }).Language);
+    }
+
+    [Fact]
+    public void An_unknown_language_names_all_nine()
+    {
+        var e = Assert.Throws<UsageException>(() => Options.Parse(new[] { "--language", "Klingon" }));
+        foreach (var name in UpTheFlue.Services.LanguageController.LanguageNames) Assert.Contains(name, e.Message);
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    [InlineData("\r")]
+    public void A_script_reads_with_any_line_end(string end)
+    {
+        var s = Script.Parse(string.Join(end, "# start", "10 press menu.Play", "40 tap 0.5 0.6", "", "50 key escape", "70 quit") + end, "s.txt");
+        Assert.Equal(new[] { (10L, ScriptAction.Press), (40L, ScriptAction.Tap), (50L, ScriptAction.Key), (70L, ScriptAction.Quit) },
+            s.Commands.Select(c => (c.Frame, c.Action)));
+        Assert.Equal("menu.Play", s.Commands[0].Name);
+        // a bad line is still named by its number
+        var e = Assert.Throws<UsageException>(() => Script.Parse(string.Join(end, "10 press menu.Play", "# note", "x quit"), "s.txt"));
+        Assert.Contains("line 3", e.Message);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
 using Xunit;
@@ -176,7 +177,7 @@ public class EnvironmentArtTests
     {
         var img = (top ? EnvironmentArt.GradientTop : EnvironmentArt.GradientBottom).Image;
         int edge = top ? 0 : img.Height - 1, inner = top ? img.Height - 1 : 0;
-        Assert.True(img.GetPixel(400, edge).A > 200);
+        Assert.True(img.GetPixel(400, edge).A > 100, "an overlay must dim the edge");
         Assert.True(img.GetPixel(400, inner).A < 5);
         var c = img.GetPixel(400, edge);
         Assert.True(c.R + c.G + c.B < 200, "an overlay must darken");
@@ -186,6 +187,36 @@ public class EnvironmentArtTests
             Assert.True(img.GetPixel(100, y).A <= last);
             last = img.GetPixel(100, y).A;
         }
+    }
+
+    /// <summary>Ice at the very top of the view, under the darkest of the top overlay, still stands out from the bricks as ice.</summary>
+    [Fact]
+    public void The_top_overlay_leaves_the_ice_ahead_pale()
+    {
+        static Vector3 Mean(PixelImage img)
+        {
+            var sum = Vector3.Zero;
+            int n = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    var p = img.GetPixel(x, y);
+                    if (p.A < 250) continue;
+                    sum += new Vector3(p.R, p.G, p.B);
+                    n++;
+                }
+            return sum / n;
+        }
+        var dark = EnvironmentArt.GradientTop.Image.GetPixel(400, 0);
+        float a = dark.A / 255f;
+        Vector3 Under(Vector3 c) => c * (1 - a) + new Vector3(dark.R, dark.G, dark.B) * a;
+        static float Luma(Vector3 c) => (0.2126f * c.X + 0.7152f * c.Y + 0.0722f * c.Z) / 255f;
+        var bare = Mean(EnvironmentArt.Ice.Image);
+        var ice = Under(bare);
+        var brick = Under(Mean(EnvironmentArt.ChimneySegment(0).Image));
+        // it dims the ice by half at most, and leaves it far lighter than the bricks around it
+        Assert.True(Luma(ice) >= 0.5f * Luma(bare), $"ice {Luma(bare):0.00} dims to {Luma(ice):0.00}");
+        Assert.True(Luma(ice) > 3f * Luma(brick), $"ice {Luma(ice):0.00} against brick {Luma(brick):0.00}");
     }
 
     [Fact]

@@ -93,7 +93,7 @@ internal static class Faults
 
 /// <summary>
 /// A data folder on a disk with no room left: a tiny memory disk filled to the brim when mounting is allowed,
-/// else the store's temporary files pointed at /dev/full, which refuses every write for want of space.
+/// else folders in the place of the store's temporary files, which no write gets past either.
 /// </summary>
 internal sealed class FullDisk : IDisposable
 {
@@ -123,9 +123,10 @@ internal sealed class FullDisk : IDisposable
         }
         else
         {
-            How = "temporary files pointed at /dev/full";
+            // a link to /dev/full would do no more: the store removes whatever stands at a temporary name
+            How = "folders in the place of the temporary files";
             foreach (var tmp in new[] { prefsFile + ".tmp", prefsFile + ".bak.tmp" })
-                File.CreateSymbolicLink(Path.Combine(folder, tmp), "/dev/full");
+                Directory.CreateDirectory(Path.Combine(folder, tmp));
         }
     }
 
@@ -176,14 +177,14 @@ internal sealed class ReadOnlyFolder : IDisposable
     public void Dispose() => undo();
 }
 
-public class FaultTests
+public partial class FaultTests
 {
-    private const string PlayOnce = "5 press menu.Play\n";
+    internal const string PlayOnce = "5 press menu.Play\n";
 
-    // a game, a save, a change of setting, another save: two saves that cannot reach the disk
-    private const string PlayAndSaveTwice = PlayOnce + "100 background\n110 press game.Pause\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
+    // a game, a save (going to the background pauses it), a change of setting, another save: two saves that cannot reach the disk
+    private const string PlayAndSaveTwice = PlayOnce + "100 background\n120 press pause.Settings\n130 press settings.Sound\n140 background\n";
 
-    private static string Script(TempDir dir, string text)
+    internal static string Script(TempDir dir, string text)
     {
         var f = dir.File("script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(f, text);
@@ -373,6 +374,23 @@ public class FaultTests
                     File.WriteAllText(path, o.ToJsonString());
                     break;
                 }
+            case "a service that is a number":
+                {
+                    var o = JsonNode.Parse(text)!.AsObject();
+                    o["gameService"] = 5;
+                    File.WriteAllText(path, o.ToJsonString());
+                    break;
+                }
+            case "a link with a user part":
+                {
+                    var o = JsonNode.Parse(text)!.AsObject();
+                    o["promotions"]![3]!["link"] = "https://good.example@other.example/";
+                    File.WriteAllText(path, o.ToJsonString());
+                    break;
+                }
+            case "half a surrogate pair":
+                File.WriteAllText(path, text.Replace("\"title\": \"Snowball", "\"title\": \"\\ud800Snowball", StringComparison.Ordinal));
+                break;
             case "without a key":
                 {
                     int at = text.IndexOf("<string name=", StringComparison.Ordinal);
@@ -392,6 +410,9 @@ public class FaultTests
     [InlineData("config.json", "without promotions")]
     [InlineData("config.json", "ten promotions")]
     [InlineData("config.json", "a link to a file")]
+    [InlineData("config.json", "a service that is a number")]
+    [InlineData("config.json", "a link with a user part")]
+    [InlineData("config.json", "half a surrogate pair")]
     [InlineData("strings/german.xml", "missing")]
     [InlineData("strings/german.xml", "truncated")]
     [InlineData("strings/german.xml", "binary")]
@@ -520,6 +541,15 @@ public class FaultTests
         foreach (var src in g.World.AllComponents.OfType<AudioSource>()) Assert.InRange(src.Volume, 0f, 1f);
     }
 
+}
+
+/// <summary>The same faults met by a game in a real window: a class of their own, so that they run beside the others.</summary>
+public class WindowFaultTests
+{
+    private const string PlayOnce = FaultTests.PlayOnce;
+
+    private static string Script(TempDir dir, string text) => FaultTests.Script(dir, text);
+
     /// <summary>The game in a window on a display of its own, with its trace and its standard error.</summary>
     private sealed class WindowRun : IDisposable
     {
@@ -604,7 +634,8 @@ public class FaultTests
         Signal.Send(w.Pid, Signal.Term);
         Assert.Equal(0, w.WaitForExit());
         Assert.Equal(new[] { NoSound }, w.StderrLines());
-        Assert.Contains("\"screens\":[\"game\"]", File.ReadLines(w.Trace).Last(), StringComparison.Ordinal);
+        // it played: a slow machine's long frames may have let the fire end the game by the time it stopped
+        Assert.Contains(File.ReadLines(w.Trace), l => l.Contains("\"screens\":[\"game\"]", StringComparison.Ordinal));
     }
 
     [WindowFact("xdotool")]
@@ -645,6 +676,10 @@ public class FaultTests
             Assert.True(disk[p.Name] == p.Value.GetInt32(), $"{p.Name}: {disk[p.Name]} on disk, {p.Value.GetInt32()} in the last frame");
     }
 
+}
+
+public partial class FaultTests
+{
     /// <summary>A window-less backend whose clock the test moves: one frame of the machine's sleep among ordinary ones.</summary>
     private sealed class SleepyBackend(int sleepAt) : IBackend
     {

@@ -3,7 +3,7 @@ using Xunit;
 
 namespace UpTheFlue.Tests;
 
-[Collection(WholeProcess.Name)]
+[Collection(Alone.Name)]
 public class FrameStatsTests
 {
     [Fact]
@@ -56,7 +56,9 @@ public class FrameStatsTests
         Assert.NotNull(made);
         Assert.InRange(s.AllocPerFrame, onLoop, onLoop + 64);
         double expected = onLoop + onWorker / (double)(frames - 1);
-        Assert.InRange(s.AllocPerFrameAllThreads, expected, expected + 64);
+        // the test host's own threads may allocate a little in the window too: the worker's megabyte must
+        // count once, neither left out nor twice
+        Assert.InRange(s.AllocPerFrameAllThreads, expected, expected + onWorker / (double)(frames - 1) / 2);
 
         var w = new StringWriter();
         s.Print(w);

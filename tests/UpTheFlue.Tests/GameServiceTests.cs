@@ -238,22 +238,31 @@ public class GameServiceTests
     [InlineData("leaderboard.json", "{ \"scores\": 12 }")]
     [InlineData("leaderboard.json", "{ \"scores\": [ { \"score\": \"lots\", \"date\": \"2025-12-24\" } ] }")]
     [InlineData("leaderboard.json", "\0\0\0\0")]
-    public void A_damaged_file_is_set_aside_and_the_service_starts_from_nothing(string file, string damage)
+    [InlineData("leaderboard.json", "{ \"scores\": [ { \"score\": 5, \"date\": \"\\ud800\" } ] }")]
+    [InlineData("achievements.json", "{ \"signedIn\": true, \"unlocked\": { \"\\udc00\": \"2025-12-24\" } }")]
+    public void A_damaged_file_is_set_aside_and_the_service_starts_from_its_backup_or_from_nothing(string file, string damage)
     {
         using var dir = new TempDir();
         var first = Local(dir.Path, autoAnswer: true);
         first.Authenticate(_ => { });
         first.Update();
+        FileWriter.WaitIdle(); // two writes of the achievements, not one that took both
         first.ReportProgress(Config.Achievements[0], 100, _ => { });
         first.ReportScore(30, Config.Leaderboard, _ => { });
         FileWriter.WaitIdle(); // the damage comes after the service's own writes
         File.WriteAllText(dir.File(file), damage);
 
+        // the achievements were written twice (the sign-in, the unlock): the first is their backup; the one score has none
+        bool backedUp = file == "achievements.json";
+        var backup = backedUp ? File.ReadAllText(dir.File(file + ".bak")) : null;
+
         var log = new StringWriter();
         var second = Local(dir.Path, log: log);
         Assert.Contains(file + " was damaged", log.ToString());
+        Assert.Contains(backedUp ? "started from the backup" : "started empty", log.ToString());
         Assert.Single(Directory.GetFiles(dir.Path, file + ".damaged-*"));
-        Assert.False(File.Exists(dir.File(file)));
+        // the backup went back into the file at once
+        Assert.Equal(backup, File.Exists(dir.File(file)) ? File.ReadAllText(dir.File(file)) : null);
         // the other file is untouched
         if (file == "leaderboard.json")
         {
@@ -263,8 +272,83 @@ public class GameServiceTests
         else
         {
             Assert.All(second.Achievements, a => Assert.Null(a.Unlocked));
+            // the backup remembers the player's yes: no prompt comes up
+            second.Authenticate(_ => { });
+            Assert.False(second.PromptOpen);
             Assert.Single(second.Scores);
         }
+    }
+
+    /// <summary>A service signed in on the folder, with one achievement and one score written.</summary>
+    private static LocalGameService Earned(string folder, int score = 30)
+    {
+        var local = Local(folder, autoAnswer: true);
+        local.Authenticate(_ => { });
+        local.Update();
+        local.ReportProgress(Config.Achievements[0], 100, _ => { });
+        local.ReportScore(score, Config.Leaderboard, _ => { });
+        FileWriter.WaitIdle();
+        return local;
+    }
+
+    [Theory]
+    [InlineData("achievements.json")]
+    [InlineData("leaderboard.json")]
+    public void A_missing_file_with_a_backup_starts_from_it_and_is_written_back_at_once(string file)
+    {
+        using var dir = new TempDir();
+        Earned(dir.Path);
+        var kept = File.ReadAllBytes(dir.File(file));
+        File.Move(dir.File(file), dir.File(file + ".bak"), overwrite: true);
+
+        var log = new StringWriter();
+        var second = Local(dir.Path, log: log);
+        Assert.Equal($"up-the-flue: {file} was missing; started from the backup {file}.bak", log.ToString().Trim());
+        Assert.Equal(kept, File.ReadAllBytes(dir.File(file)));
+        Assert.Equal(kept, File.ReadAllBytes(dir.File(file + ".bak")));
+        Assert.NotNull(second.Achievements[0].Unlocked);
+        Assert.Equal(30, Assert.Single(second.Scores).Score);
+    }
+
+    [Theory]
+    [InlineData("achievements.json")]
+    [InlineData("leaderboard.json")]
+    public void Two_damaged_files_in_the_same_second_are_both_kept_aside(string file)
+    {
+        using var dir = new TempDir();
+        foreach (var damage in new[] { "first", "second" })
+        {
+            File.WriteAllText(dir.File(file), damage);
+            var log = new StringWriter();
+            Local(dir.Path, log: log);
+            Assert.Contains("was damaged (it is not valid JSON)", log.ToString());
+        }
+        var kept = Directory.GetFiles(dir.Path, file + ".damaged-*").Select(File.ReadAllText).Order().ToArray();
+        Assert.Equal(new[] { "first", "second" }, kept);
+    }
+
+    [Fact]
+    public void A_score_that_could_not_be_written_is_written_at_the_next_save()
+    {
+        using var dir = new TempDir();
+        // a folder at the temporary name: the leaderboard cannot be written, as on a full disk
+        Directory.CreateDirectory(dir.File("leaderboard.json.tmp"));
+        var log = new StringWriter();
+        var local = Local(dir.Path, autoAnswer: true, log: log);
+        local.Authenticate(_ => { });
+        local.Update();
+        local.ReportScore(57, Config.Leaderboard, _ => { });
+        FileWriter.WaitIdle();
+        local.Update();
+        Assert.Contains("cannot save", log.ToString());
+        Assert.False(File.Exists(dir.File("leaderboard.json")));
+
+        // the room comes back; the next save of the game, with nothing new of its own, takes the score along
+        Directory.Delete(dir.File("leaderboard.json.tmp"));
+        var prefs = Store(dir.File("preferences.json"));
+        prefs.Save();
+        Assert.Equal(57, Assert.Single(Local(dir.Path).Scores).Score);
+        Assert.Single(Faults.Lines(log.ToString()));
     }
 
     [Fact]

@@ -105,7 +105,7 @@ public class GameThreadTests
             }));
             saver.Start();
             // a shared writer would keep it waiting until the other gate opens: a generous ceiling, not a timing
-            Assert.True(saver.Join(TimeSpan.FromSeconds(60)), "the save waited for another thread's writer");
+            Assert.True(saver.Join(GameProcess.Patience), "the save waited for another thread's writer");
             Assert.Null(failed);
             Assert.Equal(42, KeyValueStore.ReadFile(dir.File("preferences.json"))!["bestscore"]);
         }

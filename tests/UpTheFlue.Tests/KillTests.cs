@@ -22,7 +22,10 @@ public class KillTests
     }
 
     /// <summary>Starts the game, lets it run frames for a while after its first traced frame, then kills it without warning.</summary>
-    internal static void RunAndKill(string trace, int runMs, params string[] args)
+    internal static void RunAndKill(string trace, int runMs, params string[] args) => RunAndKillAfter(trace, null, runMs, args);
+
+    /// <param name="ready">what the trace must hold before the wait of <paramref name="runMs"/> starts</param>
+    internal static void RunAndKillAfter(string trace, string? ready, int runMs, params string[] args)
     {
         using var p = Process.Start(GameProcess.StartInfo(args.Concat(new[] { "--trace", trace })))!;
         p.StandardInput.Close();
@@ -31,11 +34,23 @@ public class KillTests
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var until = Stopwatch.StartNew();
-        while (!(File.Exists(trace) && new FileInfo(trace).Length > 0) && until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited) Thread.Sleep(10);
+        while (!Holds(trace, ready) && until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited) Thread.Sleep(10);
         Thread.Sleep(runMs);
         Assert.False(p.HasExited, "the game stopped by itself");
         p.Kill();
         p.WaitForExit();
+    }
+
+    private static bool Holds(string trace, string? ready)
+    {
+        // the game tries its outputs at start (made and removed again), so the file may come and go at first
+        try
+        {
+            using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            if (fs.Length == 0) return false;
+            return ready == null || new StreamReader(fs).ReadToEnd().Contains(ready, StringComparison.Ordinal);
+        }
+        catch (FileNotFoundException) { return false; }
     }
 
     [Fact]
@@ -90,9 +105,10 @@ public class ServiceKillTests
         int progressed = 0;
         for (int round = 0; round < 8; round++)
         {
-            // the built-in player finishes games quickly, signed in: every loss reports a score
-            KillTests.RunAndKill(dir.File($"trace{round}.jsonl"), rng.Next(300, 900),
-                "--headless", "--autoplay", "--sign-in", "accept", "--data-dir", data, "--seed", (round + 1).ToString());
+            // the built-in player finishes games quickly, signed in: every loss reports a score; the kill
+            // comes a while after the first results, however slowly a busy machine runs the game
+            KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), "\"status\":4", rng.Next(0, 600),
+                "--headless", "--autoplay", "--video", "never", "--sign-in", "accept", "--data-dir", data, "--seed", (round + 1).ToString());
 
             var now = Read(data);
             if (now == null) { Assert.Equal((0, 0), last); continue; }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using UpTheFlue.Gameplay;
 using UpTheFlue.Interface;
 using UpTheFlue.Platform;
@@ -138,6 +139,12 @@ public class LinkTests
     [InlineData("https://example.org/\nrm -rf", false)]
     [InlineData("https://example.org/\t", false)]
     [InlineData("ftp://example.org/", false)]
+    [InlineData("https://good.org@other.org/", false)] // shows one site, opens another
+    [InlineData("https://@other.org/", false)]
+    [InlineData("https://user:pw@other.org/", false)]
+    [InlineData("https://other.org\\@good.org/", false)]
+    [InlineData("https://example.org/share?text=%40someone&via=@us", true)] // an '@' after the host is only text
+    [InlineData("https:///path-without-host", false)]
     [InlineData("example.org/page", false)]
     [InlineData("", false)]
     public void Only_plain_web_addresses_are_opened(string address, bool safe)
@@ -158,7 +165,33 @@ public class LinkTests
         var (program, args) = SystemLinkOpener.Command(address);
         Assert.Equal(address, Assert.Single(args, a => a.Contains("example.org", StringComparison.Ordinal)));
         Assert.Equal(address, args[^1]);
-        if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", program);
+        if (OperatingSystem.IsLinux()) Assert.Equal("xdg-open", args[^2]);
+    }
+
+    [Fact]
+    public void The_opener_gets_the_address_whole_no_pipes_and_the_null_device_for_its_output()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        using var dir = new TempDir();
+        // an opener of our own that tells what it got and where its output and input go, then prints a little
+        var opener = dir.File("xdg-open");
+        File.WriteAllText(opener, $"""
+            #!/bin/sh
+            printf '%s\n' "$#" "$1" > "{dir.File("args")}"
+            fds=$(readlink /proc/$$/fd/0 /proc/$$/fd/1 /proc/$$/fd/2)
+            printf '%s\n' "$fds" > "{dir.File("fds")}"
+            echo "the browser prints this"
+            echo "and this" >&2
+            """);
+        File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        const string address = "https://example.org/?a=1&b=$(touch pwned);c=`touch pwned2`";
+        var psi = SystemLinkOpener.StartInfo(address);
+        psi.Environment["PATH"] = dir.Path + ":" + Environment.GetEnvironmentVariable("PATH");
+        psi.WorkingDirectory = dir.Path;
+        using (var p = Process.Start(psi)!) p.WaitForExit();
+        Assert.Equal(new[] { "1", address }, File.ReadAllLines(dir.File("args")));
+        Assert.Equal(new[] { "/dev/null", "/dev/null", "/dev/null" }, File.ReadAllLines(dir.File("fds")));
+        Assert.False(File.Exists(dir.File("pwned")) || File.Exists(dir.File("pwned2")));
     }
 
     [Fact]

@@ -68,15 +68,15 @@ public class OptionsTests
         {
             case "musicvolume":
                 Assert.Equal(Percent(value), o.musicValue.Text);
-                Assert.Equal(0.3f * value / 100, Music.Instance.musicMenuSource.Level, 5);
-                Assert.Equal(0.3f * value / 100, Music.Instance.musicGameSource.Level, 5);
-                Assert.Equal(1f, Music.Instance.soundSource.Level, 5);
+                Assert.Equal(AudioScene.MenuMusicLevel * value / 100, Music.Instance.musicMenuSource.Level, 5);
+                Assert.Equal(AudioScene.GameMusicLevel * value / 100, Music.Instance.musicGameSource.Level, 5);
+                Assert.Equal(AudioScene.CueLevel, Music.Instance.soundSource.Level, 5);
                 break;
             case "effectsvolume":
                 Assert.Equal(Percent(value), o.effectsValue.Text);
-                Assert.Equal(1f * value / 100, Music.Instance.soundSource.Level, 5);
-                Assert.Equal(0.5f * value / 100, Music.Instance.fireSource.Level, 5);
-                Assert.Equal(0.3f, Music.Instance.musicMenuSource.Level, 5);
+                Assert.Equal(AudioScene.CueLevel * value / 100, Music.Instance.soundSource.Level, 5);
+                Assert.Equal(AudioScene.FireLevel * value / 100, Music.Instance.fireSource.Level, 5);
+                Assert.Equal(AudioScene.MenuMusicLevel, Music.Instance.musicMenuSource.Level, 5);
                 break;
             case "screenshake":
                 Assert.Equal(value == 1, Options.ScreenShake);

@@ -87,7 +87,8 @@ public class PreferencesTests
             var aside = Directory.GetFiles(dir.Path, "preferences.json.damaged-*");
             Assert.Single(aside);
             Assert.Equal(content, File.ReadAllText(aside[0]));
-            Assert.False(File.Exists(path));
+            // the backup's progress is back in the file before any save; without one nothing is written yet
+            Assert.Equal(withBackup ? "{ \"bestscore\": 9 }" : null, File.Exists(path) ? File.ReadAllText(path) : null);
         }
     }
 

@@ -131,7 +131,11 @@ public class ReleaseTests
             new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = null });
         Assert.True(install.ExitCode == 0, install.Stderr);
 
-        var entry = File.ReadAllLines(Path.Combine(home, ".local/share/applications/up-the-flue.desktop"));
+        var entryFile = Path.Combine(home, ".local/share/applications/up-the-flue.desktop");
+        Assert.True(Display.Which("desktop-file-validate") != null, "needs desktop-file-validate (apt-get install desktop-file-utils)");
+        var valid = Run(new ProcessStartInfo("desktop-file-validate") { ArgumentList = { entryFile } });
+        Assert.True(valid.ExitCode == 0 && valid.Stdout.Length == 0, valid.Stdout + valid.Stderr);
+        var entry = File.ReadAllLines(entryFile);
         Assert.Equal("[Desktop Entry]", entry[0]);
         var exec = ExecArguments(entry.Single(l => l.StartsWith("Exec=", StringComparison.Ordinal))["Exec=".Length..]);
         var program = Path.Combine(game, "up-the-flue");

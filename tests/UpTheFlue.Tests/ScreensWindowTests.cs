@@ -173,16 +173,20 @@ public class ScreensWindowTests
             Assert.True(Changed(pixels[("English", name)], pixels[("German", name)]) > 300, $"{name} is the same in English and German");
     }
 
-    [WindowFact("ImageMagick")]
-    public void The_service_overlays_are_drawn_in_German_Slovak_and_Romanian()
+    /// <summary>The overlays: a class of their own, so that their windows run beside the screens' ones.</summary>
+    public class ServiceOverlays
     {
-        string[] languages = ["German", "Slovak", "Romanian"];
-        var pixels = Played(languages, Overlays, _ => OverlayShots);
-        // each overlay's words are its language's: no two languages draw one alike
-        foreach (var (_, name, _) in OverlayShots)
-            for (int a = 0; a < languages.Length; a++)
-                for (int b = a + 1; b < languages.Length; b++)
-                    Assert.True(Changed(pixels[(languages[a], name)], pixels[(languages[b], name)]) > 300, $"{name} is the same in {languages[a]} and {languages[b]}");
+        [WindowFact("ImageMagick")]
+        public void The_service_overlays_are_drawn_in_German_Slovak_and_Romanian()
+        {
+            string[] languages = ["German", "Slovak", "Romanian"];
+            var pixels = Played(languages, Overlays, _ => OverlayShots);
+            // each overlay's words are its language's: no two languages draw one alike
+            foreach (var (_, name, _) in OverlayShots)
+                for (int a = 0; a < languages.Length; a++)
+                    for (int b = a + 1; b < languages.Length; b++)
+                        Assert.True(Changed(pixels[(languages[a], name)], pixels[(languages[b], name)]) > 300, $"{name} is the same in {languages[a]} and {languages[b]}");
+        }
     }
 
     /// <summary>

@@ -66,24 +66,24 @@ public partial class SoakTests
     [GeneratedRegex(@"^up-the-flue: frame \d+: '[a-z]+\.[A-Za-z]+' is not on screen$")]
     private static partial Regex OffScreenPress();
 
-    private static void OnlyOffScreenPresses(string stderr)
+    internal static void OnlyOffScreenPresses(string stderr)
     {
         var others = stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !OffScreenPress().IsMatch(l)).Take(5).ToList();
         Assert.True(others.Count == 0, "unexpected on stderr:\n" + string.Join('\n', others));
     }
 
     /// <summary>The stats a run prints at exit, by name.</summary>
-    private static Dictionary<string, double> Stats(string stdout) =>
+    internal static Dictionary<string, double> Stats(string stdout) =>
         stdout.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.Split(' '))
             .ToDictionary(p => p[0], p => double.Parse(p[1], CultureInfo.InvariantCulture));
 
     [Fact]
     public void A_million_frames_of_play_end_cleanly_with_a_steady_managed_heap()
     {
-        // four games of a quarter of the million each, side by side on their own cores, each its own seed and
-        // data folder; each holds its heap to its quarter of what the million may grow
+        // eight games of an eighth of the million each, side by side on their own cores, each its own seed and
+        // data folder; each holds its heap to its eighth of what the million may grow
         const long frames = 1_000_000;
-        const int runs = 4;
+        const int runs = 8;
         const long each = frames / runs;
         using var dir = new TempDir();
         var script = dir.File("play.txt");
@@ -115,6 +115,11 @@ public partial class SoakTests
         Assert.True(games >= 1000, $"only {games} games in a million frames");
     }
 
+}
+
+/// <summary>The game thread's allocations over many games, measured by the game itself (a class of its own, beside the soak).</summary>
+public class SteadyAllocationTests
+{
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -125,7 +130,7 @@ public partial class SoakTests
         var r = GameProcess.Run(new[] { "--headless", "--autoplay", "--frames", "200000", "--seed", seed.ToString(CultureInfo.InvariantCulture),
             "--data-dir", dir.File("data"), "--stats" });
         Assert.True(r.ExitCode == 0, r.Stderr);
-        var stats = Stats(r.Stdout);
+        var stats = SoakTests.Stats(r.Stdout);
         Assert.True(stats["steady-frames"] > 10_000, $"only {stats["steady-frames"]} frames after the warm-up");
         var prefs = KeyValueStore.ReadFile(Path.Combine(dir.File("data"), "preferences.json"))!;
         Assert.True(prefs["gamesplayed"] >= 20, $"only {prefs["gamesplayed"]} games");
@@ -168,19 +173,24 @@ public partial class SoakTests
         Assert.Equal(0, allocated);
     }
 
+}
+
+/// <summary>What a long scripted run stores, held against its trace (a class of its own, beside the soak).</summary>
+public class ManyGamesTests
+{
     [Fact]
     public void After_many_games_the_stored_count_and_best_score_agree_with_the_trace()
     {
         using var dir = new TempDir();
         const long frames = 100_000;
         var script = dir.File("play.txt");
-        File.WriteAllText(script, PlayScript(frames));
+        File.WriteAllText(script, SoakTests.PlayScript(frames));
         var data = dir.File("data");
         var trace = dir.File("trace.jsonl");
         var r = GameProcess.Run(new[] { "--headless", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--seed", "6", "--video", "never",
             "--script", script, "--data-dir", data, "--trace", trace });
         Assert.True(r.ExitCode == 0, r.Stderr);
-        OnlyOffScreenPresses(r.Stderr);
+        SoakTests.OnlyOffScreenPresses(r.Stderr);
 
         // every new game plays the kid's intro cue once (sound stays on in this script)
         int started = 0, bestAtResults = 0;

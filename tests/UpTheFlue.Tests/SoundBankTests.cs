@@ -45,7 +45,7 @@ public class SoundBankTests
     };
 
     [Fact]
-    public void TenCuesEachAudibleShortAndPeakingNearMinusThreeDb()
+    public void TenCuesEachAudibleShortAndAlikeInLoudness()
     {
         IReadOnlyList<AudioClip> cues = SoundBank.Cues;
         Assert.Equal(10, cues.Count);
@@ -56,7 +56,12 @@ public class SoundBankTests
             double longest = i is 5 or 7 ? 4.0 : 3.0;
             Assert.InRange(cue.Seconds, 0.02, longest);
             float[] samples = cue.ToStereo();
-            Assert.InRange(Db(Peak(samples)), -4.0, -2.0);
+            // judged by the loudest 50 ms, so a dense tone does not blare over a sparse tick; spikes stay under -3 dB
+            Assert.True(Db(Peak(samples)) <= -2.9, $"cue {i} peaks at {Db(Peak(samples)):F1} dB");
+            double loudest = 0;
+            for (int at = 0; at + Rate / 20 <= cue.Frames; at += Rate / 200)
+                loudest = Math.Max(loudest, Math.Sqrt(samples.Skip(2 * at).Take(Rate / 10).Sum(v => (double)v * v) / (Rate / 10)));
+            Assert.InRange(Db(loudest), -15.0, -11.5);
             Assert.True(Db(Rms(samples)) > -35, $"cue {i} is nearly silent");
         }
     }
@@ -113,7 +118,6 @@ public class SoundBankTests
 
     [Theory]
     [InlineData(2, 0.0, 0.03, 0.15, 0.3)] // jump: the pitch springs upwards
-    [InlineData(9, 0.0, 0.02, 0.03, 0.06)] // rat scare: a squeak that rises
     public void RisingCuesRise(int cue, double earlyFrom, double earlyTo, double lateFrom, double lateTo)
     {
         AudioClip clip = SoundBank.Cues[cue];
@@ -124,10 +128,10 @@ public class SoundBankTests
     public void DeathSinksAndGroundHitIsLowWhileSqueaksAreHigh()
     {
         IReadOnlyList<AudioClip> cues = SoundBank.Cues;
-        Assert.True(CrossingHz(cues[5], 2.0, 2.4) < CrossingHz(cues[5], 0.05, 0.3), "the last trombone note sinks");
+        Assert.True(CrossingHz(cues[5], 0.85, 1.05) < CrossingHz(cues[5], 0.05, 0.3), "the last trombone note sinks");
         Assert.True(CrossingHz(cues[6], 0, 0.1) < 300, "a heavy landing is a low boom");
-        Assert.True(CrossingHz(cues[9], 0, 0.15) > 1500, "a rat squeaks high");
-        Assert.True(CrossingHz(cues[8], 0, 0.06) > 1500, "the killed rat squeaks before the splat");
+        Assert.True(CrossingHz(cues[9], 0, 0.3) < 1000, "a scared rat hisses low");
+        Assert.True(CrossingHz(cues[8], 0, 0.06) > 1500, "a rat got rid of pops bright");
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using UpTheFlue.Platform;
+using UpTheFlue.Scene;
 using UpTheFlue.Platform.Text;
 using UpTheFlue.Services;
 using Xunit;
@@ -25,6 +26,8 @@ public class TextFitTests
         {
             [ui.scoreText] = ["0", BigNumber],
             [ui.resultScoreText] = ["<b>" + L("game_score") + BigNumber + "</b>"],
+            // the score counting up on a new record stands in the same box
+            [g.Scene.Rewards.countingScore] = ["<b>" + L("game_score") + BigNumber + "</b>"],
             [ui.newRecordText] = [L("ui_new_record")],
             [ui.egoText] = Keys("ego_text_", 9),
             // the first hint is the same in every language
@@ -82,7 +85,7 @@ public class TextFitTests
         float scale = canvas.Scale * MathF.Abs(lossy.Y);
         var box = size * canvas.Scale;
         var markup = label.Bold ? "<b>" + text + "</b>" : text;
-        return TextLayout.Layout(markup, label.FontSize * scale, box.X, box.Y, label.Align, label.Wrap, true, label.MinFontSize * scale);
+        return TextLayout.Layout(markup, label.DrawnFontSize * scale, box.X, box.Y, label.Align, label.Wrap, true, label.MinFontSize * scale);
     }
 
     [Theory]
@@ -134,5 +137,128 @@ public class TextFitTests
         var label = g.UI.pauseResumeText;
         Assert.True(Lay(g.World.Canvas!, label, "RESUME").Fits);
         Assert.False(Lay(g.World.Canvas!, label, string.Concat(Enumerable.Repeat("RESUMEWITHOUTABREAK", 6))).Fits);
+    }
+
+    /// <summary>Every stack of buttons: its labels drawn at one size, each fitting, also after a label changes its text.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void A_stack_of_buttons_shares_one_text_size(string language)
+    {
+        var g = new TestGame(language: language);
+        g.Frame();
+        var canvas = g.World.Canvas!;
+        var stacks = g.Scene.Interface.Stacks;
+        Assert.Equal(["continue", "stats", "pause", "settings", "quit", "customize", "options"], stacks.Keys);
+        var faults = new List<string>();
+        void Check(string when)
+        {
+            foreach (var (screen, stack) in stacks)
+            {
+                var sizes = stack.Labels.Select(l => (l, block: Lay(canvas, l, l.Text))).ToList();
+                foreach (var (l, block) in sizes.Where(x => !x.block.Fits)) faults.Add($"{when} {screen}: '{l.Text}' does not fit");
+                float least = sizes.Min(x => x.block.SizePx), most = sizes.Max(x => x.block.SizePx);
+                if (most - least > 0.05f)
+                    faults.Add($"{when} {screen}: sizes from {least:0.##} to {most:0.##} px (" +
+                               string.Join(", ", sizes.Select(x => $"'{x.l.Text}' {x.block.SizePx:0.##}")) + ")");
+            }
+        }
+        Check("at start");
+        // the toggles write new words into their labels: the stack follows
+        g.UI.OnClickSound();
+        g.UI.OnClickTutorial();
+        g.Frame();
+        Check("after the toggles");
+        Assert.True(faults.Count == 0, $"{language}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>The words a title is laid out with sit inside the panel's wood with a margin on either side.</summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void Titles_keep_clear_of_the_panel_frame(string language)
+    {
+        var g = new TestGame(language: language);
+        g.Frame();
+        var canvas = g.World.Canvas!;
+        var texts = TextsOf(g);
+        var faults = new List<string>();
+        int titles = 0;
+        foreach (var screen in canvas.Owner.Children)
+        {
+            var panel = screen.FindChild("Panel");
+            if (panel == null) continue;
+            var (pc, ps, _) = canvas.RectOf(panel);
+            float clear = ps.X * (InterfaceScene.PanelFrame / InterfaceScene.PanelWidth + InterfaceScene.TitleMargin);
+            foreach (var name in new[] { "Title", "Message", "Question" })
+            {
+                var label = screen.FindChild(name)?.GetComponent<Label>();
+                if (label == null) continue;
+                var (lc, ls, _) = canvas.RectOf(label.Owner);
+                foreach (var text in texts.TryGetValue(label, out var t) ? t : [label.Text])
+                {
+                    titles++;
+                    var block = Lay(canvas, label, text);
+                    float w = block.Width / canvas.Scale;
+                    float left = label.Align switch
+                    {
+                        TextAlignment.Left => lc.X - ls.X / 2,
+                        TextAlignment.Right => lc.X + ls.X / 2 - w,
+                        _ => lc.X - w / 2,
+                    };
+                    if (left < pc.X - ps.X / 2 + clear - 0.5f || left + w > pc.X + ps.X / 2 - clear + 0.5f)
+                        faults.Add($"{screen.Name}/{name}: '{text}' spans {left:0}..{left + w:0}, the panel's clear wood {pc.X - ps.X / 2 + clear:0}..{pc.X + ps.X / 2 - clear:0}");
+                }
+            }
+        }
+        Assert.True(titles >= 8, $"only {titles} titles found");
+        Assert.True(faults.Count == 0, $"{language}:\n" + string.Join("\n", faults));
+    }
+
+    /// <summary>A line breaks after a dash only between two pieces of three letters or more.</summary>
+    [Theory]
+    [InlineData("<b>ATINGE-L</b>!", false)]
+    [InlineData("s-o", false)]
+    [InlineData("într-un", false)]
+    [InlineData("Limpa-chaminés", true)]
+    [InlineData("Brrr-illiant!", true)]
+    public void A_short_joined_word_is_not_broken_at_its_dash(string word, bool breaks)
+    {
+        const float size = 40f;
+        // a box a little wider than either side of the dash, narrower than the whole word
+        float Width(ReadOnlySpan<char> s) => TextLayout.Layout(s, size, float.PositiveInfinity, float.PositiveInfinity,
+            TextAlignment.Left, false, false, size).Width;
+        int dash = word.IndexOf('-');
+        float box = MathF.Max(Width(word.AsSpan(0, dash + 1)), Width(word.AsSpan(dash + 1))) + 2f;
+        Assert.True(box < Width(word));
+        var block = TextLayout.Layout(word, size, box, float.PositiveInfinity, TextAlignment.Left, true, true, 4f);
+        Assert.True(block.Fits);
+        if (breaks)
+        {
+            Assert.Equal(2, block.LineCount);
+            Assert.Equal(size, block.SizePx);
+        }
+        else
+        {
+            Assert.Equal(1, block.LineCount);
+            Assert.True(block.SizePx < size, "the word shrinks to fit on one line");
+        }
+    }
+
+    /// <summary>The Romanian hint as the game sets it: the dash of its joined word and the letter after it share a line.</summary>
+    [Fact]
+    public void The_romanian_hint_keeps_its_joined_word_whole()
+    {
+        var g = new TestGame(language: "Romanian");
+        var canvas = g.World.Canvas!;
+        string L(string key) => LanguageController.Instance.GetLanguageString(key);
+        var hint = new[] { "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four" }.Select(L).Single(t => t.Contains("ATINGE-L"));
+        var block = Lay(canvas, g.UI.tutorialGameText, hint);
+        Assert.True(block.Fits);
+        // one placed glyph for each visible character, in order
+        var visible = hint.Replace("<b>", "").Replace("</b>", "").Where(c => !char.IsWhiteSpace(c)).ToArray();
+        Assert.Equal(visible.Length, block.Count);
+        int dash = new string(visible).IndexOf("ATINGE-L", StringComparison.Ordinal) + 6;
+        var glyphs = block.Glyphs;
+        Assert.True(MathF.Abs(glyphs[dash + 1].Y - glyphs[dash].Y) < 0.6f * block.SizePx,
+            $"'{hint}' breaks after ATINGE- ({block.LineCount} lines)");
     }
 }

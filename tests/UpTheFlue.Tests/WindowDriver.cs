@@ -92,6 +92,13 @@ public sealed class WindowDriver : IDisposable
 
     public void Key(string key) => Tool(display, "xdotool", "key", "--window", windowId, key);
 
+    /// <summary>Gives the keyboard focus to the game's window, or takes it away to the screen's root.</summary>
+    public void Focus(bool game)
+    {
+        var to = game ? windowId : Tool(display, "xdotool", "search", "--maxdepth", "0", "--name", "").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+        Tool(display, "xdotool", "windowfocus", "--sync", to);
+    }
+
     /// <summary>A PNG of the window's area of the screen, and its RGB pixels.</summary>
     public (string Path, byte[] Rgb) Screenshot(string name)
     {

@@ -6,22 +6,6 @@ using UpTheFlue.Services;
 
 namespace UpTheFlue.Gameplay;
 
-/// <summary>Status codes of the game; code 1 is never entered.</summary>
-public static class GameStatusCode
-{
-    public const int Menu = 0;
-    public const int Game = 2;
-    public const int Continue = 3;
-    public const int Stats = 4;
-    public const int Pause = 5;
-    public const int Settings = 6;
-    public const int Quit = 7;
-    public const int Customize = 8;
-
-    /// <summary>The player's options, opened from the settings.</summary>
-    public const int Options = 9;
-}
-
 /// <summary>
 /// The state of play: the current status and the back stack, the score, the level-up value and the
 /// per-game flags. Each frame it resolves a lost game, levels up, and turns a new touch into a rat kill
@@ -155,7 +139,8 @@ public sealed class GameController : Component
         isContinue = false;
         isRecord = false;
         World.MainCamera!.Owner.Position = new Vector3(0, -16.5f, -10);
-        GamePreferences.Instance.GamesPlayed = GamePreferences.Instance.GamesPlayed + 1;
+        // the count stops at the largest whole number the file holds rather than turning negative
+        if (GamePreferences.Instance.GamesPlayed < int.MaxValue) GamePreferences.Instance.GamesPlayed = GamePreferences.Instance.GamesPlayed + 1;
     }
 
     public void ContinueGame()

@@ -64,6 +64,9 @@ public sealed class Santa : Component
     public int IceJumpedDone => iceJumpedDone;
     public float TimerEnd => timerEnd;
     public Body2D Body => rigidbodySanta;
+
+    /// <summary>What killed him last: the fire, the ice or the rat he touched (for how his death looks).</summary>
+    public SceneObject? Killer { get; private set; }
     public Animator Animator => animatorSanta;
 
     public override void Created() => Instance = this;
@@ -195,9 +198,9 @@ public sealed class Santa : Component
         if (tag == "Ice" && rigidbodySanta.BodyType == BodyType.Static && !isEnd)
         {
             Music.Instance.PlaySound(SoundCue.IceHit);
-            Die();
+            Die(other.Owner);
         }
-        if (tag == "Fire" && !isEnd) Die();
+        if (tag == "Fire" && !isEnd) Die(other.Owner);
         if (tag == "Rat")
         {
             var rat = other.Owner.GetComponent<Rat>()!;
@@ -205,7 +208,7 @@ public sealed class Santa : Component
             {
                 rat.Scary();
                 rigidbodySanta.BodyType = BodyType.Static;
-                Die();
+                Die(other.Owner);
             }
         }
     }
@@ -218,8 +221,9 @@ public sealed class Santa : Component
         else if (iceJumpedDone > 0) iceJumpedDone -= 1;
     }
 
-    private void Die()
+    private void Die(SceneObject killer)
     {
+        Killer = killer;
         animatorSanta.SetBool("isDead", true);
         Music.Instance.PlaySound(SoundCue.Death);
         isEnd = true;

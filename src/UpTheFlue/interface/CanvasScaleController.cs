@@ -2,12 +2,6 @@ using UpTheFlue.Platform;
 
 namespace UpTheFlue.Interface;
 
-public enum ScreenOrientation
-{
-    Landscape = 0,
-    Portrait = 1,
-}
-
 /// <summary>On an unusually elongated view, lets the interface follow the view's height more (match 0.8).</summary>
 public sealed class CanvasScaleController : Component
 {

@@ -108,6 +108,8 @@ public sealed class UIController : Component, IUI
     public override void Step()
     {
         if (World.Input.BackKeyDown) BackButton();
+        // the gamepad's Start is the pause button, and takes a paused game back
+        else if (World.Input.PadDown(PadButton.Start)) StartButton();
         ShowRewardAds();
         if (GC.GameStatus == GameStatusCode.Game && Prefs.FirstGame == 1 && !GC.GameStarted)
             animatorSkipIntro.SetBool("isIntro", true);
@@ -150,6 +152,12 @@ public sealed class UIController : Component, IUI
         }
     }
 
+    private void StartButton()
+    {
+        if (GC.GameStatus == GameStatusCode.Game) OnClickPause();
+        else if (GC.GameStatus == GameStatusCode.Pause) OnClickBack();
+    }
+
     public void OnClickPlay()
     {
         Click();
@@ -164,6 +172,17 @@ public sealed class UIController : Component, IUI
     public void OnClickPause()
     {
         Click();
+        PauseGame();
+    }
+
+    /// <summary>A game sent to the background waits on the pause screen, as after the pause button, until the player resumes.</summary>
+    public override void OnBackground(bool background)
+    {
+        if (background && GC.GameStatus == GameStatusCode.Game && !GC.GameOver) PauseGame();
+    }
+
+    private void PauseGame()
+    {
         Music.Instance.PauseMusic();
         Santa.Instance.OnPauseGame();
         Kid.Instance.OnPauseGame();

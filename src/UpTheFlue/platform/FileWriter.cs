@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace UpTheFlue.Platform;
 
 /// <summary>
@@ -9,7 +7,8 @@ namespace UpTheFlue.Platform;
 /// over the old one (after keeping the old content as ".bak" when asked), so a crash leaves the old or the
 /// new file, never a torn one. Files are written in the order they were handed over; a file holds one
 /// waiting content, and a newer one handed over before the thread took it replaces it, so an older content
-/// never lands after a newer one. The files made on one thread (a game's store and its game service) share
+/// never lands after a newer one. A content that failed to reach the disk is written again with the next
+/// save of any file of the same writer, unless a newer one replaced it. The files made on one thread (a game's store and its game service) share
 /// that thread's writer, so games built on different threads never wait for each other's disk. The thread
 /// starts with the first file handed over and never keeps the game running.
 /// </summary>
@@ -21,6 +20,7 @@ public sealed class FileWriter
     private SavedFile? head, tail;
     private SavedFile? writing;
     private Thread? thread;
+    private readonly List<SavedFile> failed = new();
 
     /// <summary>The writer of the files made on this thread.</summary>
     public static FileWriter Current => current ??= new FileWriter();
@@ -35,8 +35,32 @@ public sealed class FileWriter
             while (head != null || writing != null) Monitor.Wait(gate);
     }
 
-    /// <summary>Queues a file that has new content; the caller holds the gate.</summary>
+    /// <summary>Hands the contents that failed to reach the disk to the writer again (a save with nothing new in it).</summary>
+    public void Retry()
+    {
+        lock (gate) RetryFailed();
+    }
+
+    /// <summary>Queues a file that has new content, and the ones that failed before; the caller holds the gate.</summary>
     internal void Enqueue(SavedFile file)
+    {
+        Queue(file);
+        RetryFailed();
+    }
+
+    /// <summary>A file whose content failed to reach the disk; under the gate.</summary>
+    internal void Failed(SavedFile file)
+    {
+        if (!failed.Contains(file)) failed.Add(file);
+    }
+
+    private void RetryFailed()
+    {
+        for (int i = 0; i < failed.Count; i++) Queue(failed[i]);
+        failed.Clear();
+    }
+
+    private void Queue(SavedFile file)
     {
         if (file.queued) return;
         file.queued = true;
@@ -87,189 +111,5 @@ public sealed class FileWriter
                 Monitor.PulseAll(gate);
             }
         }
-    }
-}
-
-/// <summary>
-/// One file kept by the <see cref="FileWriter"/>. Hand over content from one thread (the frame's); the
-/// writer reports back how many writes reached the disk and the first failure not yet taken.
-/// </summary>
-public sealed class SavedFile
-{
-    private readonly string path, tmp, backup, backupTmp;
-    private readonly bool keepBackup;
-    private readonly FileWriter writer = FileWriter.Current;
-
-    // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
-    private byte[] pending = new byte[256];
-    private int pendingLength;
-
-    // the writer's alone between Take and Done
-    private byte[] taken = new byte[256];
-    private int takenLength;
-    private byte[]? previous;
-    private int previousLength;
-    private bool folderMade;
-
-    private volatile int saves;
-    private volatile string? failure;
-
-    internal bool queued;
-    internal SavedFile? next;
-
-    /// <param name="path">the file</param>
-    /// <param name="current">what the file holds now (the ".bak" of the first write), or null</param>
-    /// <param name="keepBackup">keep the content before each write beside the file as ".bak"</param>
-    public SavedFile(string path, byte[]? current, bool keepBackup)
-    {
-        this.path = path;
-        tmp = path + ".tmp";
-        backup = path + ".bak";
-        backupTmp = backup + ".tmp";
-        this.keepBackup = keepBackup;
-        writer.Start();
-        if (current != null)
-        {
-            previous = current;
-            previousLength = current.Length;
-        }
-    }
-
-    public string Path => path;
-
-    /// <summary>The writer this file goes through: the one of the thread that made it.</summary>
-    public FileWriter Writer => writer;
-
-    /// <summary>How many writes reached the disk.</summary>
-    public int Saves => saves;
-
-    /// <summary>
-    /// Hands a content over to be written, in place of one handed over before and not yet taken by the
-    /// writer. Allocates nothing once the buffers have grown.
-    /// </summary>
-    public void Hand(ReadOnlySpan<byte> content)
-    {
-        lock (writer.Gate)
-        {
-            if (pending.Length < content.Length) pending = new byte[Math.Max(content.Length, pending.Length * 2)];
-            content.CopyTo(pending);
-            pendingLength = content.Length;
-            writer.Enqueue(this);
-        }
-    }
-
-    /// <summary>The message of a failed write not taken before, or null; allocates nothing when there is none.</summary>
-    public string? TakeFailure()
-    {
-        if (failure == null) return null;
-        lock (writer.Gate)
-        {
-            var f = failure;
-            failure = null;
-            return f;
-        }
-    }
-
-    /// <summary>The writer takes the newest content; under the gate.</summary>
-    internal void Take()
-    {
-        (taken, pending) = (pending, taken);
-        takenLength = pendingLength;
-    }
-
-    /// <summary>The writer is done with what it took; under the gate.</summary>
-    internal void Done(string? failed)
-    {
-        if (failed == null) saves++;
-        else failure ??= failed;
-    }
-
-    /// <summary>Writes what was taken, on the writer's thread; the message when it failed.</summary>
-    internal string? Write()
-    {
-        try
-        {
-            // made at the first write and again after a failure, in case the folder has gone since
-            if (!folderMade) Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
-            folderMade = true;
-            WriteFiles();
-            // the content just written is the next write's backup
-            (previous, taken) = (taken, previous ?? new byte[256]);
-            previousLength = takenLength;
-            return null;
-        }
-        catch (Exception e)
-        {
-            folderMade = false;
-            return e.Message;
-        }
-    }
-
-    private void WriteFiles()
-    {
-        if (keepBackup && previous != null) Replace(backup, backupTmp, previous.AsSpan(0, previousLength));
-        Replace(path, tmp, taken.AsSpan(0, takenLength));
-    }
-
-    /// <summary>Temporary file, flushed to the disk, then renamed over the target.</summary>
-    private static void Replace(string target, string temporary, ReadOnlySpan<byte> bytes)
-    {
-        using (var handle = File.OpenHandle(temporary, FileMode.Create, FileAccess.Write, FileShare.None, FileOptions.WriteThrough))
-        {
-            RandomAccess.Write(handle, bytes, 0);
-            RandomAccess.FlushToDisk(handle);
-        }
-        File.Move(temporary, target, overwrite: true);
-    }
-}
-
-/// <summary>
-/// UTF-8 text built in a buffer that is kept from one save to the next, so that writing a file's content
-/// allocates nothing once the buffer has grown.
-/// </summary>
-public sealed class TextBytes
-{
-    private byte[] buffer = new byte[256];
-    private int length;
-
-    public ReadOnlySpan<byte> Span => buffer.AsSpan(0, length);
-
-    public void Clear() => length = 0;
-
-    public TextBytes Append(ReadOnlySpan<byte> text)
-    {
-        Room(text.Length);
-        text.CopyTo(buffer.AsSpan(length));
-        length += text.Length;
-        return this;
-    }
-
-    public TextBytes Append(long number)
-    {
-        Room(20);
-        number.TryFormat(buffer.AsSpan(length), out int n, default, System.Globalization.CultureInfo.InvariantCulture);
-        length += n;
-        return this;
-    }
-
-    /// <summary>A JSON string exactly as the serializer writes it; only a string with characters it escapes costs an allocation.</summary>
-    public TextBytes AppendJsonString(string s)
-    {
-        foreach (char c in s)
-            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s, GameJson.Default.String));
-        Room(s.Length + 2);
-        buffer[length++] = (byte)'"';
-        foreach (char c in s) buffer[length++] = (byte)c;
-        buffer[length++] = (byte)'"';
-        return this;
-    }
-
-    // characters the serializer never escapes
-    private static bool Plain(char c) => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_' or '.' or ' ' or ':';
-
-    private void Room(int more)
-    {
-        if (length + more <= buffer.Length) return;
-        Array.Resize(ref buffer, Math.Max(length + more, buffer.Length * 2));
     }
 }

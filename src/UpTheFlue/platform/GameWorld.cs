@@ -2,20 +2,6 @@ using System.Numerics;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>What happened in the frame, for the trace: sound cues started and links opened.</summary>
-public sealed class FrameEvents
-{
-    // room made at the start: the first cue of a game must not grow the list in the middle of play
-    public List<int> Sounds { get; } = new(32);
-    public List<string> Links { get; } = new(8);
-
-    public void Clear()
-    {
-        Sounds.Clear();
-        Links.Clear();
-    }
-}
-
 /// <summary>
 /// The running scene: its objects in scene order, their components, and the services they stand on
 /// (frame time, input, physics, random numbers, the store, links, quitting, the device language).
@@ -37,6 +23,9 @@ public sealed class GameWorld
 
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
+
+    /// <summary>Clicks handed in by the built-in player; the frame loop delivers them into the frame about to run.</summary>
+    public InputQueue Pending { get; } = new();
     public GameRandom Random { get; }
     public KeyValueStore Store { get; }
     public ILinkOpener Links { get; set; }
@@ -48,6 +37,9 @@ public sealed class GameWorld
 
     public Camera? MainCamera { get; set; }
     public Canvas? Canvas { get; set; }
+
+    /// <summary>A picture the window tiles in the bars beside a letterboxed view, so a wide window keeps the scene's look.</summary>
+    public Sprite? BorderTile { get; set; }
 
     /// <summary>The view in pixels (set by the host from the window, or a fixed size headless).</summary>
     public Vector2 ViewPixels { get; private set; } = new(540, 960);
@@ -139,7 +131,7 @@ public sealed class GameWorld
         if (Canvas != null)
         {
             Canvas.Pointer(Input, ViewPixels);
-            Canvas.Hotkeys(Input);
+            Canvas.Keys(Input);
         }
         Physics.Advance(dt);
         Walk(stepping, ref steppingVersion, late: false);

@@ -13,6 +13,7 @@ public sealed class InputQueue
     private List<Touch> after = new(8);
     private readonly List<Key> keys = new(8);
     private readonly List<PadButton> pads = new(8);
+    private Vector2? pointer;
 
     public const int TouchId = 1;
 
@@ -33,15 +34,22 @@ public sealed class InputQueue
     /// <summary>The release, at the next poll, of a touch that went down already.</summary>
     public void Release(Vector2 viewPixel) => next.Add(new Touch(TouchId, TouchPhase.Ended, viewPixel));
 
+    /// <summary>The mouse moves to a view pixel without a button down (hover).</summary>
+    public void MovePointer(Vector2 viewPixel) => pointer = viewPixel;
+
     public void Key(Key k) => keys.Add(k);
 
     public void Pad(PadButton b) => pads.Add(b);
 
-    public bool IsEmpty => next.Count == 0 && after.Count == 0 && keys.Count == 0 && pads.Count == 0;
-
     /// <summary>Hands what is due to this frame's input; a tap's release waits for the next delivery.</summary>
     public void Deliver(InputState input)
     {
+        if (pointer is Vector2 p)
+        {
+            input.Pointer = p;
+            input.PointerMoved = true;
+            pointer = null;
+        }
         for (int i = 0; i < next.Count; i++) input.AddTouch(next[i]);
         next.Clear();
         (next, after) = (after, next);

@@ -2,18 +2,6 @@ using System.Numerics;
 
 namespace UpTheFlue.Platform;
 
-public enum TouchPhase
-{
-    Began,
-    Moved,
-    Stationary,
-    Ended,
-    Canceled,
-}
-
-/// <summary>One touch: the mouse's left button or a finger. Position in view pixels, top left 0,0.</summary>
-public readonly record struct Touch(int Id, TouchPhase Phase, Vector2 Position);
-
 /// <summary>
 /// What the player did this frame: touches in the order they happened (a quick click brings its press and
 /// its release in the same frame), the keys and gamepad buttons that went down, and the pointer.

@@ -6,8 +6,10 @@ namespace UpTheFlue.Platform;
 /// Integers by key, kept in one JSON file. A save hands the whole file to the <see cref="FileWriter"/>,
 /// which writes it to a temporary file in the same folder, flushes it to disk and renames it over the old
 /// one, so a crash leaves the old or the new file, never a torn one; the previous file is kept beside it
-/// as ".bak". A damaged file is moved aside and the store starts from the backup, else from nothing,
-/// saying so once. A folder that cannot be written lets the game go on, saying so once.
+/// as ".bak". A damaged file (or something other than a file in its place) is moved aside and the store
+/// starts from the backup, else from nothing, saying so once; a missing file starts from the backup too,
+/// and what came from the backup is written back as the file at once. A folder that cannot be written lets
+/// the game go on, saying so once.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -16,7 +18,7 @@ public sealed class KeyValueStore
     private readonly TextWriter log;
     private readonly SavedFile? file;
     private readonly TextBytes text = new();
-    private bool warnedWrite;
+    private bool warnedWrite, warnedBackup;
 
     /// <summary>A change since the last save.</summary>
     public bool Dirty { get; private set; }
@@ -34,7 +36,11 @@ public sealed class KeyValueStore
         if (path == null) return;
         // a store of the same file earlier in this run may still have a write on its way
         FileWriter.WaitIdle();
-        file = new SavedFile(path, Load(), keepBackup: true);
+        var (current, fromBackup) = Load();
+        file = new SavedFile(path, current, keepBackup: true, backupHoldsCurrent: fromBackup);
+        // the backup's progress goes back into the file before anything else is saved, so a game killed
+        // before its first save still finds it there
+        if (fromBackup) file.Restore(current!);
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
@@ -56,6 +62,8 @@ public sealed class KeyValueStore
     {
         if (file == null) return;
         if (Dirty) Hand();
+        // a save is also the moment to try again what failed before, here or in another file
+        else file.Writer.Retry();
         file.Writer.WaitUntilIdle();
         ReportFailure();
     }
@@ -86,29 +94,18 @@ public sealed class KeyValueStore
     }
 
     /// <summary>A failed write, seen by the writer, said once on the game's log.</summary>
-    private void ReportFailure()
-    {
-        var failure = file!.TakeFailure();
-        if (failure == null) return;
-        if (!warnedWrite) log.WriteLine($"up-the-flue: cannot save {path} ({failure}); progress is kept for this run only");
-        warnedWrite = true;
-    }
+    private void ReportFailure() => file!.Report(log, ref warnedWrite, ref warnedBackup, "progress is kept for this run only");
 
     /// <summary>Reads a store file; null when it is missing; throws FormatException when it is damaged.</summary>
     public static Dictionary<string, int>? ReadFile(string file)
     {
-        if (!File.Exists(file)) return null;
-        byte[] bytes;
-        try
-        {
-            var info = new FileInfo(file);
-            if (info.Length > 1 << 20) throw new FormatException("the file is far too large");
-            bytes = File.ReadAllBytes(file);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FormatException($"it cannot be read ({e.Message})");
-        }
+        var bytes = DataFile.Read(file);
+        return bytes == null ? null : Parse(bytes);
+    }
+
+    /// <summary>A store file's content; throws FormatException, in the game's words, when it is damaged.</summary>
+    public static Dictionary<string, int> Parse(byte[] bytes)
+    {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         try
         {
@@ -116,62 +113,29 @@ public sealed class KeyValueStore
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
             foreach (var p in doc.RootElement.EnumerateObject())
             {
+                string name;
+                // a key that is not text (a byte that is not UTF-8, half a surrogate pair) could never be written back
+                try { name = p.Name; }
+                catch (InvalidOperationException) { throw new FormatException("a key is not valid text"); }
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
-                    throw new FormatException($"\"{p.Name}\" is not a whole number");
-                result[p.Name] = v;
+                    throw new FormatException($"\"{name}\" is not a whole number");
+                result[name] = v;
             }
         }
-        catch (JsonException e)
+        catch (JsonException)
         {
-            throw new FormatException($"it is not valid JSON ({e.Message})");
+            throw new FormatException("it is not valid JSON");
         }
         return result;
     }
 
-    /// <summary>Fills the store from its file; returns what the file held when it was whole.</summary>
-    private byte[]? Load()
+    /// <summary>Fills the store from its file, else from the backup; returns what the file holds now, and
+    /// whether that is the backup's content, still to be written back as the file.</summary>
+    private (byte[]? Current, bool FromBackup) Load()
     {
-        var file = path!;
-        try
-        {
-            var read = ReadFile(file);
-            if (read == null) return null;
-            Fill(read);
-            return File.ReadAllBytes(file);
-        }
-        catch (FormatException e)
-        {
-            string kept;
-            try
-            {
-                var aside = AsideName(file);
-                File.Move(file, aside, overwrite: false);
-                kept = $"kept it as {Path.GetFileName(aside)}";
-            }
-            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
-            {
-                kept = "it could not be moved aside";
-            }
-            Dictionary<string, int>? backup = null;
-            try { backup = ReadFile(file + ".bak"); }
-            catch (FormatException) { }
-            if (backup != null)
-            {
-                Fill(backup);
-                Dirty = true;
-            }
-            log.WriteLine($"up-the-flue: {Path.GetFileName(file)} was damaged ({e.Message}); {kept} and started from {(backup != null ? "the backup" : "defaults")}");
-            return null;
-        }
-    }
-
-    /// <summary>A name beside the file for a damaged copy; a second damage in the same second gets its own name.</summary>
-    private static string AsideName(string file)
-    {
-        var stem = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        var name = stem;
-        for (int n = 2; File.Exists(name) || Directory.Exists(name); n++) name = $"{stem}-{n}";
-        return name;
+        var loaded = DataFile.LoadWithBackup(path!, Parse, log, "from defaults");
+        if (loaded.Found) Fill(loaded.Value);
+        return (loaded.Bytes, loaded.FromBackup);
     }
 
     private void Fill(Dictionary<string, int> read)

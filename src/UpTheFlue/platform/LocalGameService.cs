@@ -3,16 +3,10 @@ using System.Text.Json;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>One of the twelve achievements as the service shows it.</summary>
-public readonly record struct AchievementEntry(string Id, string Name, int Score, string? Unlocked);
-
-/// <summary>One line of the leaderboard: a best score and the day it was first reported.</summary>
-public readonly record struct ScoreEntry(long Score, string Date);
-
 /// <summary>
 /// The game service of our own, on this computer: a sign-in prompt, twelve achievements and a
 /// leaderboard of the player's best scores, kept in two files in the data folder (written by the
-/// <see cref="FileWriter"/>). Completions and screen requests are only recorded by the calls;
+/// <see cref="FileWriter"/>, each with its backup, and read back as the preferences are). Completions and screen requests are only recorded by the calls;
 /// <see cref="Update"/>, once a frame, delivers them, so a completion never runs inside the call that
 /// asked for it.
 /// </summary>
@@ -55,7 +49,7 @@ public sealed class LocalGameService : IGameServiceClient
     private readonly List<string> screens = new(4);
     private bool promptOpen;
     private bool? answer;
-    private bool warnedWrite;
+    private bool warnedWrite, warnedBackup;
 
     /// <param name="folder">where the two files live; null keeps everything in memory</param>
     /// <param name="autoAnswer">answers the sign-in prompt by itself at the first update after it opens (scripted runs)</param>
@@ -74,10 +68,8 @@ public sealed class LocalGameService : IGameServiceClient
             leaderboardFile = Path.Combine(folder, "leaderboard.json");
             // a service on the same folder earlier in this run may still have a write on its way
             FileWriter.WaitIdle();
-            LoadAchievements();
-            LoadScores();
-            achievementsSaved = new SavedFile(achievementsFile, null, keepBackup: false);
-            leaderboardSaved = new SavedFile(leaderboardFile, null, keepBackup: false);
+            achievementsSaved = LoadAchievements();
+            leaderboardSaved = LoadScores();
         }
     }
 
@@ -215,76 +207,82 @@ public sealed class LocalGameService : IGameServiceClient
 
     // ---- the two files ----
 
-    private void LoadAchievements()
+    private SavedFile LoadAchievements()
     {
-        var doc = Read(achievementsFile!);
-        if (doc == null) return;
-        using (doc)
+        var loaded = DataFile.LoadWithBackup(achievementsFile!, ParseAchievements, log, "empty");
+        if (loaded.Found)
         {
-            try
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
-                if (root.TryGetProperty("signedIn", out var s)) remembered = s.GetBoolean();
-                if (root.TryGetProperty("unlocked", out var u))
-                    foreach (var p in u.EnumerateObject())
-                        if (Array.IndexOf(achievementIds, p.Name) >= 0) unlocked[p.Name] = p.Value.GetString() ?? "";
-            }
-            catch (Exception e) when (e is FormatException or InvalidOperationException)
-            {
-                remembered = false;
-                unlocked.Clear();
-                SetAside(achievementsFile!, e.Message);
-            }
+            remembered = loaded.Value.SignedIn;
+            foreach (var kv in loaded.Value.Unlocked) unlocked[kv.Key] = kv.Value;
         }
+        return Saved(achievementsFile!, loaded);
     }
 
-    private void LoadScores()
+    private SavedFile LoadScores()
     {
-        var doc = Read(leaderboardFile!);
-        if (doc == null) return;
-        using (doc)
-        {
-            try
-            {
-                var root = doc.RootElement;
-                if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scores", out var list) || list.ValueKind != JsonValueKind.Array)
-                    throw new FormatException("it has no list of scores");
-                foreach (var e in list.EnumerateArray())
-                    scores.Add(new ScoreEntry(e.GetProperty("score").GetInt64(), e.GetProperty("date").GetString() ?? ""));
-                scores.Sort((a, b) => b.Score.CompareTo(a.Score));
-                if (scores.Count > MaxScores) scores.RemoveRange(MaxScores, scores.Count - MaxScores);
-            }
-            catch (Exception e) when (e is FormatException or InvalidOperationException or KeyNotFoundException)
-            {
-                scores.Clear();
-                SetAside(leaderboardFile!, e.Message);
-            }
-        }
+        var loaded = DataFile.LoadWithBackup(leaderboardFile!, ParseScores, log, "empty");
+        if (loaded.Found) scores.AddRange(loaded.Value);
+        return Saved(leaderboardFile!, loaded);
     }
 
-    /// <summary>The file parsed; null when it is missing or was damaged (then it has been set aside).</summary>
-    private JsonDocument? Read(string file)
+    /// <summary>The file's writer; what came from a backup goes back into the file before anything else is saved.</summary>
+    private static SavedFile Saved<T>(string file, Loaded<T> loaded)
     {
-        if (!File.Exists(file)) return null;
+        var saved = new SavedFile(file, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup);
+        if (loaded.FromBackup) saved.Restore(loaded.Bytes!);
+        return saved;
+    }
+
+    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(byte[] bytes) => Parse(bytes, root =>
+    {
+        if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
+        bool signedIn = false;
+        if (root.TryGetProperty("signedIn", out var s))
+        {
+            if (s.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("\"signedIn\" is not true or false");
+            signedIn = s.GetBoolean();
+        }
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (root.TryGetProperty("unlocked", out var u))
+        {
+            if (u.ValueKind != JsonValueKind.Object) throw new FormatException("\"unlocked\" is not a list of days");
+            foreach (var p in u.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String) throw new FormatException("a day is not a text");
+                if (Array.IndexOf(achievementIds, p.Name) >= 0) found[p.Name] = p.Value.GetString()!;
+            }
+        }
+        return (signedIn, found);
+    });
+
+    private static List<ScoreEntry> ParseScores(byte[] bytes) => Parse(bytes, root =>
+    {
+        if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scores", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new FormatException("it has no list of scores");
+        var found = new List<ScoreEntry>();
+        foreach (var e in list.EnumerateArray())
+        {
+            if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var score) || !score.TryGetInt64(out var value)
+                || !e.TryGetProperty("date", out var date) || date.ValueKind != JsonValueKind.String)
+                throw new FormatException("a score is not a whole number with its day");
+            found.Add(new ScoreEntry(value, date.GetString()!));
+        }
+        found.Sort((a, b) => b.Score.CompareTo(a.Score));
+        if (found.Count > MaxScores) found.RemoveRange(MaxScores, found.Count - MaxScores);
+        return found;
+    });
+
+    /// <summary>A file's JSON handed to <paramref name="read"/>; every fault comes out as a FormatException in the game's words.</summary>
+    private static T Parse<T>(byte[] bytes, Func<JsonElement, T> read)
+    {
         try
         {
-            if (new FileInfo(file).Length > 1 << 20) throw new FormatException("the file is far too large");
-            return JsonDocument.Parse(File.ReadAllBytes(file));
+            using var doc = JsonDocument.Parse(bytes);
+            return read(doc.RootElement);
         }
-        catch (Exception e) when (e is JsonException or FormatException or IOException or UnauthorizedAccessException)
-        {
-            SetAside(file, e.Message);
-            return null;
-        }
-    }
-
-    private void SetAside(string file, string why)
-    {
-        var aside = $"{file}.damaged-{DateTime.UtcNow:yyyyMMdd-HHmmss}";
-        try { File.Move(file, aside, overwrite: false); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { aside = "(could not be moved)"; }
-        log.WriteLine($"up-the-flue: {Path.GetFileName(file)} was damaged ({why}); kept it as {Path.GetFileName(aside)} and started empty");
+        catch (JsonException) { throw new FormatException("it is not valid JSON"); }
+        // a name or a text that is not valid text (a byte that is not UTF-8, half a surrogate pair)
+        catch (InvalidOperationException) { throw new FormatException("it holds something that is not valid text"); }
     }
 
     private void SaveAchievements()
@@ -318,12 +316,6 @@ public sealed class LocalGameService : IGameServiceClient
         leaderboardSaved.Hand(text.Span);
     }
 
-    /// <summary>A failed write, seen by the writer, said once on the game's log.</summary>
-    private void ReportFailure(SavedFile? file)
-    {
-        var failure = file?.TakeFailure();
-        if (failure == null) return;
-        if (!warnedWrite) log.WriteLine($"up-the-flue: cannot save {file!.Path} ({failure}); it is kept for this run only");
-        warnedWrite = true;
-    }
+    /// <summary>A failed write, seen by the writer, said once on the game's log (for both files together).</summary>
+    private void ReportFailure(SavedFile? file) => file?.Report(log, ref warnedWrite, ref warnedBackup, "it is kept for this run only");
 }

@@ -2,9 +2,6 @@ using System.Globalization;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>A bad option, file or value: the program stops with this message and exit code 2.</summary>
-public sealed class UsageException(string message) : Exception(message);
-
 /// <summary>The command line.</summary>
 public sealed class Options
 {
@@ -97,53 +94,23 @@ public sealed class Options
                         o.DataDir = v;
                         break;
                     }
-                case "--language":
-                    {
-                        var v = Value();
-                        if (v.Length == 0) throw new UsageException("--language wants a language name");
-                        o.Language = v;
-                        break;
-                    }
+                case "--language": o.Language = LanguageName(Value()); break;
                 case "--script":
                     {
                         var v = Value();
-                        if (!File.Exists(v)) throw new UsageException($"--script: no file '{v}'");
+                        if (DataFile.Kind(v) == FileKind.Missing) throw new UsageException($"--script: no file '{v}'");
                         o.ScriptPath = v;
                         break;
                     }
                 case "--trace":
                     {
                         var v = Value();
-                        if (v != "-")
-                        {
-                            var dir = Path.GetDirectoryName(Path.GetFullPath(v));
-                            if (dir != null && !Directory.Exists(dir)) throw new UsageException($"--trace: no folder for '{v}'");
-                        }
+                        if (v != "-") Output(a, v);
                         o.TracePath = v;
                         break;
                     }
-                case "--video":
-                    {
-                        var v = Value();
-                        o.VideoReady = v switch
-                        {
-                            "ready" => true,
-                            "never" => false,
-                            _ => throw new UsageException($"--video wants ready or never, not '{v}'"),
-                        };
-                        break;
-                    }
-                case "--sign-in":
-                    {
-                        var v = Value();
-                        o.SignInAccept = v switch
-                        {
-                            "accept" => true,
-                            "decline" => false,
-                            _ => throw new UsageException($"--sign-in wants accept or decline, not '{v}'"),
-                        };
-                        break;
-                    }
+                case "--video": o.VideoReady = OneOf(a, Value(), ("ready", true), ("never", false)); break;
+                case "--sign-in": o.SignInAccept = OneOf(a, Value(), ("accept", true), ("decline", false)); break;
                 case "--window":
                     {
                         var v = Value();
@@ -163,16 +130,14 @@ public sealed class Options
                         if (colon <= 0 || !long.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var f) || colon == v.Length - 1)
                             throw new UsageException($"--screenshot wants FRAME:PATH, not '{v}'");
                         var path = v[(colon + 1)..];
-                        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-                        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"--screenshot: no folder for '{path}'");
+                        Output(a, path);
                         o.Screenshots.Add((f, path));
                         break;
                     }
                 case "--audio-out":
                     {
                         var v = Value();
-                        var dir = Path.GetDirectoryName(Path.GetFullPath(v));
-                        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"--audio-out: no folder for '{v}'");
+                        Output(a, v);
                         o.AudioOut = v;
                         break;
                     }
@@ -188,7 +153,58 @@ public sealed class Options
             }
         }
         if (o.AudioOut != null && !o.Headless) throw new UsageException("--audio-out works with --headless only");
+        // a headless run paints nothing, so there is nothing to take a picture of
+        if (o.Screenshots.Count > 0 && o.Headless) throw new UsageException("--screenshot works without --headless only");
+        foreach (var (frame, _) in o.Screenshots)
+            if (o.Frames is long frames && frame >= frames)
+                throw new UsageException($"--screenshot: frame {frame} never comes with --frames {frames} (the frames are 0 to {frames - 1})");
         return o;
+    }
+
+    /// <summary>One of a few words, each with its value.</summary>
+    private static T OneOf<T>(string option, string v, params (string Word, T Value)[] choices)
+    {
+        foreach (var (word, value) in choices)
+            if (v == word) return value;
+        throw new UsageException($"{option} wants {string.Join(" or ", choices.Select(c => c.Word))}, not '{v}'");
+    }
+
+    /// <summary>A language by its English name, in any case; the name as the game spells it.</summary>
+    private static string LanguageName(string v)
+    {
+        foreach (var name in Services.LanguageController.LanguageNames)
+            if (string.Equals(name, v, StringComparison.OrdinalIgnoreCase)) return name;
+        throw new UsageException($"--language wants one of {string.Join(", ", Services.LanguageController.LanguageNames)}, not '{v}'");
+    }
+
+    /// <summary>
+    /// A file the player names for the game to write: a name, not a folder, in a folder that is there, and
+    /// one the game may create or write. Checked now, so that a run does not fail at its end for it.
+    /// </summary>
+    private static void Output(string option, string path)
+    {
+        if (path.Length == 0) throw new UsageException($"{option} wants a file name");
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path)) throw new UsageException($"{option}: '{path}' is a folder, not a file");
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{path}'");
+        switch (DataFile.Kind(path))
+        {
+            // a device or a pipe is the player's choice (the null device, a reader at the other end); opening
+            // a pipe to look would wait for that reader
+            case FileKind.Other: return;
+            case FileKind.Regular:
+                try { using var _ = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{path}' may not be written"); }
+                return;
+            default:
+                try
+                {
+                    using (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write)) { }
+                    File.Delete(path);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{path}' cannot be created"); }
+                return;
+        }
     }
 
     private static long PositiveLong(string name, string v)

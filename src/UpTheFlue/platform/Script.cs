@@ -2,21 +2,6 @@ using System.Globalization;
 
 namespace UpTheFlue.Platform;
 
-public enum ScriptAction
-{
-    Tap,
-    TapWorld,
-    Press,
-    Key,
-    Pad,
-    Background,
-    Foreground,
-    Quit,
-}
-
-public readonly record struct ScriptCommand(long Frame, ScriptAction Action, float X = 0, float Y = 0, string Name = "",
-    Key Key = Key.None, PadButton Pad = PadButton.A);
-
 /// <summary>
 /// Timed input, one command a line; '#' starts a comment:
 /// F tap X Y | F tapworld X Y | F press NAME | F key escape|space|enter|tab|up|down|left|right |
@@ -46,18 +31,23 @@ public sealed class Script
 
     public IReadOnlyList<ScriptCommand> Commands => commands;
 
+    /// <summary>A long soak's script is several megabytes; a link to an endless device is refused at this.</summary>
+    public const int MaxBytes = 64 << 20;
+
     public static Script Load(string path)
     {
-        string text;
-        try { text = File.ReadAllText(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--script: cannot read '{path}' ({e.Message})"); }
+        string? text;
+        try { text = DataFile.ReadText(path, MaxBytes); }
+        catch (FormatException e) { throw new UsageException($"--script: '{path}' cannot be used: {e.Message}"); }
+        if (text == null) throw new UsageException($"--script: no file '{path}'");
         return Parse(text, Path.GetFileName(path));
     }
 
     public static Script Parse(string text, string source = "script")
     {
         var list = new List<ScriptCommand>();
-        var lines = text.Split('\n');
+        // a script from any system: CR LF, LF or CR alone end a line
+        var lines = text.ReplaceLineEndings("\n").Split('\n');
         for (int n = 0; n < lines.Length; n++)
         {
             var line = lines[n];

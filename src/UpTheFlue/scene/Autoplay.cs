@@ -31,6 +31,7 @@ public sealed class Autoplay
 
     private readonly GameWorld world;
     private readonly Action<long, Vector2> tap;
+    private readonly Action<Button> press;
     private readonly GameController game;
     private readonly Santa santaPlayer;
     private readonly SceneObject santa;
@@ -59,10 +60,12 @@ public sealed class Autoplay
     /// <param name="world">a running scene</param>
     /// <param name="tap">makes a touch at a view pixel begin in the given frame and end in the next</param>
     /// <param name="best">climb with care in every game for as long as it can, never to a set height</param>
-    public Autoplay(GameWorld world, Action<long, Vector2> tap, bool best = false)
+    /// <param name="press">clicks a control as a player does (by default through the world's pending input, in the frame about to run)</param>
+    public Autoplay(GameWorld world, Action<long, Vector2> tap, bool best = false, Action<Button>? press = null)
     {
         this.world = world;
         this.tap = tap;
+        this.press = press ?? (b => FrameLoop.Press(world.Pending, world, b));
         this.best = best;
         game = Find<GameController>(world);
         santaPlayer = Find<Santa>(world);
@@ -155,7 +158,7 @@ public sealed class Autoplay
         if (waiting != b) { waiting = b; shownAt = world.Time; return false; }
         if (world.Time - shownAt < Reaction) return false;
         waiting = null;
-        b.OnClick();
+        press(b);
         return true;
     }
 
@@ -175,7 +178,7 @@ public sealed class Autoplay
             lastY = s.Y;
             if (falling && (!careful || SafeToHang(s.X, s.Y)))
             {
-                jump.OnClick();
+                press(jump);
                 airborne = false;
             }
             return;
@@ -194,7 +197,7 @@ public sealed class Autoplay
             return;
         }
 
-        jump.OnClick();
+        press(jump);
         airborne = true;
         lastY = jumpY = s.Y;
         jumpAt = world.Time;

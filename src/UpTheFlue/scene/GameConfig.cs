@@ -20,13 +20,14 @@ public sealed class GameConfig
     public static GameConfig Load(string? file = null)
     {
         file ??= Path.Combine(ContentFolder, "config.json");
-        string text;
-        try { text = File.ReadAllText(file); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UsageException($"configuration {file} cannot be read ({e.Message})");
-        }
-        return Parse(text, Path.GetFileName(file));
+        return Parse(ReadContent(file, "configuration"), Path.GetFileName(file));
+    }
+
+    /// <summary>A content file's text: a missing one, or one that is not a plain UTF-8 file within the size limit, stops the game.</summary>
+    private static string ReadContent(string file, string kind)
+    {
+        try { return DataFile.ReadText(file) ?? throw new UsageException($"{kind} {file} is missing"); }
+        catch (FormatException e) { throw new UsageException($"{kind} {file} cannot be used: {e.Message}"); }
     }
 
     public static GameConfig Parse(string json, string source = "config.json")
@@ -36,59 +37,65 @@ public sealed class GameConfig
         catch (JsonException e) { throw new UsageException($"configuration {source} is not valid JSON ({e.Message})"); }
         using (doc)
         {
-            var root = doc.RootElement;
-            string Str(JsonElement parent, string name, string where)
-            {
-                if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
-                    throw new UsageException($"configuration {source}: {where}{name} is missing or not a text");
-                return v.GetString()!;
-            }
-            string Url(JsonElement parent, string name, string where)
-            {
-                var s = Str(parent, name, where);
-                if (!SystemLinkOpener.IsSafe(s)) throw new UsageException($"configuration {source}: {where}{name} is not an http or https address");
-                return s;
-            }
-            JsonElement Arr(JsonElement parent, string name, int count, string where)
-            {
-                if (!parent.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
-                    throw new UsageException($"configuration {source}: {where}{name} must be a list of {count}");
-                return v;
-            }
-            if (root.ValueKind != JsonValueKind.Object) throw new UsageException($"configuration {source} is not a JSON object");
-            if (!root.TryGetProperty("share", out var share)) throw new UsageException($"configuration {source}: share is missing");
-            if (!root.TryGetProperty("gameService", out var gs)) throw new UsageException($"configuration {source}: gameService is missing");
-
-            var media = Arr(root, "developerPages", 3, "").EnumerateArray().Select((e, i) =>
-                e.ValueKind == JsonValueKind.String && SystemLinkOpener.IsSafe(e.GetString()!) ? e.GetString()! : throw new UsageException($"configuration {source}: developerPages[{i}] is not an http or https address")).ToArray();
-            var promos = Arr(root, "promotions", 11, "").EnumerateArray().Select((e, i) => (Str(e, "title", $"promotions[{i}]."), Url(e, "link", $"promotions[{i}]."))).ToArray();
-            var achievements = Arr(gs, "achievements", 12, "gameService.").EnumerateArray().Select((e, i) =>
-                e.ValueKind == JsonValueKind.String && e.GetString()!.Length == 16 ? e.GetString()! : throw new UsageException($"configuration {source}: gameService.achievements[{i}] must be a 16-character identifier")).ToArray();
-            var leaderboard = Str(gs, "leaderboard", "gameService.");
-            if (leaderboard.Length != 16) throw new UsageException($"configuration {source}: gameService.leaderboard must be a 16-character identifier");
-            var units = Arr(root, "videoUnits", 6, "").EnumerateArray().Select((e, i) =>
-                e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0 ? e.GetString()! : throw new UsageException($"configuration {source}: videoUnits[{i}] is not a text")).ToArray();
-            var appId = Str(share, "feedAppId", "share.");
-            if (appId.Length != 15 || !appId.All(char.IsAsciiDigit)) throw new UsageException($"configuration {source}: share.feedAppId must be 15 digits");
-
-            return new GameConfig
-            {
-                Links = new LinkConfig
-                {
-                    TwitterSharePath = Url(share, "microblogSharePath", "share."),
-                    FacebookSharePath = Url(share, "feedSharePath", "share."),
-                    FacebookAppId = appId,
-                    GameLink = Url(root, "gameStorePage", ""),
-                    DeveloperStorePage = Url(root, "developerStorePage", ""),
-                    DeveloperMedia = media,
-                    PromotionTitles = promos.Select(p => p.Item1).ToArray(),
-                    PromotionLinks = promos.Select(p => p.Item2).ToArray(),
-                },
-                Achievements = achievements,
-                Leaderboard = leaderboard,
-                VideoUnits = units,
-            };
+            try { return Read(doc.RootElement, source); }
+            // a text that is not valid text (half a surrogate pair); every other wrong value is named where it is read
+            catch (InvalidOperationException) { throw new UsageException($"configuration {source} holds a text that is not valid text"); }
         }
+    }
+
+    private static GameConfig Read(JsonElement root, string source)
+    {
+        string Str(JsonElement parent, string name, string where)
+        {
+            if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.String || v.GetString()!.Length == 0)
+                throw new UsageException($"configuration {source}: {where}{name} is missing or not a text");
+            return v.GetString()!;
+        }
+        string Url(JsonElement parent, string name, string where)
+        {
+            var s = Str(parent, name, where);
+            if (!SystemLinkOpener.IsSafe(s)) throw new UsageException($"configuration {source}: {where}{name} is not a plain http or https address");
+            return s;
+        }
+        JsonElement Arr(JsonElement parent, string name, int count, string where)
+        {
+            if (parent.ValueKind != JsonValueKind.Object || !parent.TryGetProperty(name, out var v) || v.ValueKind != JsonValueKind.Array || v.GetArrayLength() != count)
+                throw new UsageException($"configuration {source}: {where}{name} must be a list of {count}");
+            return v;
+        }
+        if (root.ValueKind != JsonValueKind.Object) throw new UsageException($"configuration {source} is not a JSON object");
+        if (!root.TryGetProperty("share", out var share) || share.ValueKind != JsonValueKind.Object) throw new UsageException($"configuration {source}: share is missing or not an object");
+        if (!root.TryGetProperty("gameService", out var gs) || gs.ValueKind != JsonValueKind.Object) throw new UsageException($"configuration {source}: gameService is missing or not an object");
+
+        var media = Arr(root, "developerPages", 3, "").EnumerateArray().Select((e, i) =>
+            e.ValueKind == JsonValueKind.String && SystemLinkOpener.IsSafe(e.GetString()!) ? e.GetString()! : throw new UsageException($"configuration {source}: developerPages[{i}] is not a plain http or https address")).ToArray();
+        var promos = Arr(root, "promotions", 11, "").EnumerateArray().Select((e, i) => (Str(e, "title", $"promotions[{i}]."), Url(e, "link", $"promotions[{i}]."))).ToArray();
+        var achievements = Arr(gs, "achievements", 12, "gameService.").EnumerateArray().Select((e, i) =>
+            e.ValueKind == JsonValueKind.String && e.GetString()!.Length == 16 ? e.GetString()! : throw new UsageException($"configuration {source}: gameService.achievements[{i}] must be a 16-character identifier")).ToArray();
+        var leaderboard = Str(gs, "leaderboard", "gameService.");
+        if (leaderboard.Length != 16) throw new UsageException($"configuration {source}: gameService.leaderboard must be a 16-character identifier");
+        var units = Arr(root, "videoUnits", 6, "").EnumerateArray().Select((e, i) =>
+            e.ValueKind == JsonValueKind.String && e.GetString()!.Length > 0 ? e.GetString()! : throw new UsageException($"configuration {source}: videoUnits[{i}] is not a text")).ToArray();
+        var appId = Str(share, "feedAppId", "share.");
+        if (appId.Length != 15 || !appId.All(char.IsAsciiDigit)) throw new UsageException($"configuration {source}: share.feedAppId must be 15 digits");
+
+        return new GameConfig
+        {
+            Links = new LinkConfig
+            {
+                TwitterSharePath = Url(share, "microblogSharePath", "share."),
+                FacebookSharePath = Url(share, "feedSharePath", "share."),
+                FacebookAppId = appId,
+                GameLink = Url(root, "gameStorePage", ""),
+                DeveloperStorePage = Url(root, "developerStorePage", ""),
+                DeveloperMedia = media,
+                PromotionTitles = promos.Select(p => p.Item1).ToArray(),
+                PromotionLinks = promos.Select(p => p.Item2).ToArray(),
+            },
+            Achievements = achievements,
+            Leaderboard = leaderboard,
+            VideoUnits = units,
+        };
     }
 
     /// <summary>The nine string tables in language order; a missing or unreadable one stops the game.</summary>
@@ -112,12 +119,7 @@ public sealed class GameConfig
             var file = Path.Combine(folder, name.ToLowerInvariant() + ".xml");
             // the folder in the name tells the game's tables from the overlays'
             var shown = Path.GetFileName(folder) + "/" + Path.GetFileName(file);
-            string text;
-            try { text = File.ReadAllText(file); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                throw new UsageException($"{kind} {file} cannot be read ({e.Message})");
-            }
+            var text = ReadContent(file, kind);
             try
             {
                 var missing = Services.LanguageController.MissingKeys(text, keys);

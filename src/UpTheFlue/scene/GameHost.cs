@@ -11,6 +11,8 @@ public static class GameHost
 {
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
+        // taken before anything else: a signal while the game starts waits for the store, then quits as usual
+        using var signals = new StopSignals();
         // a window that cannot be had is said before anything starts: no painting, no reading of the data folder
         if (!o.Headless && !o.ListControls && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
         Warmup.Begin();
@@ -36,14 +38,14 @@ public static class GameHost
         // the longest single step of the start
         var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
-            ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut)
+            ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
         var (world, mixer, scene) = building.GetAwaiter().GetResult();
         world.SetView(backend.ViewPixels);
         world.Begin();
 
-        using var trace = o.TracePath != null ? new Trace(world, o.TracePath, scene.Overlays.ScreenNames) : null;
+        using var trace = o.TracePath != null ? new Trace(world, o.TracePath, scene.Overlays.ScreenNames, stderr) : null;
         Autoplay? autoplay = null;
         var loop = new FrameLoop(world, backend, mixer, script)
         {
@@ -51,12 +53,13 @@ public static class GameHost
             FixedDt = o.Dt ?? (o.Headless ? 1f / 60f : null),
             FrameLimit = o.Frames,
             Screenshots = o.Screenshots,
-            EndOfFrame = trace == null ? null : trace.Write,
+            EndOfFrame = trace == null ? null : trace.WriteSafely,
             ViewChanged = scene.Interface.ScaleController.ViewChanged,
             Log = stderr,
         };
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
+        signals.Then(loop.Signal);
         loop.Run();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;

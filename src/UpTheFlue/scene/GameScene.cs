@@ -1,7 +1,7 @@
 using System.Numerics;
 using UpTheFlue.Gameplay;
-using UpTheFlue.Interface;
 using UpTheFlue.Platform;
+using UpTheFlue.Scene.Art;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Services;
 
@@ -21,6 +21,8 @@ public sealed class GameScene
     public required LevelScene.Refs Level { get; init; }
     public required Music Music { get; init; }
     public required ServiceOverlays Overlays { get; init; }
+    public required ImpactEffects Impacts { get; init; }
+    public required RewardEffects Rewards { get; init; }
 
     /// <summary>Every control of the canvas: the screens' and the overlays'.</summary>
     public required IReadOnlyList<string> ControlNames { get; init; }
@@ -41,12 +43,21 @@ public sealed class GameScene
         public IRewardedVideoClient? Video { get; init; }
     }
 
+    /// <summary>The control each screen's focus starts on: Play, Resume, Play again, Watch, and the boxes' answers.</summary>
+    public static readonly string[] MainControls =
+    {
+        "menu.Play", "pause.Back", "stats.Restart", "continue.RewardContinue", "quit.Back",
+        "signin.Accept", "achievements.Close", "leaderboard.Close", "video.Close",
+    };
+
     public static GameScene Build(GameWorld world, AudioMixer mixer, Setup setup)
     {
         var cameraObj = world.CreateObject("Main Camera");
         cameraObj.Position = new Vector3(0, -16.5f, -10);
         var camera = cameraObj.AddComponent(new Camera { OrthographicSize = 5f });
         world.MainCamera = camera;
+        // a wide window frames the view with the chimney's own bricks
+        world.BorderTile = EnvironmentArt.BrickTile;
 
         var services = world.CreateObject("Services");
         services.AddComponent(new GamePreferences());
@@ -62,6 +73,7 @@ public sealed class GameScene
         if (setup.Video != null) ads.service = setup.Video;
 
         var level = LevelScene.Build(world);
+        var impacts = EffectsScene.Build(world, level);
 
         var game = world.CreateObject("Game");
         game.AddComponent(new GameController());
@@ -72,42 +84,15 @@ public sealed class GameScene
         ui.Options.tables = (setup.OptionTables ?? GameConfig.LoadOptionTables()).Select(TextTables.Read).ToList();
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
+        var rewards = EffectsScene.BuildRewards(world, ui);
+
+        // where the keyboard's and the gamepad's focus starts on each screen; elsewhere on the top left control
+        ui.Canvas.MainControls = MainControls;
 
         return new GameScene
         {
-            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays,
+            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays, Impacts = impacts, Rewards = rewards,
             ControlNames = ui.ControlNames.Concat(overlayControls).ToList(),
         };
-    }
-}
-
-/// <summary>The audio component and its four sources with the synthesised clips.</summary>
-public static class AudioScene
-{
-    // The tunes are mastered loud on their own; in the game they sit under the cues, and the fire's roar
-    // under the tune, so a jump or a squeak always cuts through and the sum keeps clear of full scale.
-    private const float MusicLevel = 0.3f;
-    private const float FireLevel = 0.5f;
-
-    /// <summary>The sources go to the player's volumes too: the two tunes are music, the cues and the fire effects.</summary>
-    public static Music Build(GameWorld world, AudioMixer mixer, SceneObject parent, PlayerOptions options)
-    {
-        AudioSource Source(string name, Platform.AudioClip? clip, bool loop, float level, List<(AudioSource, float)> group)
-        {
-            var o = world.CreateObject(name, parent);
-            var source = o.AddComponent(new AudioSource(mixer, clip, loop, level));
-            group.Add((source, level));
-            return source;
-        }
-        var music = options.musicSources;
-        var effects = options.effectSources;
-        return parent.AddComponent(new Music
-        {
-            musicMenuSource = Source("MenuMusic", SoundBank.MenuMusic, true, MusicLevel, music),
-            musicGameSource = Source("GameMusic", SoundBank.GameMusic, true, MusicLevel, music),
-            soundSource = Source("Cues", null, false, 1f, effects),
-            fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel, effects),
-            sounds = SoundBank.Cues.ToList(),
-        });
     }
 }

@@ -36,8 +36,88 @@ public static class LevelScene
     public const int RatPool = 5;
 
     // drawing order, back to front; the hint arrow stays bright above the view's dark edges
-    public const int OrderHearth = 24, OrderSegment = -20, OrderSide = -19, OrderIce = 0, OrderRat = 2, OrderKid = 28,
+    public const int OrderHearth = 24, OrderFlue = -18, OrderSegment = -20, OrderSide = -19, OrderIce = 0, OrderRat = 2, OrderKid = 28,
         OrderTrail = 0, OrderSanta = 10, OrderDrops = 15, OrderFire = 20, OrderOverlay = 40, OrderArrow = 45;
+
+    // the top of the view at the intro's camera, and the hearth picture's pixels to a unit
+    private const float IntroViewTop = -16.5f + 5f, HearthPpu = 64f;
+
+    // the fire picture's coals end 10.5 below its flame front; the deep coals start a hair above that
+    private const float FireDepthTop = -10.45f;
+
+    /// <summary>The twinkling tree, the breathing grate and its flames once the match is struck, snow past the window.</summary>
+    private static void BuildHearthLife(GameWorld world, SceneObject hearth, Animator kid)
+    {
+        var life = world.CreateObject("HearthLife");
+        var lights = new SpriteRenderer[HearthArt.LightSets];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            var set = world.CreateObject("TreeLights" + i, life);
+            set.Position = hearth.Position;
+            lights[i] = Sprite(set, HearthArt.TreeLights(i), OrderHearth + 1);
+            lights[i].Additive = true;
+        }
+        var glowObj = world.CreateObject("GrateGlow", life);
+        glowObj.Position = new Vector3(0, GrateY + 0.2f, 0);
+        var glow = Sprite(glowObj, EnvironmentArt.FireGlow, OrderHearth + 1);
+        glow.Additive = true;
+        var flameObj = world.CreateObject("GrateFlame", life);
+        flameObj.Position = new Vector3(0, GrateY + 0.3f, 0);
+        var flame = Sprite(flameObj, HearthArt.HearthFlame(0), OrderHearth + 2);
+        flame.Enabled = false;
+        var sparksObj = world.CreateObject("GrateSparks", life);
+        sparksObj.Position = new Vector3(0, GrateY + 0.15f, 0);
+        var sparks = sparksObj.AddComponent(new ParticleEmitter(16)
+        {
+            Sprite = EnvironmentArt.Ember, SortingOrder = OrderHearth + 2, Additive = true, Rate = 3, LifeMin = 0.8f, LifeMax = 1.6f,
+            VelocityMin = new Vector2(-0.15f, 0.25f), VelocityMax = new Vector2(0.15f, 0.6f), SpawnBox = new Vector2(1.4f, 0.1f),
+            SizeMin = 0.05f, SizeMax = 0.1f,
+        });
+        // the flakes start and end inside the glass: none lives long enough to reach the sill
+        var (x0, y0, x1, _) = EnvironmentArt.WindowGlass;
+        float Wx(float px) => px / 64f - 4f;
+        float Wy(float py) => hearth.Position.Y - py / 64f;
+        var snowObj = world.CreateObject("WindowSnow", life);
+        float top = Wy(y0);
+        snowObj.Position = new Vector3((Wx(x0) + Wx(x1)) / 2, top - 0.6f, 0);
+        var snow = snowObj.AddComponent(new ParticleEmitter(40)
+        {
+            Sprite = HearthArt.Snowflake, SortingOrder = OrderHearth + 1, Rate = 12, LifeMin = 2f, LifeMax = 3.2f,
+            VelocityMin = new Vector2(-0.05f, -0.5f), VelocityMax = new Vector2(0.05f, -0.3f),
+            SpawnBox = new Vector2(Wx(x1) - Wx(x0) - 0.2f, 1.0f), SizeMin = 0.05f, SizeMax = 0.11f,
+        });
+        life.AddComponent(new HearthLife { lights = lights, flame = flame, grateGlow = glow, snow = snow, sparks = sparks, kid = kid });
+    }
+
+    /// <summary>A warm light on the wall behind a sprite, so it stands out from the brick at any skin.</summary>
+    private static void Backlight(GameWorld world, SceneObject parent, SpriteRenderer subject, Vector2 size, int order, byte strength,
+        SceneObject? fire = null)
+    {
+        var o = world.CreateObject("Backlight", parent);
+        o.LocalScale = new Vector3(size.X / 2, size.Y / 2, 1);
+        var light = Sprite(o, CharacterArt.Backlight, order);
+        light.Additive = true;
+        o.AddComponent(new Backlit { light = light, subject = subject, strength = strength, fire = fire });
+    }
+
+    /// <summary>Signs, soot and the best-height line on the back wall, over the bricks and under everything else.</summary>
+    private static void BuildWallMarks(GameWorld world, SceneObject[] walls)
+    {
+        var marks = world.CreateObject("WallMarks");
+        SpriteRenderer Mark(string name, Sprite look, int order)
+        {
+            var r = Sprite(world.CreateObject(name, marks), look, order);
+            r.Enabled = false;
+            return r;
+        }
+        var soot = Enumerable.Range(0, 8).Select(i => Mark("Soot" + i, WallArt.SootBlotch, OrderSegment + 2)).ToArray();
+        var signs = Enumerable.Range(0, 2).Select(i => Mark("Sign" + i, WallArt.SignBand, OrderSide + 1)).ToArray();
+        // every figure painted now: none is painted in the middle of a climb
+        var figures = Enumerable.Range(0, signs.Length * WallMarks.FiguresPerSign).Select(i => Mark("Figure" + i, WallArt.Figure(i % 11), OrderSide + 2)).ToArray();
+        foreach (var look in signs.Concat(figures)) look.Owner.LocalScale = new Vector3(0.75f, 0.75f, 1);
+        var best = Mark("BestLine", WallArt.BestLine, OrderSegment + 3);
+        marks.AddComponent(new WallMarks { walls = walls, signs = signs, figures = figures, soot = soot, bestLine = best });
+    }
 
     public sealed class Refs
     {
@@ -87,12 +167,20 @@ public static class LevelScene
         }
         var chimney = chimneyObj.AddComponent(new Chimney { chimney = segments, chimneyLeftBackground = lefts, chimneyRightBackground = rights });
         _ = chimney;
+        BuildWallMarks(world, [segments, lefts, rights]);
 
         // the living room at the bottom, where the kid lights the fire; one more wall segment with its side
         // pieces stands behind its fading flue, outside the stack that the chimney recycles
+        // The picture is cut where the intro's view ends: the flue above stands behind the fire, so the
+        // flames show rising up it from the room; the room below stays in front.
         var hearth = world.CreateObject("Hearth");
         hearth.Position = new Vector3(0, HearthY, 0);
-        Sprite(hearth, EnvironmentArt.Hearth, OrderHearth);
+        int cut = (int)((HearthY - IntroViewTop) * HearthPpu);
+        var (flueLook, roomLook) = HearthArt.SplitHearth(cut);
+        Sprite(hearth, flueLook, OrderFlue);
+        var room = world.CreateObject("HearthRoom", hearth);
+        room.LocalPosition = new Vector3(0, -cut / HearthPpu, 0);
+        Sprite(room, roomLook, OrderHearth);
         var below = world.CreateObject("ChimneyBase");
         below.Position = new Vector3(0, -Chimney.DISTANCE, 0);
         Sprite(below, EnvironmentArt.ChimneySegment(1), OrderSegment);
@@ -111,6 +199,10 @@ public static class LevelScene
         var glow = Sprite(glowObj, EnvironmentArt.FireGlow, OrderFire + 1);
         glow.Additive = true;
         fireObj.AddComponent(new BoxCollider2D { Size = new Vector2(8f, 10f), Offset = new Vector2(0, -4.8f) });
+        // coals go on below the picture, so the rising fire fills the shaft down to the hearth
+        var depths = world.CreateObject("Depths", fireObj);
+        depths.LocalPosition = new Vector3(0, FireDepthTop, 0);
+        Sprite(depths, HearthArt.FireDepths, OrderFire);
         fireObj.AddComponent(new Animator(Animations.Flicker(flames, glow)));
         var fire = fireObj.AddComponent(new Fire());
         var embers = world.CreateObject("Embers", fireObj);
@@ -143,6 +235,7 @@ public static class LevelScene
             rat.Tag = "Rat";
             rat.Position = new Vector3(0.94f, 10 + 10 * i, 0);
             var look = Sprite(rat, RatArt.Frame(RatFrame.Alive0), OrderRat);
+            Backlight(world, rat, look, new Vector2(0.95f, 0.8f), OrderRat - 1, 200);
             rat.AddComponent(new Animator(Animations.Rat(look)));
             rat.AddComponent(new BoxCollider2D { Size = RatCollider });
             rat.AddComponent(new Rat());
@@ -171,6 +264,7 @@ public static class LevelScene
             SizeMin = 0.08f, SizeMax = 0.2f,
         });
         var kid = kidObj.AddComponent(new Kid { particleChimneyDrops = chimneyDrops, particleChimneyFire = chimneyFire });
+        BuildHearthLife(world, hearth, kidObj.GetComponent<Animator>()!);
 
         // Santa: a body, a trigger, the trail, and the six parts of his figure
         var santaObj = world.CreateObject("Santa");
@@ -186,6 +280,7 @@ public static class LevelScene
         var rightArmR = Sprite(rightArm, CharacterArt.RightArm(0), OrderSanta + 1);
         var bodyR = Sprite(bodyObj, CharacterArt.Body(0), OrderSanta + 2);
         var headR = Sprite(headObj, CharacterArt.Head(0), OrderSanta + 3);
+        Backlight(world, figure, bodyR, new Vector2(2.6f, 2.3f), OrderSanta - 1, 235, fireObj);
         Sprite(sweat, CharacterArt.SweatDrop, OrderSanta + 4);
         Sprite(alarm, CharacterArt.AlarmMark, OrderSanta + 4);
         var parts = new Animations.FigureParts

@@ -15,8 +15,8 @@ public static class OptionsScene
     public static OptionsScreen Build(UiBuilder ui, SceneObject screen, UIController c, TextButtonMaker textButton)
     {
         var o = screen.AddComponent(new OptionsScreen());
-        ui.Image(screen, "Panel", UiArt.Panel, 0, 20, 560, 880);
-        o.titleText = ui.Text(screen, "Title", 0, 350, 500, 100, 68, InterfaceScene.Snow, bold: true);
+        ui.Image(screen, "Panel", UiArt.Panel, 0, 20, InterfaceScene.PanelWidth, 880);
+        o.titleText = ui.Text(screen, "Title", 0, 350, InterfaceScene.TitleWidth, 100, 68, InterfaceScene.Snow, bold: true);
 
         // each option has its name above it; a volume then has a step down, the value and a step up
         Label Caption(string name, float y) => ui.Text(screen, name + "Caption", 0, y + 70, 500, 56, 38, InterfaceScene.Gold, bold: true);

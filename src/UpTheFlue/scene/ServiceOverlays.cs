@@ -269,7 +269,7 @@ public sealed class ServiceOverlays : Component
         o.signinUI = signin;
         ui.Image(signin, "Panel", UiArt.PanelSmall, 0, 0, 600, 400);
         ui.Image(signin, "Icon", UiArt.Trophy, 0, 120, 90, 90);
-        Caption(ui.Text(signin, "Question", 0, 20, 520, 110, 40, InterfaceScene.Snow, bold: true), "signin_question");
+        Caption(ui.Text(signin, "Question", 0, 20, 496, 110, 40, InterfaceScene.Snow, bold: true), "signin_question");
         var (accept, acceptText) = ui.TextButton(signin, "signin.Accept", () => o.OnClickSignIn(true), UiArt.ButtonGreen, -135, -110, 250, 96, 40);
         Caption(acceptText, "signin_accept");
         var (decline, declineText) = ui.TextButton(signin, "signin.Decline", () => o.OnClickSignIn(false), UiArt.ButtonDark, 135, -110, 250, 96, 40);
@@ -324,6 +324,16 @@ public sealed class ServiceOverlays : Component
         o.videoPicture = ui.Image(card, "Picture", UiArt.Promotion(0), 0, 110, 420, 420);
         o.videoPicture.PreserveAspect = true;
         o.videoTitle = ui.Text(card, "Title", 0, -160, 560, 90, 60, InterfaceScene.Snow, bold: true);
+        // snow and winking stars over the poster: the card plays as a little film
+        var film = ui.Node(card, "Film", 0, 110);
+        var flakes = Enumerable.Range(0, 9).Select(i => ui.Image(film, "Flake" + i, UiArt.Snowflake, 0, 0, 22 + 6 * (i % 3), 22 + 6 * (i % 3))).ToArray();
+        var stars = new[] { (-190f, 180f), (185f, 170f), (-175f, -175f), (190f, -160f) }
+            .Select((p, i) => ui.Image(film, "Star" + i, UiArt.Star, p.Item1, p.Item2, 54, 54)).ToArray();
+        card.AddComponent(new CardVignette
+        {
+            picture = o.videoPicture.Owner, title = o.videoTitle.Owner, flakes = flakes, stars = stars,
+            elapsed = () => video?.Elapsed ?? 0f,
+        });
         Caption(ui.Text(card, "Line", 0, -232, 560, 50, 32, InterfaceScene.Soft), "card_line");
         o.videoCountdown = ui.Text(card, "Countdown", 0, -300, 560, 50, 34, InterfaceScene.Gold);
         o.videoBarWidth = 460;

@@ -8,22 +8,49 @@ using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
-/// <summary>One JSON object a frame (JSON Lines), written at the end of the frame.</summary>
+/// <summary>
+/// One JSON object a frame (JSON Lines), written at the end of the frame. A trace that cannot be written
+/// any more (a full disk, a closed pipe) says so in one line and stops; the game plays on.
+/// </summary>
 public sealed class Trace : IDisposable
 {
     private readonly Stream stream;
+    private readonly TextWriter log;
+    private readonly string path;
+    private bool failed;
     private readonly bool ownsStream;
     private readonly Utf8JsonWriter json;
     private readonly GameWorld world;
     private readonly Func<IEnumerable<string>>? overlays;
 
-    public Trace(GameWorld world, string path, Func<IEnumerable<string>>? overlays = null)
+    public Trace(GameWorld world, string path, Func<IEnumerable<string>>? overlays = null, TextWriter? log = null)
     {
         this.world = world;
         this.overlays = overlays;
+        this.path = path;
+        this.log = log ?? TextWriter.Null;
         if (path == "-") { stream = Console.OpenStandardOutput(); ownsStream = false; }
-        else { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); ownsStream = true; }
+        else
+        {
+            try { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{path}'"); }
+            ownsStream = true;
+        }
         json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
+    }
+
+    /// <summary>The frame's line, unless the trace has failed before; a failure is said once and ends the trace.</summary>
+    public void WriteSafely(long frame)
+    {
+        if (failed) return;
+        try { Write(frame); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+    }
+
+    private void Fail()
+    {
+        if (!failed) log.WriteLine($"up-the-flue: the trace {(path == "-" ? "on standard output" : path)} cannot be written any more; it stops here and the game goes on");
+        failed = true;
     }
 
     /// <summary>The screen names in the trace, by the screens' objects.</summary>
@@ -95,6 +122,9 @@ public sealed class Trace : IDisposable
         w.WriteString("result", ui.resultScoreText.Text);
         w.WriteString("newRecord", ui.newRecordText.Text);
         w.WriteEndObject();
+        var focus = world.Canvas?.FocusName;
+        if (focus != null) w.WriteString("focus", focus);
+        else w.WriteNull("focus");
         w.WriteStartObject("prefs");
         foreach (var (key, _) in GamePreferences.Keys) w.WriteNumber(key, world.Store.GetInt(key));
         w.WriteEndObject();
@@ -109,9 +139,20 @@ public sealed class Trace : IDisposable
 
     public void Dispose()
     {
-        json.Flush();
-        stream.Flush();
-        json.Dispose();
-        if (ownsStream) stream.Dispose();
+        Quietly(() =>
+        {
+            if (failed) return;
+            json.Flush();
+            stream.Flush();
+        });
+        // after a failure what the buffers still hold cannot reach the disk either; that was said once
+        Quietly(json.Dispose);
+        if (ownsStream) Quietly(stream.Dispose);
+    }
+
+    private void Quietly(Action step)
+    {
+        try { step(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
     }
 }

@@ -40,11 +40,16 @@ public static class Warmup
             () => { _ = CharacterArt.Body(2); _ = CharacterArt.Head(2); _ = CharacterArt.Leg(2); _ = CharacterArt.LeftArm(2); _ = CharacterArt.RightArm(2); },
             () => { _ = CharacterArt.Body(3); _ = CharacterArt.Head(3); _ = CharacterArt.Leg(3); _ = CharacterArt.LeftArm(3); _ = CharacterArt.RightArm(3); },
             () => { _ = CharacterArt.SweatDrop; _ = CharacterArt.AlarmMark; },
+            () => _ = EffectArt.PaintAll(),
         };
         var all = new List<Action>(jobs);
         // the later frames of the kid's intro and of the rats, so that no frame of play stops to paint one
         foreach (var f in Enum.GetValues<KidFrame>()) all.Add(() => _ = KidArt.Frame(f));
         foreach (var f in Enum.GetValues<RatFrame>()) all.Add(() => _ = RatArt.Frame(f));
+        // the wall's painted figures, the grate's flames and the character screen's left legs
+        all.Add(() => { for (int i = 0; i <= 10; i++) _ = WallArt.Figure(i); _ = WallArt.SignBand; _ = WallArt.BestLine; _ = WallArt.SootBlotch; _ = EnvironmentArt.BrickTile; });
+        all.Add(() => { _ = HearthArt.HearthFlame(0); _ = HearthArt.FireDepths; _ = HearthArt.Snowflake; _ = CharacterArt.Backlight; });
+        for (int s = 0; s < CharacterArt.SkinCount; s++) { int skin = s; all.Add(() => _ = CharacterArt.LeftLeg(skin)); }
         int left = all.Count;
         foreach (var job in all)
             ThreadPool.UnsafeQueueUserWorkItem(j =>

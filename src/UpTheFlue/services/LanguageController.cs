@@ -95,19 +95,3 @@ public sealed class LanguageController : Component
         return required.Where(k => !have.Contains(k)).ToList();
     }
 }
-
-/// <summary>Picks a random praise line in the current language.</summary>
-public sealed class EgoController : Component
-{
-    [field: ThreadStatic] public static EgoController Instance { get; private set; } = null!;
-
-    private static readonly string[] Keys = Enumerable.Range(0, 9).Select(i => "ego_text_" + i).ToArray();
-
-    public override void Created() => Instance = this;
-
-    public string GetEgoText()
-    {
-        int n = World.Random.Range(0, 9);
-        return LanguageController.Instance.GetLanguageString(Keys[n]);
-    }
-}

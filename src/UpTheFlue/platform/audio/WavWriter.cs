@@ -4,7 +4,8 @@ namespace UpTheFlue.Platform.Audio;
 
 /// <summary>
 /// Streams interleaved stereo floats to a 16-bit PCM WAV file at 44100 Hz, for listening to our sounds
-/// outside the game. The header's sizes are filled in on Dispose.
+/// outside the game. The header's sizes are filled in on Dispose. A file that cannot be written any more
+/// (a full disk, a device that refuses writes) is said once and the sound stops going to it; the game goes on.
 /// </summary>
 public sealed class WavWriter : IDisposable
 {
@@ -14,20 +15,30 @@ public sealed class WavWriter : IDisposable
 
     private readonly FileStream stream;
     private readonly byte[] buffer = new byte[8192];
+    private readonly string path;
+    private readonly TextWriter log;
     private long dataBytes;
     private bool disposed;
+    private bool failed;
 
-    public WavWriter(string path)
+    public WavWriter(string path, TextWriter? log = null)
     {
-        stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read);
-        stream.Write(Header(0));
+        this.path = path;
+        this.log = log ?? TextWriter.Null;
+        try { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--audio-out: cannot write '{path}'"); }
+        Quietly(() => stream.Write(Header(0)));
     }
+
+    /// <summary>The file could not be written at some point and gets nothing more.</summary>
+    public bool Failed => failed;
 
     /// <summary>Appends samples (left, right, ...); values beyond -1..1 are clamped.</summary>
     public void Write(ReadOnlySpan<float> interleaved)
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         if (interleaved.Length % Channels != 0) throw new ArgumentException("stereo samples come in pairs", nameof(interleaved));
+        if (failed) return;
         int perChunk = buffer.Length / BytesPerSample;
         while (!interleaved.IsEmpty)
         {
@@ -37,7 +48,12 @@ public sealed class WavWriter : IDisposable
                 float v = Math.Clamp(interleaved[i], -1f, 1f);
                 BinaryPrimitives.WriteInt16LittleEndian(buffer.AsSpan(i * BytesPerSample), (short)MathF.Round(v * short.MaxValue));
             }
-            stream.Write(buffer, 0, n * BytesPerSample);
+            try { stream.Write(buffer, 0, n * BytesPerSample); }
+            catch (IOException)
+            {
+                Fail();
+                return;
+            }
             dataBytes += n * BytesPerSample;
             interleaved = interleaved[n..];
         }
@@ -47,9 +63,26 @@ public sealed class WavWriter : IDisposable
     {
         if (disposed) return;
         disposed = true;
-        stream.Position = 0;
-        stream.Write(Header(dataBytes));
-        stream.Dispose();
+        // a file that failed keeps what reached it; a pipe or a device has no start to go back to
+        if (!failed && stream.CanSeek)
+            Quietly(() =>
+            {
+                stream.Position = 0;
+                stream.Write(Header(dataBytes));
+            });
+        Quietly(stream.Dispose);
+    }
+
+    private void Quietly(Action step)
+    {
+        try { step(); }
+        catch (IOException) { Fail(); }
+    }
+
+    private void Fail()
+    {
+        if (!failed) log.WriteLine($"up-the-flue: the sound file {path} cannot be written any more; it stops here and the game goes on");
+        failed = true;
     }
 
     private static byte[] Header(long dataBytes)

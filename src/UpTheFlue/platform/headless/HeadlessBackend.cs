@@ -16,10 +16,11 @@ public sealed class HeadlessBackend : IBackend
     private float[] buffer = new float[4096];
     private double audioDebt;
 
-    public HeadlessBackend(int width, int height, string? audioOut)
+    /// <param name="log">where a sound file that cannot be written any more is said, once</param>
+    public HeadlessBackend(int width, int height, string? audioOut, TextWriter? log = null)
     {
         ViewPixels = new Vector2(width, height);
-        if (audioOut != null) wav = new WavWriter(audioOut);
+        if (audioOut != null) wav = new WavWriter(audioOut, log);
     }
 
     public Vector2 ViewPixels { get; }

@@ -3,13 +3,6 @@ using System.Globalization;
 
 namespace UpTheFlue.Platform.Raylib;
 
-/// <summary>Textured quads, glyphs and flat fills drawn, and the pixels of the view they cover.</summary>
-internal struct DrawCounts
-{
-    public long Sprites, Glyphs, Fills;
-    public double SpritePixels, GlyphPixels, FillPixels;
-}
-
 /// <summary>
 /// The window's side of the benchmarks, on when UPTHEFLUE_BENCH=1: it says when the first frame is
 /// on screen, and at the end prints the mean time between presented frames (those after the first

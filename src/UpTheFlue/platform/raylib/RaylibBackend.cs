@@ -9,7 +9,7 @@ namespace UpTheFlue.Platform.Raylib;
 
 /// <summary>
 /// The real window: a resizable portrait view (letterboxed beyond 9:21 and 3:4), the mouse as the touch,
-/// Space, Escape and F11, minimise and focus as background, and the mix fed to an audio stream.
+/// the keys and the first gamepad, minimise and focus as background, and the mix fed to an audio stream.
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend
 {
@@ -22,10 +22,13 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly DrawBench? bench;
     private Rectangle view;
     private bool closeRequested;
-    private bool mouseDown;
-    private Vector2 lastMouse;
     private bool presented;
-    private bool releaseNext;
+    private bool resized;
+    private readonly DeviceReader reader = new();
+    private readonly RaylibDevices devices = new();
+    // the shortest time between two frames (none for the drawing benchmark), and when the last one was shown
+    private readonly double framePeriod;
+    private double lastShown;
 
     private bool audioReady;
     private AudioStream stream;
@@ -52,13 +55,16 @@ public sealed unsafe class RaylibBackend : IBackend
         InitWindow(width, height, title);
         NativeStart.Opened();
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
-        if (icon != null) SetIcon(icon);
+        // a macOS window has no icon of its own: the Dock shows the program's
+        if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 240);
         // vsync paces the frames where it works; where it does nothing (a virtual display, some drivers)
-        // the cap at the screen's rate keeps the game from spinning a core on frames nobody sees
-        if (bench == null) SetTargetFPS(FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())));
+        // the cap at the screen's rate keeps the game from spinning a core on frames nobody sees. The wait
+        // for it is the backend's own, so that it can read the devices while it waits.
+        SetTargetFPS(0);
+        framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
         InitAudio();
     }
@@ -126,49 +132,85 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Poll(InputState input)
     {
-        // drawing a frame polls the window's events already; polling twice would lose this frame's clicks
-        if (!presented) PollInputEvents();
+        // drawing a frame reads the window's events already; reading twice would lose this frame's clicks
+        if (!presented) ReadEvents();
         presented = false;
         if (WindowShouldClose() || LostWindow.Lost) { closeRequested = true; return; }
-        if (IsWindowResized()) UpdateView();
-        var m = GetMousePosition() - new Vector2(view.X, view.Y);
-        input.Pointer = m;
-        bool pressed = IsMouseButtonPressed(MouseButton.Left);
-        bool up = IsMouseButtonReleased(MouseButton.Left) || !IsMouseButtonDown(MouseButton.Left);
-        if (pressed)
+        if (resized) UpdateView();
+        resized = false;
+        reader.Deliver(input, new Vector2(view.X, view.Y));
+    }
+
+    // one read of the window's events and a look at the devices, before the next read forgets them
+    private void ReadEvents()
+    {
+        PollInputEvents();
+        Look();
+    }
+
+    private void Look()
+    {
+        resized |= IsWindowResized();
+        reader.Look(devices);
+    }
+
+    /// <summary>Raylib's view of the mouse, the keys and the first gamepad.</summary>
+    private sealed class RaylibDevices : IDevices
+    {
+        public Vector2 Mouse => GetMousePosition();
+        public bool MouseDown => IsMouseButtonDown(MouseButton.Left);
+        public bool MousePressed => IsMouseButtonPressed(MouseButton.Left);
+        public bool MouseReleased => IsMouseButtonReleased(MouseButton.Left);
+        public KeyboardKey NextKey() => (KeyboardKey)GetKeyPressed();
+
+        // beyond this the stick counts as a direction held
+        private const float StickHeld = 0.5f;
+
+        public bool PadDown(PadButton b)
         {
-            // a click quicker than a frame still gives a press now and a release in the next frame
-            mouseDown = true;
-            releaseNext = up;
-            input.AddTouch(new Touch(0, TouchPhase.Began, m));
+            if (!IsGamepadAvailable(0)) return false;
+            return b switch
+            {
+                PadButton.A => IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
+                PadButton.B => IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
+                PadButton.Start => IsGamepadButtonDown(0, GamepadButton.MiddleRight),
+                PadButton.Up => IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) || GetGamepadAxisMovement(0, GamepadAxis.LeftY) < -StickHeld,
+                PadButton.Down => IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) || GetGamepadAxisMovement(0, GamepadAxis.LeftY) > StickHeld,
+                PadButton.Left => IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft) || GetGamepadAxisMovement(0, GamepadAxis.LeftX) < -StickHeld,
+                PadButton.Right => IsGamepadButtonDown(0, GamepadButton.LeftFaceRight) || GetGamepadAxisMovement(0, GamepadAxis.LeftX) > StickHeld,
+                _ => false,
+            };
         }
-        else if (mouseDown && (up || releaseNext))
-        {
-            mouseDown = false;
-            releaseNext = false;
-            input.AddTouch(new Touch(0, TouchPhase.Ended, m));
-        }
-        else if (mouseDown)
-        {
-            input.AddTouch(new Touch(0, m == lastMouse ? TouchPhase.Stationary : TouchPhase.Moved, m));
-        }
-        lastMouse = m;
-        if (IsKeyPressed(KeyboardKey.Space)) input.PressKey(Key.Space);
-        if (IsKeyPressed(KeyboardKey.Escape)) input.PressKey(Key.Escape);
-        if (IsKeyPressed(KeyboardKey.F11)) input.PressKey(Key.F11);
     }
 
     public void Present(GameWorld world)
     {
         BeginDrawing();
         ClearBackground(RlColor.Black);
+        draw.Border(world, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), view);
         BeginScissorMode((int)view.X, (int)view.Y, (int)view.Width, (int)view.Height);
         draw.World(world, view);
         draw.Interface(world, view);
         EndScissorMode();
         EndDrawing();
         presented = true;
+        Look();
+        WaitForNextFrame();
         bench?.Presented(draw.Counts);
+    }
+
+    // up to the frame cap, reading the devices every millisecond or so: a click shorter than a frame is
+    // still seen going down (where vsync holds the frame instead, the wait is over before it begins)
+    private void WaitForNextFrame()
+    {
+        double due = lastShown + framePeriod;
+        while (Now < due)
+        {
+            Thread.Sleep(1);
+            ReadEvents();
+        }
+        // keep to the schedule, unless a slow frame left it behind
+        lastShown = Now - due < framePeriod ? due : Now;
     }
 
     public void Screenshot(string path)

@@ -165,6 +165,52 @@ internal sealed unsafe class RaylibDraw : IDisposable
         if (additive) EndBlendMode();
     }
 
+    /// <summary>
+    /// The bars beside (or above and below) a letterboxed view: the world's border picture tiled at the view's
+    /// scale, drifting with the camera at half its speed, dimmed, with a shadow and a gold edge along the view.
+    /// </summary>
+    public void Border(GameWorld world, Rectangle window, Rectangle view)
+    {
+        bool sides = view.X > 0, ends = view.Y > 0;
+        if ((!sides && !ends) || world.BorderTile is not Sprite tile || world.MainCamera is not Camera cam) return;
+        clip = window;
+        var tex = Texture(tile.Image);
+        float ppu = view.Height / (2f * cam.OrthographicSize);
+        float tw = tile.Size.X * ppu, th = tile.Size.Y * ppu;
+        if (tw < 1 || th < 1) return;
+        var p = cam.Owner.Position;
+        float ox = Wrap(view.X + view.Width / 2 - p.X * ppu * 0.5f, tw), oy = Wrap(view.Y + view.Height / 2 + p.Y * ppu * 0.5f, th);
+        var src = new Rectangle(0, 0, tile.Image.Width, tile.Image.Height);
+        var tint = new RlColor(125, 112, 108, 255);
+        for (float y = oy - th; y < window.Height; y += th)
+            for (float x = ox - tw; x < window.Width; x += tw)
+            {
+                var dest = new Rectangle(x, y, tw, th);
+                bool inView = dest.X >= view.X && dest.X + tw <= view.X + view.Width && dest.Y >= view.Y && dest.Y + th <= view.Y + view.Height;
+                if (!inView) Quad(tex, src, dest, Vector2.Zero, 0, tint);
+            }
+        // a soft shadow falls from the view onto the border, and a thin gold edge frames it
+        void Around(float d, RlColor c)
+        {
+            if (sides)
+            {
+                Fill(new Rectangle(view.X - d, view.Y, d, view.Height), c);
+                Fill(new Rectangle(view.X + view.Width, view.Y, d, view.Height), c);
+            }
+            if (ends)
+            {
+                Fill(new Rectangle(view.X, view.Y - d, view.Width, d), c);
+                Fill(new Rectangle(view.X, view.Y + view.Height, view.Width, d), c);
+            }
+        }
+        const int steps = 8;
+        float reach = MathF.Max(12f, view.Height * 0.03f);
+        for (int i = 0; i < steps; i++) Around(reach * (i + 1) / steps, new RlColor(0, 0, 0, (int)(60 * (1f - i / (float)steps))));
+        Around(MathF.Max(2f, MathF.Round(view.Height * 0.004f)), new RlColor(214, 168, 72, 255));
+    }
+
+    private static float Wrap(float a, float n) => a - n * MathF.Floor(a / n);
+
     private readonly record struct Frame(Rectangle View, float Ppu, Vector2 Camera)
     {
         public Vector2 ToScreen(Vector2 w) => new(
@@ -241,12 +287,28 @@ internal sealed unsafe class RaylibDraw : IDisposable
         var canvas = world.Canvas;
         if (canvas == null) return;
         clip = view;
-        DrawNode(canvas, canvas.Owner, view);
+        DrawNode(canvas, canvas.Owner, view, new Look(1f, 1f, Vector2.Zero));
     }
 
-    private void DrawNode(Canvas canvas, SceneObject o, Rectangle view)
+    /// <summary>What the elements above a node do to its drawing: fade it and zoom it about a point.</summary>
+    private readonly record struct Look(float Alpha, float Zoom, Vector2 Pivot)
     {
-        if (!o.ActiveSelf) return;
+        public Rectangle Apply(Rectangle r) => Zoom == 1f ? r : new Rectangle(
+            Pivot.X + (r.X - Pivot.X) * Zoom, Pivot.Y + (r.Y - Pivot.Y) * Zoom, r.Width * Zoom, r.Height * Zoom);
+    }
+
+    private void DrawNode(Canvas canvas, SceneObject o, Rectangle view, Look look)
+    {
+        var fade = o.GetComponent<UiFade>();
+        if (!o.ActiveSelf && fade is not { Lingering: true }) return;
+        if (fade != null)
+        {
+            var (fc, _, _) = canvas.RectOf(o);
+            var pivot = canvas.CanvasToView(fc, new Vector2(view.Width, view.Height)) + new Vector2(view.X, view.Y);
+            pivot = look.Pivot + (pivot - look.Pivot) * look.Zoom;
+            look = new Look(look.Alpha * Math.Clamp(fade.Alpha, 0f, 1f), look.Zoom * fade.Zoom, pivot);
+            if (look.Alpha <= 0f) return;
+        }
         if (o.GetComponent<UiRect>() != null)
         {
             var (centre, size, scale) = canvas.RectOf(o);
@@ -255,14 +317,37 @@ internal sealed unsafe class RaylibDraw : IDisposable
             var px = size * canvas.Scale;
             var held = HeldScale(o);
             px *= held;
-            var rect = new Rectangle(c.X - px.X / 2, c.Y - px.Y / 2, px.X, px.Y);
+            var rect = look.Apply(new Rectangle(c.X - px.X / 2, c.Y - px.Y / 2, px.X, px.Y));
             var img = o.GetComponent<UiImage>();
-            if (img != null) DrawImage(img, rect);
+            if (img != null) DrawImage(img, rect, look.Alpha);
             var label = o.GetComponent<Label>();
             if (label != null && label.Enabled && label.Chars.Length > 0)
-                text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held);
+                text.Draw(label, rect, canvas.Scale * MathF.Abs(scale.Y) * held * look.Zoom, look.Alpha);
+            for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
+            if (canvas.FocusVisible && canvas.Focused?.Owner == o) FocusRing(rect, canvas.Scale * look.Zoom, o.World.Time, look.Alpha);
+            return;
         }
-        for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view);
+        for (int i = 0; i < o.ChildCount; i++) DrawNode(canvas, o.GetChild(i), view, look);
+    }
+
+    /// <summary>
+    /// The keyboard's focus: a warm gold ring just outside the control, rounded like it, over a dark edge that
+    /// keeps it clear on snow and on fire, with a soft glow that breathes slowly so the eye finds it.
+    /// </summary>
+    private static void FocusRing(Rectangle rect, float scale, double time, float alpha)
+    {
+        float gap = 5 * scale, thick = MathF.Max(3, 10 * scale);
+        float breath = 0.5f + 0.5f * MathF.Sin((float)(time * Math.PI * 1.6));
+        // a pill around a long button, a circle around a round one, a rounded box around a picture
+        float aspect = rect.Width / MathF.Max(1, rect.Height);
+        float roundness = aspect > 1.6f || MathF.Abs(aspect - 1) < 0.05f ? 1f : 0.3f;
+        const int segments = 32;
+        Rectangle Around(float pad) => new(rect.X - pad, rect.Y - pad, rect.Width + 2 * pad, rect.Height + 2 * pad);
+        // a soft glow outside, the dark edge, then the gold
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 1.4f), roundness, segments, thick * 1.2f, new RlColor(255, 210, 90, (int)((40 + 50 * breath) * alpha)));
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 0.9f), roundness, segments, thick * 0.5f, new RlColor(50, 20, 8, (int)(220 * alpha)));
+        DrawRectangleRoundedLinesEx(Around(gap + thick * 0.4f), roundness, segments, thick,
+            new RlColor(255, (int)(206 + 30 * breath), (int)(80 + 60 * breath), (int)(255 * alpha)));
     }
 
     private static float HeldScale(SceneObject o)
@@ -275,12 +360,13 @@ internal sealed unsafe class RaylibDraw : IDisposable
         return 1f;
     }
 
-    private void DrawImage(UiImage img, Rectangle rect)
+    private void DrawImage(UiImage img, Rectangle rect, float alpha)
     {
-        if (img.Color.A == 0) return;
+        var tint = img.Color.WithAlpha((byte)(img.Color.A * alpha));
+        if (tint.A == 0) return;
         if (img.Sprite == null)
         {
-            Fill(rect, C(img.Color));
+            Fill(rect, C(tint));
             return;
         }
         var s = img.Sprite;
@@ -300,11 +386,11 @@ internal sealed unsafe class RaylibDraw : IDisposable
             {
                 var info = new NPatchInfo { Source = src, Left = border, Right = border, Top = 0, Bottom = 0, Layout = NPatchLayout.ThreePatchHorizontal };
                 // the ends keep their shape at the button's height; only the middle stretches
-                DrawNPatchScaled(tex, info, rect, k, C(img.Color));
+                DrawNPatchScaled(tex, info, rect, k, C(tint));
                 return;
             }
         }
-        Quad(tex, src, rect, Vector2.Zero, 0, C(img.Color));
+        Quad(tex, src, rect, Vector2.Zero, 0, C(tint));
     }
 
     private void DrawNPatchScaled(Texture2D tex, NPatchInfo info, Rectangle rect, float k, RlColor tint)

@@ -20,11 +20,14 @@ internal sealed class TextDraw
         public TextBlock? Block;
     }
 
+    private static readonly Vector2[] Ring =
+        [new(1, 0), new(0.7f, 0.7f), new(0, 1), new(-0.7f, 0.7f), new(-1, 0), new(-0.7f, -0.7f), new(0, -1), new(0.7f, -0.7f)];
+
     public TextDraw(RaylibDraw owner) => this.owner = owner;
 
-    public void Draw(Label label, Rectangle rect, float scale)
+    public void Draw(Label label, Rectangle rect, float scale, float alpha = 1f)
     {
-        float size = label.FontSize * scale;
+        float size = label.DrawnFontSize * scale;
         var cache = label.LayoutCache as Cached;
         if (cache == null) { cache = new Cached(); label.LayoutCache = cache; }
         if (cache.Block == null || cache.TextVersion != label.TextVersion || cache.Size != size || cache.Width != rect.Width || cache.Height != rect.Height
@@ -44,9 +47,20 @@ internal sealed class TextDraw
         var tex = owner.Texture(font.Atlas);
         var block = cache.Block;
         var c = label.Color;
+        c = c.WithAlpha((byte)(c.A * alpha));
         float shadow = MathF.Max(1.5f, block.SizePx * 0.06f);
         if (label.Outline is Rgba32 o)
-            Glyphs(owner, tex, block, rect, new Vector2(0, shadow), new RlColor(o.R, o.G, o.B, (byte)(o.A * c.A / 255)));
+        {
+            var tint = new RlColor(o.R, o.G, o.B, (byte)(o.A * c.A / 255));
+            if (label.OutlineAround)
+            {
+                // a ring of copies reads over ice and flame alike; the drop below still gives it depth
+                float r = MathF.Max(1.5f, block.SizePx * 0.05f);
+                for (int i = 0; i < Ring.Length; i++) Glyphs(owner, tex, block, rect, Ring[i] * r, tint);
+                shadow *= 1.6f;
+            }
+            Glyphs(owner, tex, block, rect, new Vector2(0, shadow), tint);
+        }
         Glyphs(owner, tex, block, rect, Vector2.Zero, RaylibDraw.C(c));
     }
 

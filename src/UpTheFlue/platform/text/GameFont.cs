@@ -3,13 +3,6 @@ using System.Text;
 namespace UpTheFlue.Platform.Text;
 
 /// <summary>
-/// Where a glyph sits in the atlas (pixels) and how to place it: offsets from the pen on the baseline to the
-/// bitmap's top-left corner (y down) and the advance, all in em.
-/// </summary>
-public readonly record struct Glyph(int AtlasX, int AtlasY, int Width, int Height,
-                                    float OffsetX, float OffsetY, float Advance);
-
-/// <summary>
 /// The game's own font, regular and bold, painted at start-up from <see cref="GlyphData"/> into one atlas:
 /// white glyphs with their coverage in alpha.
 /// </summary>

@@ -3,49 +3,6 @@ using System.Globalization;
 namespace UpTheFlue.Platform.Text;
 
 /// <summary>
-/// The vertical band a glyph is drawn in. Its outline coordinates give where the outer edge of the
-/// stroke should land (baseline, x-height, cap height); the band pulls the stroke centre inside by half
-/// the stroke width, so regular and bold both sit on the same lines. Free glyphs use centre lines as written.
-/// </summary>
-internal enum Band
-{
-    Free,
-    Lower,
-    Cap,
-    Tall,
-}
-
-/// <summary>
-/// The pen a face is drawn with: half its width and height in font units, how much wider the letters are
-/// drawn, and the size and pen factor of diacritic marks.
-/// </summary>
-internal readonly record struct Pen(float HalfWidth, float HalfHeight, float Spread, float MarkSize, float MarkPen);
-
-/// <summary>A glyph drawn again inside another one: scaled about its own middle, then moved.</summary>
-internal readonly record struct GlyphRef(char Char, float Sx, float Sy, float Dx, float Dy, float WidthMul = 1f);
-
-/// <summary>
-/// One character of the font: its own strokes, and/or a base letter it is built on, glyphs drawn inside it
-/// and one diacritic mark. Spacing and mark anchors are in font units (1000 to the em, y up).
-/// </summary>
-internal sealed class GlyphDef
-{
-    public string Path { get; init; } = "";
-    public Band Band { get; init; } = Band.Lower;
-    public char Base { get; init; }
-    public char Mark { get; init; }
-    public GlyphRef[] Refs { get; init; } = [];
-    public float Lsb { get; init; } = float.NaN;
-    public float Rsb { get; init; } = float.NaN;
-    /// <summary>Fixed advance with the ink centred (figures, spaces); 0 means ink width plus side bearings.</summary>
-    public float Advance { get; init; }
-    public float TopX { get; init; } = float.NaN;
-    public float BottomX { get; init; } = float.NaN;
-    public float OgonekX { get; init; } = float.NaN;
-    public float ApostropheX { get; init; } = float.NaN;
-}
-
-/// <summary>
 /// The glyph drawings of the game's font: a round, friendly monoline face. Every letter is a handful of
 /// strokes (lines, elliptic arcs, Bézier curves and dots) on a 1000-unit em; the rasteriser sweeps an oval
 /// pen along them, so ends and corners come out soft. Bold is the same drawing with a fatter pen.

@@ -1,59 +1,5 @@
 namespace UpTheFlue.Platform.Text;
 
-/// <summary>One glyph of laid-out text: its atlas rectangle and where it goes, in box pixels (top-left origin, y down).</summary>
-public readonly record struct PlacedGlyph(int AtlasX, int AtlasY, int AtlasWidth, int AtlasHeight,
-                                          float X, float Y, float Width, float Height);
-
-/// <summary>Laid-out text. Keep one per label and hand it back to <see cref="TextLayout.Layout"/> to reuse its buffer.</summary>
-public sealed class TextBlock
-{
-    PlacedGlyph[] glyphs = new PlacedGlyph[16];
-
-    public int Count { get; private set; }
-    public ReadOnlySpan<PlacedGlyph> Glyphs => glyphs.AsSpan(0, Count);
-    /// <summary>The size the text was set at, after any shrinking.</summary>
-    public float SizePx { get; internal set; }
-    /// <summary>True when every line fits the box and no word had to be split.</summary>
-    public bool Fits { get; internal set; }
-    public int LineCount { get; internal set; }
-    /// <summary>Width of the widest line and height of all lines, in pixels.</summary>
-    public float Width { get; internal set; }
-    public float Height { get; internal set; }
-
-    internal void Clear() => Count = 0;
-
-    internal void Add(in PlacedGlyph g)
-    {
-        if (Count == glyphs.Length) Array.Resize(ref glyphs, glyphs.Length * 2);
-        glyphs[Count++] = g;
-    }
-}
-
-/// <summary>The little markup labels use: &lt;b&gt; and &lt;/b&gt; switch bold; every other '&lt;' is text.</summary>
-internal static class Markup
-{
-    public static int TagAt(ReadOnlySpan<char> s, int i, ref bool bold)
-    {
-        if (s[i] != '<') return 0;
-        if (s[i..].StartsWith("<b>", StringComparison.Ordinal))
-        {
-            bold = true;
-            return 3;
-        }
-        if (s[i..].StartsWith("</b>", StringComparison.Ordinal))
-        {
-            bold = false;
-            return 4;
-        }
-        return 0;
-    }
-
-    /// <summary>Characters that take no room: carriage returns and soft hyphens.</summary>
-    public static bool IsSilent(char c) => c is '\r' or '\u00AD';
-
-    public static char Normalise(char c) => c == '\t' ? ' ' : c;
-}
-
 /// <summary>Sets marked-up text in a box with the shared <see cref="GameFont"/>: wrapping, alignment, shrinking to fit.</summary>
 public static class TextLayout
 {
@@ -100,7 +46,7 @@ public static class TextLayout
 
     /// <summary>
     /// Lays out markup in a box of boxWidth × boxHeight pixels (use float.PositiveInfinity for no limit).
-    /// With wrap, lines break at spaces and after dashes, and a word wider than the box is split. With
+    /// With wrap, lines break at spaces and after dashes that join two longer pieces, and a word wider than the box is split. With
     /// shrinkToFit the size steps down from sizePx, no lower than minSizePx, until the text fits.
     /// With bold the text starts bold, as if it began with &lt;b&gt;.
     /// </summary>
@@ -233,7 +179,7 @@ public static class TextLayout
             while (wordEnd < end && sc.Chars[wordEnd] != ' ')
             {
                 word += sc.Advance[wordEnd];
-                if (IsDash(sc.Chars[wordEnd++])) break;
+                if (IsDash(sc.Chars[wordEnd++]) && BreaksAfterDash(sc, wordStart, wordEnd - 1, end)) break;
             }
             i = wordEnd;
 
@@ -279,6 +225,19 @@ public static class TextLayout
     }
 
     static bool IsDash(char c) => c is '-' or '–' or '—';
+
+    /// <summary>
+    /// A line may break after a dash only between two real pieces of at least three letters each, so
+    /// a short joined word ("ATINGE-L!", "s-o") stays whole.
+    /// </summary>
+    static bool BreaksAfterDash(Scratch sc, int pieceStart, int dash, int end)
+    {
+        const int Shortest = 3;
+        int before = 0, after = 0;
+        for (int i = pieceStart; i < dash; i++) if (char.IsLetterOrDigit(sc.Chars[i])) before++;
+        for (int i = dash + 1; i < end && sc.Chars[i] != ' ' && !IsDash(sc.Chars[i]); i++) if (char.IsLetterOrDigit(sc.Chars[i])) after++;
+        return before >= Shortest && after >= Shortest;
+    }
 
     static float Sum(Scratch sc, int start, int end)
     {

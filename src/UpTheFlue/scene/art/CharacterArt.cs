@@ -43,6 +43,8 @@ public static class CharacterArt
     private static readonly Lazy<Sprite>[] rightArms = PerSkin(s => PaintArm(s, 1));
     private static readonly Lazy<Sprite> sweatDrop = new(PaintSweatDrop);
     private static readonly Lazy<Sprite> alarmMark = new(PaintAlarmMark);
+    private static readonly Lazy<Sprite> backlight = new(PaintBacklight);
+    private static readonly Lazy<Sprite>[] mirroredLegs = Enumerable.Range(0, SkinCount).Select(k => new Lazy<Sprite>(() => MirrorLeg(k))).ToArray();
 
     public static Sprite Body(int skin) => bodies[Check(skin)].Value;
     public static Sprite Head(int skin) => heads[Check(skin)].Value;
@@ -51,6 +53,41 @@ public static class CharacterArt
     public static Sprite RightArm(int skin) => rightArms[Check(skin)].Value;
     public static Sprite SweatDrop => sweatDrop.Value;
     public static Sprite AlarmMark => alarmMark.Value;
+
+    /// <summary>The left leg already mirrored, for pictures that cannot flip a sprite (the interface). Its pivot is mirrored too.</summary>
+    public static Sprite LeftLeg(int skin) => mirroredLegs[Check(skin)].Value;
+
+    private static Sprite MirrorLeg(int skin)
+    {
+        var leg = Leg(skin);
+        var src = leg.Image;
+        var img = new PixelImage(src.Width, src.Height);
+        for (int y = 0; y < src.Height; y++)
+            for (int x = 0; x < src.Width; x++) img.SetPixel(src.Width - 1 - x, y, src.GetPixel(x, y));
+        img.Touch();
+        return new Sprite(leg.Name + "-left", img, leg.PixelsPerUnit, new Vector2(1 - leg.Pivot.X, leg.Pivot.Y));
+    }
+
+    /// <summary>
+    /// A soft warm light, 2 x 2 units, centre pivot, to draw additively on the wall behind a figure or a rat
+    /// (scaled to it): the dark outlines then stand against lit brick, whatever the skin's colours.
+    /// </summary>
+    public static Sprite Backlight => backlight.Value;
+
+    private static Sprite PaintBacklight()
+    {
+        const int n = 128;
+        var img = new PixelImage(n, n);
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
+                float k = MathF.Max(0f, 1f - MathF.Sqrt(dx * dx + dy * dy));
+                img.SetPixel(x, y, new Rgba32(255, 214, 160, (byte)(255 * k * MathF.Sqrt(k))));
+            }
+        img.Touch();
+        return new Sprite("backlight", img, n / 2f);
+    }
 
     private static int Check(int skin) =>
         (uint)skin < SkinCount ? skin : throw new ArgumentOutOfRangeException(nameof(skin), skin, "skins are 0..3");

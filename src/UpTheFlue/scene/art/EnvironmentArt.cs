@@ -43,13 +43,14 @@ public static class EnvironmentArt
     private static readonly Lazy<Sprite[]> fire = new(PaintFire);
     private static readonly Lazy<Sprite> fireGlow = new(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
     private static readonly Lazy<Sprite> ice = new(() => new Sprite("ice", PaintIce(), Ppu));
-    private static readonly Lazy<Sprite> gradientTop = new(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.94f, true), Ppu, new Vector2(0.5f, 1f)));
-    private static readonly Lazy<Sprite> gradientBottom = new(() => new Sprite("gradient-bottom", PaintGradient(300, Hex(0x3A0804), 0.92f, false), Ppu, new Vector2(0.5f, 0f)));
+    private static readonly Lazy<Sprite> gradientTop = new(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.45f, true), Ppu, new Vector2(0.5f, 1f)));
+    private static readonly Lazy<Sprite> gradientBottom = new(() => new Sprite("gradient-bottom", PaintGradient(300, Hex(0x3A0804), 0.75f, false), Ppu, new Vector2(0.5f, 0f)));
     private static readonly Lazy<Sprite> arrow = new(() => new Sprite("tutorial-arrow", PaintArrow(), Ppu));
     private static readonly Lazy<Sprite> sootDrop = new(() => new Sprite("soot-drop", PaintSootDrop(), Ppu));
     private static readonly Lazy<Sprite> ember = new(() => new Sprite("ember", PaintEmber(), Ppu));
     private static readonly Lazy<Sprite> smoke = new(() => new Sprite("smoke", PaintSmoke(), Ppu));
     private static readonly Lazy<Sprite> trail = new(() => new Sprite("trail-strip", PaintTrail(), Ppu));
+    private static readonly Lazy<Sprite> brickTile = new(() => new Sprite("brick-tile", PaintBrickTile(), Ppu));
 
     /// <summary>Back wall of the shaft, 2.6 x 12.9 units, centre pivot. Any index: it wraps over the variants,
     /// and every variant joins every other one without a seam.</summary>
@@ -79,7 +80,7 @@ public static class EnvironmentArt
     /// <summary>An ice block with icicles, 1.0 x 0.7 units, centre pivot.</summary>
     public static Sprite Ice => ice.Value;
 
-    /// <summary>Soot-dark fading down to nothing, 8 x 2.5 units; pivot on its top edge (put it at the view's top).</summary>
+    /// <summary>Soot-dark fading down to nothing, 8 x 2.5 units, at most halving the light of the ice under it; pivot on its top edge (put it at the view's top).</summary>
     public static Sprite GradientTop => gradientTop.Value;
 
     /// <summary>Ember-dark fading up to nothing, 8 x 3 units; pivot on its bottom edge (put it at the view's bottom).</summary>
@@ -94,6 +95,19 @@ public static class EnvironmentArt
 
     /// <summary>64 x 8: opaque white at the left end fading to nothing at the right, soft across.</summary>
     public static Sprite TrailStrip => trail.Value;
+
+    /// <summary>The back wall's bricks one brick wide, away from the shaft's shaded corners: it tiles both ways
+    /// (1.04 x 12.9 units), for the border round a letterboxed view.</summary>
+    public static Sprite BrickTile => brickTile.Value;
+
+    private static PixelImage PaintBrickTile()
+    {
+        var img = new PixelImage((int)BrickLen, SegH);
+        float from = SegW * 0.5f - BrickLen * 0.5f + 0.5f;
+        ForRows(0, SegH, y => BackWallRow(img, y, 0, img.Width, from, 1f, y + 0.5f, 1f));
+        img.Touch();
+        return img;
+    }
 
     private static int Wrap(int i, int n) => ((i % n) + n) % n;
 
@@ -496,7 +510,7 @@ public static class EnvironmentArt
 
     private static void PaintWindow(PixelImage img)
     {
-        float x0 = HX(-3.62f), x1 = HX(-2.42f), y0 = HY(-14.1f), y1 = HY(-17.5f);
+        var (x0, y0, x1, y1) = WindowGlass;
         var outline = Hex(0x120D14);
         var frame = Hex(0x8C93A8);
         RoundRect(img, x0 - 6f, y0 - 6f, x1 + 6f, y1 + 8f, 5f, frame, outline, 2.5f);
@@ -566,11 +580,8 @@ public static class EnvironmentArt
             Circle(img, bx, by, 4.5f, baubles[i % baubles.Length], outline, 1.5f);
             Circle(img, bx - 1.5f, by - 1.5f, 1.3f, Hex(0xFFFFFF, 0.85f));
         }
-        for (int i = 0; i < 22; i++)
+        foreach (var (bx, by) in TreeLights())
         {
-            float t = 0.1f + i / 22f * 0.85f;
-            float by = top + t * (foot - 50f - top);
-            float bx = cx + MathF.Sin(i * 2.1f) * (8f + t * 60f);
             Glow(img, bx, by, 7f, Hex(0xFFE08A, 0.6f));
             Circle(img, bx, by, 1.8f, Hex(0xFFF6C8));
         }
@@ -581,6 +592,22 @@ public static class EnvironmentArt
         Ellipse(img, cx - 48f, foot - 34f, 6f, 4f, Hex(0xF2C230), outline, 1.5f);
         Ellipse(img, cx - 38f, foot - 34f, 6f, 4f, Hex(0xF2C230), outline, 1.5f);
     }
+
+    /// <summary>The little lights strung round the tree, in pixels of the hearth picture.</summary>
+    internal static (float X, float Y)[] TreeLights()
+    {
+        float cx = HX(3.2f), top = HY(-13.55f), foot = HY(-19.75f);
+        var lights = new (float, float)[22];
+        for (int i = 0; i < lights.Length; i++)
+        {
+            float t = 0.1f + i / 22f * 0.85f;
+            lights[i] = (cx + MathF.Sin(i * 2.1f) * (8f + t * 60f), top + t * (foot - 50f - top));
+        }
+        return lights;
+    }
+
+    /// <summary>The window's glass in pixels of the hearth picture: left, top, right, bottom.</summary>
+    internal static (float X0, float Y0, float X1, float Y1) WindowGlass => (HX(-3.62f), HY(-14.1f), HX(-2.42f), HY(-17.5f));
 
     private static void Star(PixelImage img, float cx, float cy, float r, Vector4 fill, Vector4 outline)
     {

@@ -28,7 +28,7 @@ public static class RatArt
     public static Sprite Frame(RatFrame f) =>
         (uint)f < (uint)frames.Length ? frames[(int)f].Value : throw new ArgumentOutOfRangeException(nameof(f));
 
-    private static readonly Rgba32 FurGrey = Rgba32.Hex(0x8E8A9E), FurShade = Rgba32.Hex(0x5C5870);
+    private static readonly Rgba32 FurGrey = Rgba32.Hex(0xA29EB4), FurShade = Rgba32.Hex(0x66627C);
     private static readonly Rgba32 Belly = Rgba32.Hex(0xC9C3D6), BellyShade = Rgba32.Hex(0x9E98B0);
     private static readonly Rgba32 Pink = Rgba32.Hex(0xF7A1B6), PinkShade = Rgba32.Hex(0xC96A86);
     private static readonly Rgba32 Brick = Rgba32.Hex(0xB8653E), BrickShade = Rgba32.Hex(0x7C3B22);

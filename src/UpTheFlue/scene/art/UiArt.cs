@@ -41,6 +41,9 @@ public static class UiArt
     public static Sprite Panel => Get("ui.panel", static () => Make("ui.panel", 600, 800, PaintPanel));
     public static Sprite PanelSmall => Get("ui.panel.small", static () => Make("ui.panel.small", 600, 360, PaintPanel));
     public static Sprite SelectionMarker => Get("ui.selection", static () => Make("ui.selection", 520, 80, PaintSelection));
+
+    /// <summary>A dark rounded plate with a thin gold rim, for a caption that must read over anything.</summary>
+    public static Sprite CaptionPlate => Get("ui.plate", static () => Make("ui.plate", 520, 64, PaintPlate));
     public static Sprite MissionBadge => Get("ui.badge", static () => Make("ui.badge", 120, 120, PaintBadge));
     public static Sprite Snowflake => Get("ui.snowflake", static () => Make("ui.snowflake", 128, 128, PaintSnowflake));
     public static Sprite TitleBanner => Get("ui.title", static () => Make("ui.title", 640, 200, PaintBanner));
@@ -293,6 +296,13 @@ public static class UiArt
             float x = left + 30 + (right - left - 60) * Hash(i, 6, seed), sy = y - 6 + 8 * Hash(i, 7, seed);
             Fill(img, Circle(x, sy, 1.6f), Rgba32.Hex(0xA8D8FF));
         }
+    }
+
+    private static void PaintPlate(PixelImage img)
+    {
+        Shape plate = Box(4, 4, 512, 56, 28);
+        Fill(img, plate, Rgba32.Hex(0x1A0F0B, 235));
+        Fill(img, plate.Stroke(2.5f), Rgba32.Hex(0xC9953C, 200), 1.5f);
     }
 
     private static void PaintSelection(PixelImage img)

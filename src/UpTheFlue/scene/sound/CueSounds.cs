@@ -8,9 +8,9 @@ internal static class CueSounds
     /// <summary>A soft UI tick: a short rounded blip with a hint of a click.</summary>
     public static AudioClip Click()
     {
-        var buf = new float[Dsp.Frames(0.05)];
-        Dsp.AddPartials(buf, 880, [new(2, 1.0, 0.006), new(1, 0.5, 0.01)]);
-        Instruments.Mix(buf, Instruments.Burst(new Noise(0xC11Cu), 0.004, 0.001, 0, 4000), 0.4f);
+        var buf = new float[Dsp.Frames(0.09)];
+        Dsp.AddPartials(buf, 880, [new(1, 0.9, 0.05), new(2, 1.0, 0.03)]);
+        Instruments.Mix(buf, Instruments.Burst(new Noise(0xC11Cu), 0.004, 0.001, 0, 4000), 0.2f);
         Dsp.Envelope(buf, 0, Dsp.Frames(0.01));
         return Mono(buf, "click");
     }
@@ -21,12 +21,12 @@ internal static class CueSounds
         var track = new Track(Dsp.Frames(1.3), loops: false);
         int[] run = [84, 88, 91, 96];
         for (int i = 0; i < run.Length; i++)
-            track.Add(Instruments.MusicBox(run[i], 1f), Dsp.Frames(0.075 * i), 0.55f, -0.3f + 0.2f * i);
-        track.Add(Instruments.Glock(91), Dsp.Frames(0.33), 0.35f, 0.2f);
-        track.Add(Instruments.Glock(96), Dsp.Frames(0.40), 0.5f, 0.1f);
-        track.Add(Instruments.Pluck(60, Dsp.Frames(0.08)), 0, 0.5f);
-        track.Add(Instruments.Pluck(67, Dsp.Frames(0.08)), Dsp.Frames(0.15), 0.45f);
-        track.Add(Instruments.Pluck(72, Dsp.Frames(0.2)), Dsp.Frames(0.40), 0.5f);
+            track.Add(Instruments.MusicBox(run[i], 1f), Dsp.Frames(0.075 * i), 0.75f, -0.3f + 0.2f * i);
+        track.Add(Instruments.Glock(91), Dsp.Frames(0.33), 0.3f, 0.2f);
+        track.Add(Instruments.Glock(96), Dsp.Frames(0.40), 0.4f, 0.1f);
+        track.Add(Instruments.Pluck(60, Dsp.Frames(0.08)), 0, 0.6f);
+        track.Add(Instruments.Pluck(67, Dsp.Frames(0.08)), Dsp.Frames(0.15), 0.55f);
+        track.Add(Instruments.Pluck(72, Dsp.Frames(0.2)), Dsp.Frames(0.40), 0.6f);
         track.Add(Instruments.Jingle(new Noise(0x1D7u), 9), Dsp.Frames(0.40), 0.3f, 0.3f);
         return Mastering.Cue(track, "intro start");
     }
@@ -37,7 +37,7 @@ internal static class CueSounds
         float[] buf = Glide(0.32, t =>
         {
             double hz = (260 + 560 * (1 - Math.Exp(-t / 0.06))) * (1 + 0.08 * Math.Exp(-t / 0.1) * Dsp.Sin(24 * t));
-            return (hz, Math.Exp(-t / 0.11) * Math.Min(1, t / 0.004));
+            return (hz, Math.Exp(-t / 0.07) * Math.Min(1, t / 0.004));
         });
         return Mono(buf, "jump up");
     }
@@ -57,41 +57,49 @@ internal static class CueSounds
     {
         var track = new Track(Dsp.Frames(0.9), loops: false);
         var noise = new Noise(0x1CE5u);
-        track.Add(Instruments.Burst(noise, 0.03, 0.004, 2500, 0), 0, 1f);
+        track.Add(Instruments.Burst(noise, 0.03, 0.006, 2500, 0), 0, 0.6f);
+        // the block striking him: a hard knock under the snap
+        track.Add(Instruments.Thump(520, 210, 0.012, 0.09, 0.25), 0, 1f);
         for (int k = 0; k < 7; k++)
         {
             int at = Dsp.Frames(0.02 + 0.18 * noise.Unit() * noise.Unit());
-            track.Add(Instruments.Burst(noise, 0.01, 0.0015, 4000, 0), at, noise.Range(0.2f, 0.6f), noise.Range(-0.6f, 0.6f));
+            track.Add(Instruments.Burst(noise, 0.01, 0.0015, 4000, 0), at, noise.Range(0.12f, 0.3f), noise.Range(-0.6f, 0.6f));
         }
         var ring = new float[Dsp.Frames(0.9)];
         Dsp.AddPartials(ring, 2630, [new(1, 0.35, 0.28), new(1.411, 0.25, 0.24), new(1.894, 0.19, 0.2), new(2.441, 0.16, 0.16), new(3.099, 0.13, 0.12)]);
         Dsp.Envelope(ring, 0, Dsp.Frames(0.08));
-        track.Add(ring, Dsp.Frames(0.002), 0.6f, 0.15f);
+        track.Add(ring, Dsp.Frames(0.002), 0.9f, 0.15f);
         return Mastering.Cue(track, "ice hit");
     }
 
-    /// <summary>A sad trombone: three falling notes, then a long wobbling one that sinks away.</summary>
+    /// <summary>
+    /// A sad trombone: three quick falling notes, then one that wobbles and sinks. It is over before he lands
+    /// (1.2 s after the hit), so the landing's boom is heard on its own.
+    /// </summary>
     public static AudioClip Death()
     {
-        var track = new Track(Dsp.Frames(2.6), loops: false);
+        var track = new Track(Dsp.Frames(1.1), loops: false);
         int[] steps = [55, 54, 53];
         for (int i = 0; i < steps.Length; i++)
-            track.Add(Wah(Dsp.Hz(steps[i]), Dsp.Frames(0.34), false), Dsp.Frames(0.38 * i), 1f);
-        track.Add(Wah(Dsp.Hz(52), Dsp.Frames(1.25), true), Dsp.Frames(0.38 * 3), 1f);
+            track.Add(Wah(Dsp.Hz(steps[i]), Dsp.Frames(0.17), 0), Dsp.Frames(0.19 * i), 1f);
+        track.Add(Wah(Dsp.Hz(52), Dsp.Frames(0.42), 0.12), Dsp.Frames(0.19 * 3), 1f);
         return Mastering.Cue(track, "death");
     }
 
-    /// <summary>A heavy landing: a deep boom with a dusty body and bits of soot and brick pattering after.</summary>
+    /// <summary>
+    /// A heavy landing: a deep boom with a dusty body and bits of soot and brick pattering after. Short, so the
+    /// results' fanfare 0.6 s later comes in clear.
+    /// </summary>
     public static AudioClip GroundHit()
     {
-        var track = new Track(Dsp.Frames(0.9), loops: false);
+        var track = new Track(Dsp.Frames(0.5), loops: false);
         var noise = new Noise(0x6A0Du);
-        float[] boom = Instruments.Thump(98, 38, 0.04, 0.16, 0.7);
-        Instruments.Mix(boom, Instruments.Burst(noise, 0.7, 0.06, 0, 450), 5f);
+        float[] boom = Instruments.Thump(98, 38, 0.04, 0.12, 0.5);
+        Instruments.Mix(boom, Instruments.Burst(noise, 0.5, 0.05, 0, 450), 5f);
         track.Add(boom, 0, 1f);
         for (int k = 0; k < 9; k++)
         {
-            int at = Dsp.Frames(0.06 + 0.45 * noise.Unit());
+            int at = Dsp.Frames(0.05 + 0.3 * noise.Unit());
             track.Add(Instruments.Band(noise, 0.012, noise.Range(1500, 4000), 3, 0.002), at, noise.Range(0.05f, 0.2f), noise.Range(-0.7f, 0.7f));
         }
         return Mastering.Cue(track, "ground hit");
@@ -106,39 +114,47 @@ internal static class CueSounds
         (int Midi, double Beats)[] call = [(67, 0.5), (67, 0.5), (72, 0.5), (76, 0.5), (79, 1)];
         foreach (var (midi, beats) in call)
         {
-            track.Add(Instruments.Brass(Dsp.Hz(midi), Dsp.Frames(beats * beat * 0.85)), Dsp.Frames(t), 0.5f);
+            track.Add(Instruments.Brass(Dsp.Hz(midi), Dsp.Frames(beats * beat * 0.85)), Dsp.Frames(t), 1f);
             t += beats * beat;
         }
         int[] chord = [72, 76, 79, 84];
         for (int i = 0; i < chord.Length; i++)
-            track.Add(Instruments.Brass(Dsp.Hz(chord[i]), Dsp.Frames(0.9)), Dsp.Frames(t), 0.3f, -0.45f + 0.3f * i);
+            track.Add(Instruments.Brass(Dsp.Hz(chord[i]), Dsp.Frames(0.9)), Dsp.Frames(t), 0.25f, -0.45f + 0.3f * i);
         int[] sparkle = [84, 88, 91, 96, 100];
         for (int i = 0; i < sparkle.Length; i++)
             track.Add(Instruments.Glock(sparkle[i]), Dsp.Frames(t + 0.06 * i), 0.12f, 0.5f - 0.25f * i);
         track.Add(Instruments.Jingle(new Noise(0x7EC0u), 10), Dsp.Frames(t), 0.15f, 0.2f);
+        // a little drive: the brass blares without its spikes standing over the rest
+        float peak = track.Peak();
+        if (peak > 0)
+            for (int i = 0; i < track.Samples.Length; i++) track.Samples[i] = MathF.Tanh(2.5f * track.Samples[i] / peak);
         return Mastering.Cue(track, "new record");
     }
 
-    /// <summary>A rat's last squeak, then the splat: a wet burst whose resonance falls as it spreads.</summary>
+    /// <summary>A rat got rid of: a bright cork pop with a sparkle on top, done in a fifth of a second.</summary>
     public static AudioClip RatKill()
     {
-        var track = new Track(Dsp.Frames(0.45), loops: false);
-        track.Add(Squeak(2300, 3300, 0.08), 0, 0.6f);
+        var track = new Track(Dsp.Frames(0.22), loops: false);
         var noise = new Noise(0x5A7u);
-        int splat = Dsp.Frames(0.07);
-        track.Add(Instruments.Band(noise, 0.12, 1500, 3, 0.02, 80), splat, 1.6f);
-        track.Add(Instruments.Band(noise, 0.25, 700, 2.5, 0.05, 200), splat + Dsp.Frames(0.012), 1.8f);
-        track.Add(Instruments.Band(noise, 0.3, 320, 2, 0.07, 400), splat + Dsp.Frames(0.03), 1.6f);
-        track.Add(Instruments.Burst(noise, 0.2, 0.04, 0, 2500), splat, 0.3f);
+        // the pop: a snap of bright noise and a pitch flicking up as the cork leaves
+        track.Add(Instruments.Burst(noise, 0.03, 0.005, 3500, 0), 0, 0.6f);
+        track.Add(Glide(0.1, t => (1400 + 2600 * Math.Min(1, t / 0.03), Math.Exp(-t / 0.05) * Math.Min(1, t / 0.001)), 0.2f, 0), 0, 1.2f);
+        track.Add(Instruments.Glock(96), Dsp.Frames(0.03), 0.35f, 0.3f);
+        track.Add(Instruments.Glock(103), Dsp.Frames(0.07), 0.25f, -0.3f);
+        track.Add(Instruments.Burst(noise, 0.15, 0.03, 6000, 0), Dsp.Frames(0.03), 0.25f);
+        // the bells would ring on: fade them out by the pop's end (the samples interleave, so count both sides)
+        Dsp.Envelope(track.Samples, 0, 2 * Dsp.Frames(0.08));
         return Mastering.Cue(track, "rat kill");
     }
 
-    /// <summary>A startled double squeak.</summary>
+    /// <summary>A startled rat: a low breathy hiss with a hoarse, falling squeal in it.</summary>
     public static AudioClip RatScare()
     {
-        var track = new Track(Dsp.Frames(0.28), loops: false);
-        track.Add(Squeak(1900, 3100, 0.06), 0, 1f, -0.1f);
-        track.Add(Squeak(2200, 3500, 0.08), Dsp.Frames(0.09), 1f, 0.1f);
+        var track = new Track(Dsp.Frames(0.4), loops: false);
+        var noise = new Noise(0x5CA3u);
+        track.Add(Instruments.Band(noise, 0.4, 620, 1.2, 0.16, Dsp.Frames(0.03)), 0, 1.6f);
+        track.Add(Instruments.Band(noise, 0.3, 1100, 2, 0.08, Dsp.Frames(0.02)), 0, 0.5f);
+        track.Add(Glide(0.3, t => (520 - 180 * t / 0.3, Math.Sin(Math.PI * Math.Min(1, t / 0.3)) * (1 + 0.3 * Dsp.Sin(28 * t))), 0.5f, 0.3f), Dsp.Frames(0.02), 0.5f);
         return Mastering.Cue(track, "rat scare");
     }
 
@@ -177,7 +193,7 @@ internal static class CueSounds
     }
 
     /// <summary>One muted-brass note that opens and closes like a plunger mute; the last one sinks and wobbles.</summary>
-    private static float[] Wah(double hz, int gate, bool sink)
+    private static float[] Wah(double hz, int gate, double sinkAfter)
     {
         int release = Dsp.Frames(0.1);
         var buf = new float[gate + release];
@@ -189,10 +205,10 @@ internal static class CueSounds
             {
                 // Pitch and mute move slowly: set them every 32 samples.
                 double t = i / (double)Dsp.Rate, open;
-                if (sink)
+                if (sinkAfter > 0)
                 {
-                    double late = Math.Max(0, t - 0.5);
-                    f = hz * Math.Pow(2, -1.5 * late * late / 12) * (1 + 0.012 * Dsp.Sin(5.5 * t) * Math.Min(1, t / 0.3));
+                    double late = Math.Max(0, t - sinkAfter);
+                    f = hz * Math.Pow(2, -14 * late * late / 12) * (1 + 0.02 * Dsp.Sin(7 * t) * Math.Min(1, t / 0.1));
                     open = 0.5 - 0.5 * Math.Cos(2 * Math.PI * 2.8 * t);
                 }
                 else open = Math.Sin(Math.PI * Math.Min(1, t / noteSeconds));

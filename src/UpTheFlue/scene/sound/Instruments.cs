@@ -214,38 +214,3 @@ internal static class Instruments
         for (int i = 0; i < n; i++) dst[i] += src[i] * gain;
     }
 }
-
-/// <summary>Renders each distinct note once per tune.</summary>
-internal sealed class NoteCache
-{
-    // A tune has a few dozen distinct notes, so a plain list is all this needs.
-    private readonly List<long> keys = new();
-    private readonly List<float[]> notes = new();
-
-    /// <summary>The note for (kind, midi, frames), rendering it the first time it is asked for.</summary>
-    public float[] Get(int kind, int midi, int frames, Func<float[]> render)
-    {
-        long key = ((long)kind << 40) | ((long)(midi & 0xFF) << 32) | (uint)frames;
-        int i = keys.IndexOf(key);
-        if (i >= 0) return notes[i];
-        float[] buf = render();
-        keys.Add(key);
-        notes.Add(buf);
-        return buf;
-    }
-}
-
-/// <summary>One reusable buffer for sounds that are cheaper to render again than to keep.</summary>
-internal sealed class Scratch
-{
-    private float[] buf = [];
-
-    /// <summary>A cleared span of the given length; valid until the next call.</summary>
-    public Span<float> Get(int length)
-    {
-        if (buf.Length < length) buf = new float[length];
-        Span<float> s = buf.AsSpan(0, length);
-        s.Clear();
-        return s;
-    }
-}

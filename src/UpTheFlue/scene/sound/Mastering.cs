@@ -23,11 +23,33 @@ internal static class Mastering
         return track.ToClip(name);
     }
 
+    /// <summary>
+    /// Brings a cue to the loudness of the others, judged by its loudest 50 ms, so a dense tone and a sparse
+    /// tick sound alike in the game; a cue whose spikes would pass the peak stays under it instead.
+    /// </summary>
     public static AudioClip Cue(Track track, string name)
     {
         float peak = track.Peak();
-        if (peak > 0) track.Scale(CuePeak / peak);
+        double loudest = Loudest(track.Samples, Dsp.Frames(0.05));
+        if (peak > 0 && loudest > 0) track.Scale(MathF.Min(CuePeak / peak, (float)(CueLoudness / loudest)));
         return track.ToClip(name);
+    }
+
+    /// <summary>The loudest 50 ms window of a cue, stepping by 5 ms.</summary>
+    public static readonly float CueLoudness = Dsp.Db(-12f);
+
+    internal static double Loudest(float[] interleaved, int window)
+    {
+        int frames = interleaved.Length / 2, step = Math.Max(1, window / 10);
+        window = Math.Min(window, frames);
+        double top = 0;
+        for (int at = 0; at + window <= frames; at += step)
+        {
+            double sum = 0;
+            for (int i = 2 * at; i < 2 * (at + window); i++) sum += (double)interleaved[i] * interleaved[i];
+            top = Math.Max(top, sum / (2 * window));
+        }
+        return Math.Sqrt(top);
     }
 
     /// <summary>

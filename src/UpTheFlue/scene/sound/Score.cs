@@ -1,11 +1,5 @@
 namespace UpTheFlue.Scene.Sound;
 
-/// <summary>A note of a tune: when it starts and how long it lasts, in beats.</summary>
-internal readonly record struct Note(double Beat, double Beats, int Midi)
-{
-    public bool IsRest => Midi < 0;
-}
-
 /// <summary>Reads tunes written as "E4:1 F#4:.5 r:2" (pitch:beats, r for a rest).</summary>
 internal static class Score
 {

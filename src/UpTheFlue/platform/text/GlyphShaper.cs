@@ -3,54 +3,6 @@ using System.Numerics;
 
 namespace UpTheFlue.Platform.Text;
 
-/// <summary>A polyline swept by an elliptic pen, in font units (y up). A single point is a dot.
-/// Radius is the pen's half width; its half height is Radius / Aspect.</summary>
-internal sealed class Stroke(Vector2[] points, float radius, float aspect = 1f)
-{
-    public Vector2[] Points { get; } = points;
-    public float Radius { get; } = radius;
-    public float Aspect { get; } = aspect;
-}
-
-/// <summary>A glyph ready to rasterise: strokes placed with the pen origin at x = 0 on the baseline.</summary>
-internal sealed class GlyphShape(List<Stroke> strokes, float advance)
-{
-    public List<Stroke> Strokes { get; } = strokes;
-    public float Advance { get; } = advance;
-}
-
-/// <summary>Coverage of one glyph: Left and Top are pixel offsets of the bitmap from the pen origin (y up).</summary>
-internal readonly record struct GlyphBitmap(int Left, int Top, int Width, int Height, byte[] Alpha);
-
-internal struct Bounds
-{
-    public float MinX, MinY, MaxX, MaxY;
-
-    public static Bounds Empty => new() { MinX = float.MaxValue, MinY = float.MaxValue, MaxX = float.MinValue, MaxY = float.MinValue };
-    public readonly bool IsEmpty => MinX > MaxX;
-    public readonly float Width => IsEmpty ? 0 : MaxX - MinX;
-    public readonly float CenterX => IsEmpty ? 0 : (MinX + MaxX) / 2;
-    public readonly Vector2 Center => IsEmpty ? Vector2.Zero : new((MinX + MaxX) / 2, (MinY + MaxY) / 2);
-
-    public void Add(Stroke s)
-    {
-        foreach (var p in s.Points)
-        {
-            MinX = MathF.Min(MinX, p.X - s.Radius);
-            MaxX = MathF.Max(MaxX, p.X + s.Radius);
-            MinY = MathF.Min(MinY, p.Y - s.Radius / s.Aspect);
-            MaxY = MathF.Max(MaxY, p.Y + s.Radius / s.Aspect);
-        }
-    }
-
-    public static Bounds Of(IEnumerable<Stroke> strokes)
-    {
-        var b = Empty;
-        foreach (var s in strokes) b.Add(s);
-        return b;
-    }
-}
-
 /// <summary>Turns the glyph drawings of <see cref="GlyphData"/> into placed strokes for one weight.</summary>
 internal sealed class GlyphShaper(Pen pen)
 {

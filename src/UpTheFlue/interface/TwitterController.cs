@@ -40,37 +40,3 @@ public sealed class TwitterController : Component
 
     public void ShareGame() => World.Links.Open(GameShareAddress());
 }
-
-/// <summary>Shares the game on the social network's feed.</summary>
-public sealed class FacebookController : Component
-{
-    [field: ThreadStatic] public static FacebookController Instance { get; private set; } = null!;
-
-    private readonly string AppID;
-    private readonly string sharePath;
-    private readonly string gameLink;
-
-    public FacebookController(string appId, string sharePath, string gameLink)
-    {
-        AppID = appId;
-        this.sharePath = sharePath;
-        this.gameLink = gameLink;
-    }
-
-    public override void Created() => Instance = this;
-
-    public string ShareAddress() =>
-        sharePath + "app_id=" + Uri.EscapeDataString(AppID) + "&link=" + Uri.EscapeDataString(gameLink);
-
-    public void ShareGame() => World.Links.Open(ShareAddress());
-}
-
-/// <summary>Inviting a friend is not offered on the desktop: the control does nothing.</summary>
-public sealed class FirebaseInviteController : Component
-{
-    [field: ThreadStatic] public static FirebaseInviteController Instance { get; private set; } = null!;
-
-    public override void Created() => Instance = this;
-
-    public void SendInvite() { }
-}

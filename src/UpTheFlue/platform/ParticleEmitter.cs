@@ -2,53 +2,6 @@ using System.Numerics;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>Draws a sprite at its owner's position and scale. Higher sorting orders draw on top.</summary>
-public sealed class SpriteRenderer : Component
-{
-    public Sprite? Sprite { get; set; }
-    public bool FlipX { get; set; }
-    public int SortingOrder { get; set; }
-    public Rgba32 Color { get; set; } = Rgba32.White;
-    public bool Enabled { get; set; } = true;
-
-    /// <summary>Drawn with additive blending (glows).</summary>
-    public bool Additive { get; set; }
-}
-
-/// <summary>An orthographic camera: it sees <see cref="OrthographicSize"/> units above and below its position.</summary>
-public sealed class Camera : Component
-{
-    public float OrthographicSize { get; set; } = 5f;
-
-    /// <summary>Width / height of the view, set by the host from the window.</summary>
-    public float Aspect { get; set; } = 9f / 16f;
-
-    /// <summary>Size of the view in pixels, set by the host.</summary>
-    public Vector2 ViewPixels { get; set; } = new(540, 960);
-
-    public Rgba32 Background { get; set; } = new(20, 12, 10);
-
-    /// <summary>A point of the view in pixels (top left 0,0; y down) to the world; z is kept.</summary>
-    public Vector3 ScreenToWorld(Vector3 screen)
-    {
-        var p = Owner.Position;
-        float halfH = OrthographicSize, halfW = OrthographicSize * Aspect;
-        float x = p.X + (screen.X / ViewPixels.X * 2f - 1f) * halfW;
-        float y = p.Y + (1f - screen.Y / ViewPixels.Y * 2f) * halfH;
-        return new Vector3(x, y, screen.Z);
-    }
-
-    /// <summary>A world point to view pixels (top left 0,0; y down).</summary>
-    public Vector2 WorldToScreen(Vector2 world)
-    {
-        var p = Owner.Position;
-        float halfH = OrthographicSize, halfW = OrthographicSize * Aspect;
-        float sx = ((world.X - p.X) / halfW + 1f) * 0.5f * ViewPixels.X;
-        float sy = (1f - (world.Y - p.Y) / halfH) * 0.5f * ViewPixels.Y;
-        return new Vector2(sx, sy);
-    }
-}
-
 /// <summary>
 /// A small particle emitter (soot drops, embers). It has its own random source so that effects never
 /// change the game's own random draws.
@@ -165,48 +118,5 @@ public sealed class ParticleEmitter : Component
     {
         rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
         return (rng >> 8) / 16777216f;
-    }
-}
-
-/// <summary>A fading trail behind a moving object.</summary>
-public sealed class TrailRenderer : Component
-{
-    private readonly Vector2[] points = new Vector2[48];
-    private readonly float[] ages = new float[48];
-    private int head;
-    private int count;
-
-    public string SortingLayer { get; set; } = "Default";
-    public int SortingOrder { get; set; }
-
-    /// <summary>Seconds a point of the trail lasts.</summary>
-    public float Time { get; set; } = 0.35f;
-    public float Width { get; set; } = 0.5f;
-    public Rgba32 Color { get; set; } = new(255, 240, 200, 160);
-    public Sprite? Sprite { get; set; }
-    public float MinDistance { get; set; } = 0.05f;
-
-    public int Count => count;
-
-    /// <summary>Point i, 0 the newest, with its age in seconds.</summary>
-    public (Vector2 Point, float Age) Get(int i)
-    {
-        int k = (head - 1 - i + points.Length * 2) % points.Length;
-        return (points[k], ages[k]);
-    }
-
-    public void Clear() => count = 0;
-
-    public override void LateStep()
-    {
-        float dt = World.DeltaTime;
-        for (int i = 0; i < points.Length; i++) ages[i] += dt;
-        while (count > 0 && Get(count - 1).Age > Time) count--;
-        var p = new Vector2(Owner.Position.X, Owner.Position.Y);
-        if (count > 0 && Vector2.DistanceSquared(Get(0).Point, p) < MinDistance * MinDistance) return;
-        points[head] = p;
-        ages[head] = 0;
-        head = (head + 1) % points.Length;
-        if (count < points.Length) count++;
     }
 }

@@ -1,0 +1,7 @@
+namespace UpTheFlue.Interface;
+
+public enum ScreenOrientation
+{
+    Landscape = 0,
+    Portrait = 1,
+}

@@ -1,0 +1,7 @@
+namespace UpTheFlue.Platform;
+
+public enum BodyType
+{
+    Dynamic,
+    Static,
+}

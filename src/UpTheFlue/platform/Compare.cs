@@ -1,0 +1,11 @@
+namespace UpTheFlue.Platform;
+
+public enum Compare
+{
+    IsTrue,
+    IsFalse,
+    Equals,
+    NotEquals,
+    Greater,
+    Less,
+}

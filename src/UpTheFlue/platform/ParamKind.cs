@@ -1,0 +1,8 @@
+namespace UpTheFlue.Platform;
+
+public enum ParamKind
+{
+    Bool,
+    Int,
+    Trigger,
+}

@@ -1,0 +1,10 @@
+namespace UpTheFlue.Platform;
+
+public enum TouchPhase
+{
+    Began,
+    Moved,
+    Stationary,
+    Ended,
+    Canceled,
+}

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace UpTheFlue.Platform.Raylib;
+
+/// <summary>
+/// Turns looks at the devices into a frame's input. The window looks several times a frame (each time its
+/// events are read), so a click, a key or a gamepad button that goes down and up again between two frames
+/// still counts: its press and its release reach the frame in order, and the canvas and the game count them
+/// as one press.
+/// </summary>
+public sealed class DeviceReader
+{
+    private readonly List<(TouchPhase Phase, Vector2 At)> mouse = new();
+    private readonly List<Key> keys = new();
+    private readonly List<PadButton> pads = new();
+    private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
+    private bool mouseHeld;
+    private Vector2 lastMouse = new(float.NaN);
+    private bool moved;
+
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
+
+    /// <summary>Reads what changed since the last look.</summary>
+    public void Look(IDevices d)
+    {
+        var at = d.Mouse;
+        if (at != lastMouse && !float.IsNaN(lastMouse.X)) moved = true;
+        lastMouse = at;
+        bool down = d.MouseDown;
+        if (mouseHeld)
+        {
+            // held at the last look: now up, or up and down again
+            if (d.MouseReleased || !down)
+            {
+                mouse.Add((TouchPhase.Ended, at));
+                if (d.MousePressed) Press(at, down);
+            }
+        }
+        else if (d.MousePressed || down) Press(at, down);
+        mouseHeld = down;
+
+        for (var k = d.NextKey(); k != KeyboardKey.Null; k = d.NextKey())
+            if (GameKey(k) is Key key) keys.Add(key);
+
+        for (int i = 0; i < PadButtons.Length; i++)
+        {
+            bool now = d.PadDown(PadButtons[i]);
+            if (now && !padHeld[i]) pads.Add(PadButtons[i]);
+            padHeld[i] = now;
+        }
+    }
+
+    // a press, and its release too when the button is up again already (a click quicker than a look)
+    private void Press(Vector2 at, bool down)
+    {
+        mouse.Add((TouchPhase.Began, at));
+        if (!down) mouse.Add((TouchPhase.Ended, at));
+    }
+
+    /// <summary>Hands everything since the last frame to this frame's input; positions relative to the view's corner.</summary>
+    public void Deliver(InputState input, Vector2 viewCorner)
+    {
+        var pointer = lastMouse - viewCorner;
+        if (!float.IsNaN(lastMouse.X)) input.Pointer = pointer;
+        input.PointerMoved = moved;
+        moved = false;
+        for (int i = 0; i < mouse.Count; i++) input.AddTouch(new Touch(0, mouse[i].Phase, mouse[i].At - viewCorner));
+        // a button held through the whole frame is a touch that stays or moves
+        if (mouse.Count == 0 && mouseHeld) input.AddTouch(new Touch(0, input.PointerMoved ? TouchPhase.Moved : TouchPhase.Stationary, pointer));
+        mouse.Clear();
+        for (int i = 0; i < keys.Count; i++) input.PressKey(keys[i]);
+        keys.Clear();
+        for (int i = 0; i < pads.Count; i++) input.PressPad(pads[i]);
+        pads.Clear();
+    }
+
+    /// <summary>The game's name for a key of the keyboard, or null for one it does not use.</summary>
+    public static Key? GameKey(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Space => Key.Space,
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.F11 => Key.F11,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        _ => null,
+    };
+}

@@ -1,0 +1,241 @@
+using System.Numerics;
+using UpTheFlue.Gameplay;
+using UpTheFlue.Interface;
+using UpTheFlue.Platform;
+using UpTheFlue.Scene.Art;
+
+namespace UpTheFlue.Scene;
+
+/// <summary>
+/// The interface's good moments: a new record pops in while the score counts up under falling confetti;
+/// a mission done gets its stamp; the score jumps at the level-up; the praise line fades after a while.
+/// It changes only how labels and pictures look (colour, size), never their texts or what is on screen.
+/// </summary>
+public sealed class RewardEffects : Component
+{
+    /// <summary>How long the praise line stays before it fades, and how long the fade takes.</summary>
+    public const float PraiseStays = 1.5f, PraiseFades = 0.3f;
+
+    /// <summary>How long the score takes to count up on a new record.</summary>
+    public const float CountTime = 0.9f;
+
+    public required UIController ui;
+    public required Animator egoAnimator;
+    public required Animator missionAnimator;
+    public required UiImage doneMark;
+    /// <summary>Shows the counting score over the results' own score while it counts.</summary>
+    public required Label countingScore;
+    public required UiImage[] confetti;
+
+    private struct Piece
+    {
+        public Vector2 Position, Velocity;
+        public float Spin, Phase, Life;
+        public Rgba32 Color;
+    }
+
+    // made with the component: a static table would be made at the first record, in the middle of the results
+    private readonly Rgba32[] confettiColours =
+    [
+        Rgba32.Hex(0xFF5A5A), Rgba32.Hex(0xFFD35A), Rgba32.Hex(0x5AD36E), Rgba32.Hex(0x5AB4FF), Rgba32.Hex(0xFF8AD8), Rgba32.Hex(0xFFFFFF),
+    ];
+
+    private Piece[] pieces = Array.Empty<Piece>();
+    private uint rng = 0x6C8E9CF5u;
+
+    private Rgba32 egoColour, resultColour, scoreColour, missionColour;
+    private int egoVersion = -1;
+    private float egoAge, egoLastNt;
+    private bool statsWas;
+    private float statsAge = -1;
+    private bool recordShown;
+    // the results' text as it came up, kept in a buffer of our own so nothing is made anew each game
+    private char[] resultText = new char[64];
+    private int resultLength;
+    private int counted = -1;
+    private int lastLevelUp;
+    private float levelUpAge = -1;
+
+    public override void Started()
+    {
+        egoColour = ui.egoText.Color;
+        resultColour = ui.resultScoreText.Color;
+        scoreColour = ui.scoreText.Color;
+        missionColour = ui.missionText.Color;
+        pieces = new Piece[confetti.Length];
+        foreach (var c in confetti) c.Owner.SetActive(false);
+        countingScore.Owner.SetActive(false);
+    }
+
+    public override void LateStep()
+    {
+        float dt = World.DeltaTime;
+        Praise(dt);
+        Results(dt);
+        MissionStamp();
+        ScoreJump(dt);
+    }
+
+    private float Next()
+    {
+        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
+        return (rng >> 8) / 16777216f;
+    }
+
+    private float Range(float a, float b) => a + (b - a) * Next();
+
+    private static float Ease(float t) => 1 - (1 - t) * (1 - t) * (1 - t);
+
+    /// <summary>Each new praise pops in (its own animation) and fades out after a while.</summary>
+    private void Praise(float dt)
+    {
+        var label = ui.egoText;
+        float nt = egoAnimator.NormalizedTime;
+        if (label.TextVersion != egoVersion || nt < egoLastNt)
+        {
+            egoVersion = label.TextVersion;
+            egoAge = 0;
+        }
+        egoLastNt = nt;
+        egoAge += dt;
+        float a = 1 - Math.Clamp((egoAge - PraiseStays) / PraiseFades, 0f, 1f);
+        label.Color = egoColour.WithAlpha((byte)(egoColour.A * a));
+    }
+
+    private void Results(float dt)
+    {
+        bool stats = ui.statsUI.ActiveSelf;
+        if (stats && !statsWas)
+        {
+            statsAge = 0;
+            recordShown = ui.newRecordText.Chars.Length > 0;
+            var text = ui.resultScoreText.Chars;
+            if (text.Length > resultText.Length) resultText = new char[text.Length * 2];
+            text.CopyTo(resultText);
+            resultLength = text.Length;
+            counted = -1;
+            if (recordShown) Launch();
+        }
+        statsWas = stats;
+        if (!stats)
+        {
+            HideConfetti();
+            countingScore.Owner.SetActive(false);
+            ui.resultScoreText.Color = resultColour;
+            ui.newRecordText.Owner.LocalScale = Vector3.One;
+            return;
+        }
+        statsAge += dt;
+        if (!recordShown) return;
+
+        // "new record" pops in big and settles, a beat after the panel
+        float p = Math.Clamp((statsAge - 0.15f) / 0.35f, 0f, 1f);
+        float pop = p <= 0 ? 0 : p < 0.6f ? Ease(p / 0.6f) * 1.3f : 1.3f - 0.3f * Ease((p - 0.6f) / 0.4f);
+        float breathe = p >= 1 ? 1 + 0.04f * MathF.Sin((statsAge - 0.5f) * 5f) : 1;
+        ui.newRecordText.Owner.LocalScale = new Vector3(pop * breathe, pop * breathe, 1);
+
+        Count();
+        Confetti(dt);
+    }
+
+    /// <summary>The score counts up from 0 over the results' own label, which waits unseen until it is done.</summary>
+    private void Count()
+    {
+        var score = GameController.Instance.Score;
+        var result = resultText.AsSpan(0, resultLength);
+        float k = Math.Clamp(statsAge / CountTime, 0f, 1f);
+        int shown = (int)MathF.Round(score * Ease(k));
+        bool done = k >= 1 || !ui.resultScoreText.Chars.SequenceEqual(result);
+        countingScore.Owner.SetActive(!done);
+        ui.resultScoreText.Color = done ? resultColour : resultColour.WithAlpha(0);
+        if (done || shown == counted) return;
+        counted = shown;
+        // the number inside the text (its last run of the score's digits) is what counts
+        Span<char> digits = stackalloc char[12];
+        score.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        int at = result.LastIndexOf(digits[..n]);
+        if (at < 0) { countingScore.Compose().Add(result).Done(); return; }
+        countingScore.Compose().Add(result[..at]).Add(shown).Add(result[(at + n)..]).Done();
+    }
+
+    private void Launch()
+    {
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            float side = i % 2 == 0 ? -1 : 1;
+            pieces[i] = new Piece
+            {
+                Position = new Vector2(side * Range(40, 280), Range(430, 500)),
+                Velocity = new Vector2(side * Range(-120, 420), Range(-100, 520)),
+                Spin = Range(5, 12), Phase = Range(0, MathF.Tau), Life = Range(2.2f, 3.2f),
+                Color = confettiColours[i % confettiColours.Length],
+            };
+            confetti[i].Color = pieces[i].Color;
+        }
+    }
+
+    private void Confetti(float dt)
+    {
+        for (int i = 0; i < pieces.Length; i++)
+        {
+            ref var p = ref pieces[i];
+            var o = confetti[i].Owner;
+            p.Life -= dt;
+            if (p.Life <= 0) { o.SetActive(false); continue; }
+            // paper flutters: it falls slowly, swings sideways and turns over as it goes
+            p.Velocity += new Vector2(0, -1100) * dt;
+            p.Velocity *= MathF.Max(0, 1 - 1.8f * dt);
+            p.Position += (p.Velocity + new Vector2(60 * MathF.Sin(p.Phase * 0.7f), 0)) * dt;
+            p.Phase += p.Spin * dt;
+            o.SetActive(true);
+            o.LocalPosition = new Vector3(p.Position, 0);
+            o.LocalScale = new Vector3(MathF.Cos(p.Phase), 1, 1);
+            confetti[i].Color = p.Color.WithAlpha((byte)(255 * Math.Clamp(p.Life / 0.5f, 0f, 1f)));
+        }
+    }
+
+    private void HideConfetti()
+    {
+        foreach (var c in confetti)
+            if (c.Owner.ActiveSelf) c.Owner.SetActive(false);
+    }
+
+    /// <summary>A mission done: the stamp comes down hard on the panel, and the mission's words go quiet under it.</summary>
+    private void MissionStamp()
+    {
+        if (missionAnimator.CurrentStateName != "Done")
+        {
+            ui.missionText.Color = missionColour;
+            return;
+        }
+        const float length = 4.5f;
+        float t = missionAnimator.NormalizedTime * length - 0.35f;
+        float k = Math.Clamp(t / 0.18f, 0f, 1f);
+        float s = t <= 0 ? 0 : k < 1 ? 2.6f - 1.6f * k * k : 1 + 0.12f * MathF.Max(0, 1 - (t - 0.18f) / 0.2f);
+        doneMark.Owner.LocalScale = new Vector3(s * 1.6f, s * 1.6f, 1);
+        doneMark.Color = Rgba32.White.WithAlpha((byte)(255 * Math.Clamp(t / 0.08f, 0f, 1f)));
+        ui.missionText.Color = Rgba32.Lerp(missionColour, missionColour.WithAlpha(150), Math.Clamp(t / 0.3f, 0f, 1f));
+    }
+
+    /// <summary>The level-up: the score jumps and glows gold for a moment.</summary>
+    private void ScoreJump(float dt)
+    {
+        var gc = GameController.Instance;
+        if (gc.LevelUp > lastLevelUp && gc.GameStatus == GameStatusCode.Game) levelUpAge = 0;
+        lastLevelUp = gc.LevelUp;
+        var o = ui.scoreText.Owner;
+        if (levelUpAge < 0) return;
+        levelUpAge += dt;
+        float t = levelUpAge / 0.6f;
+        if (t >= 1 || gc.GameStatus != GameStatusCode.Game)
+        {
+            levelUpAge = -1;
+            o.LocalScale = Vector3.One;
+            ui.scoreText.Color = scoreColour;
+            return;
+        }
+        float s = 1 + 0.45f * MathF.Sin(MathF.PI * MathF.Min(1, t * 1.6f)) * (1 - t);
+        o.LocalScale = new Vector3(s, s, 1);
+        ui.scoreText.Color = Rgba32.Lerp(InterfaceScene.Gold, scoreColour, t * t);
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Raylib_cs;
+using UpTheFlue.Gameplay;
+using UpTheFlue.Platform;
+using UpTheFlue.Platform.Audio;
+using UpTheFlue.Platform.Raylib;
+using Xunit;
+
+namespace UpTheFlue.Tests;
+
+/// <summary>The window's reading of the mouse, the keys and the gamepad, fed from lists instead of devices.</summary>
+public class DeviceReaderTests
+{
+    /// <summary>One look at the devices: the mouse, the keys that went down since the last, the gamepad's buttons held.</summary>
+    private sealed record Look(Vector2 Mouse, bool Down = false, bool Pressed = false, bool Released = false,
+        KeyboardKey[]? Keys = null, PadButton[]? Pad = null);
+
+    private sealed class ListedDevices : IDevices
+    {
+        private readonly Queue<KeyboardKey> keys = new();
+        public Look Now { get; private set; } = new(Vector2.Zero);
+
+        public void Set(Look look)
+        {
+            Now = look;
+            keys.Clear();
+            foreach (var k in look.Keys ?? Array.Empty<KeyboardKey>()) keys.Enqueue(k);
+        }
+
+        public Vector2 Mouse => Now.Mouse;
+        public bool MouseDown => Now.Down;
+        public bool MousePressed => Now.Pressed;
+        public bool MouseReleased => Now.Released;
+        public KeyboardKey NextKey() => keys.Count > 0 ? keys.Dequeue() : KeyboardKey.Null;
+        public bool PadDown(PadButton b) => Now.Pad?.Contains(b) == true;
+    }
+
+    /// <summary>The window's reader in the game's own loop: frame by frame, the looks listed for it, then the frame.</summary>
+    private sealed class ListedBackend(ListedDevices devices, List<Look[]> frames) : IBackend
+    {
+        private readonly DeviceReader reader = new();
+        private int polls;
+        private double now;
+
+        public Vector2 ViewPixels => new(540, 960);
+        public double Now => now;
+        public bool CloseRequested => false;
+        public bool InBackground => false;
+        public bool Suspended => false;
+
+        public void Poll(InputState input)
+        {
+            now += 1.0 / 60.0;
+            if (polls < frames.Count)
+                foreach (var look in frames[polls]) { devices.Set(look); reader.Look(devices); }
+            polls++;
+            reader.Deliver(input, Vector2.Zero);
+        }
+
+        public void Present(GameWorld world) { }
+        public void Screenshot(string path) { }
+        public void Audio(AudioMixer mixer, float frameSeconds) { }
+        public void ToggleFullscreen() { }
+        public void Dispose() { }
+    }
+
+    private static void Play(TestGame g, List<Look[]> frames)
+    {
+        new FrameLoop(g.World, new ListedBackend(new ListedDevices(), frames), new AudioMixer(), null)
+        {
+            FixedDt = 1f / 60f,
+            FrameLimit = frames.Count,
+            Autosave = false,
+        }.Run();
+    }
+
+    private static Vector2 At(TestGame g, string control)
+    {
+        var canvas = g.World.Canvas!;
+        return canvas.CanvasToView(canvas.RectOf(canvas.FindControl(control)!.Owner).Centre, g.World.ViewPixels);
+    }
+
+    [Fact]
+    public void A_click_whose_press_and_release_both_come_before_one_look_is_one_click()
+    {
+        var g = new TestGame();
+        g.Frame();
+        g.Press("menu.Settings");
+        int sound = g.Pref("sound");
+        var toggle = At(g, "settings.Sound");
+        Play(g, new List<Look[]>
+        {
+            new[] { new Look(toggle) },
+            new[] { new Look(toggle, Down: false, Pressed: true, Released: true) },
+            new[] { new Look(toggle) },
+            new[] { new Look(toggle) },
+        });
+        Assert.Equal(1 - sound, g.Pref("sound"));
+    }
+
+    // the looks of one frame at the shaft -> whether Santa is in the air after it
+    [Theory]
+    [InlineData("down", true)]                 // pressed and held
+    [InlineData("down up", true)]              // down at one look, up at the next, both before the frame
+    [InlineData("click", true)]                // down and up between two looks
+    [InlineData("up", false)]                  // a release alone is no tap
+    public void A_touch_that_went_down_since_the_last_frame_is_a_tap(string looks, bool jumped)
+    {
+        var g = new TestGame();
+        g.StartClimb();
+        var shaft = new Vector2(270, 520);
+        var frame = looks.Split(' ').Select(l => l switch
+        {
+            "down" => new Look(shaft, Down: true, Pressed: true),
+            "up" => new Look(shaft, Released: true),
+            _ => new Look(shaft, Pressed: true, Released: true),
+        }).ToArray();
+        Play(g, new List<Look[]> { frame });
+        Assert.Equal(jumped, !g.Santa.IsGrounded);
+    }
+
+    [Fact]
+    public void Keys_that_went_down_between_two_frames_all_count_once()
+    {
+        var g = new TestGame();
+        g.Frame();
+        // Down seen at two looks of one frame, a key the game does not use, then the keypad's Enter
+        Play(g, new List<Look[]>
+        {
+            new[] { new Look(Vector2.Zero, Keys: new[] { KeyboardKey.Down }), new Look(Vector2.Zero, Keys: new[] { KeyboardKey.Down, KeyboardKey.Q }) },
+            new[] { new Look(Vector2.Zero) },
+            new[] { new Look(Vector2.Zero, Keys: new[] { KeyboardKey.KpEnter }) },
+        });
+        Assert.Equal(GameStatusCode.Settings, g.GC.GameStatus); // one step down, to the settings button, and pressed
+    }
+
+    // the gamepad's buttons held at each frame's look -> the status after them
+    [Theory]
+    [InlineData("A", GameStatusCode.Game)]                         // A on the menu plays
+    [InlineData("Down,-,Down,A", GameStatusCode.Quit)]             // two steps down (released between), then A
+    [InlineData("Down,Down,Down,A", GameStatusCode.Settings)]      // held down is one step: settings
+    [InlineData("B", GameStatusCode.Quit)]                         // B is back: the quit prompt
+    [InlineData("B,B", GameStatusCode.Quit)]                       // held, not pressed twice
+    [InlineData("B,-,B", GameStatusCode.Menu)]                     // pressed twice: the prompt and back
+    public void The_gamepad_buttons_follow_their_list_to_the_same_actions(string held, int status)
+    {
+        var g = new TestGame();
+        g.Frame();
+        var frames = held.Split(',').Select(h => new[]
+        {
+            new Look(Vector2.Zero, Pad: h == "-" ? Array.Empty<PadButton>() : new[] { Enum.Parse<PadButton>(h) }),
+        }).ToList();
+        frames.Add(new[] { new Look(Vector2.Zero) });
+        Play(g, frames);
+        Assert.Equal(status, g.GC.GameStatus);
+    }
+
+    [Fact]
+    public void The_window_keys_the_game_does_not_use_are_left_out()
+    {
+        Assert.Equal(Key.Enter, DeviceReader.GameKey(KeyboardKey.Enter));
+        Assert.Equal(Key.Enter, DeviceReader.GameKey(KeyboardKey.KpEnter));
+        Assert.Null(DeviceReader.GameKey(KeyboardKey.P));
+    }
+}

@@ -1,0 +1,81 @@
+using System.Numerics;
+using UpTheFlue.Platform;
+using UpTheFlue.Scene;
+using UpTheFlue.Scene.Art;
+using Xunit;
+
+namespace UpTheFlue.Tests;
+
+/// <summary>The marks on the wall come from heights alone: where the camera looks and how high the best climb went.</summary>
+public class WallMarksTests
+{
+    private static (TestGame Game, WallMarks Marks) Looking(float cameraY, int best = 0)
+    {
+        var store = new KeyValueStore();
+        store.SetInt("bestscore", best);
+        var g = new TestGame(store: store);
+        g.World.MainCamera!.Owner.Position = new Vector3(0, cameraY, -10);
+        g.Frame();
+        return (g, g.World.AllComponents.OfType<WallMarks>().Single());
+    }
+
+    [Theory]
+    [InlineData(5f, new int[0])]
+    [InlineData(20f, new[] { 25 })]
+    [InlineData(31f, new[] { 25 })]
+    [InlineData(50f, new[] { 50 })]
+    [InlineData(100f, new[] { 100 })]
+    [InlineData(119f, new[] { 125 })]
+    public void A_sign_stands_at_each_multiple_of_25_metres_in_view(float cameraY, int[] expected)
+    {
+        var (_, marks) = Looking(cameraY);
+        var shown = marks.signs.Where(s => s.Enabled).ToList();
+        Assert.Equal(expected, shown.Select(s => (int)s.Owner.Position.Y).Order().ToArray());
+        // the figures painted across each band spell its height, left to right, then the metre mark
+        for (int i = 0; i < marks.signs.Length; i++)
+        {
+            var figures = marks.figures.Skip(i * WallMarks.FiguresPerSign).Take(WallMarks.FiguresPerSign).Where(f => f.Enabled)
+                .OrderBy(f => f.Owner.Position.X).ToList();
+            if (!marks.signs[i].Enabled) { Assert.Empty(figures); continue; }
+            int m = (int)marks.signs[i].Owner.Position.Y;
+            var spelt = figures.Select(f => Enumerable.Range(0, 11).Single(k => WallArt.Figure(k) == f.Sprite)).ToArray();
+            Assert.Equal(m.ToString(System.Globalization.CultureInfo.InvariantCulture).Select(c => c - '0').Append(10), spelt);
+            Assert.All(figures, f => Assert.Equal(m, f.Owner.Position.Y));
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 3f, false)]
+    [InlineData(30, 28f, true)]
+    [InlineData(30, 60f, false)]
+    public void The_best_height_line_shows_at_the_best_score_when_in_view(int best, float cameraY, bool shown)
+    {
+        var (_, marks) = Looking(cameraY, best);
+        Assert.Equal(shown, marks.bestLine.Enabled);
+        if (shown) Assert.Equal(best, marks.bestLine.Owner.Position.Y);
+    }
+
+    [Fact]
+    public void Bricks_age_with_height_wherever_a_wall_piece_is_put()
+    {
+        var (g, marks) = Looking(0f);
+        var piece = marks.walls[0].GetChild(0);
+        var look = piece.GetComponent<SpriteRenderer>()!;
+        int Light(Rgba32 c) => c.R + c.G + c.B;
+        piece.Position = new Vector3(0, 0, 0);
+        g.Frame();
+        var low = look.Color;
+        piece.Position = new Vector3(0, 150, 0);
+        g.Frame();
+        var high = look.Color;
+        Assert.True(Light(high) < Light(low) - 60, $"{low} at the bottom, {high} at 150");
+        Assert.True(high.B > high.R, "high up the bricks turn cooler");
+        // soot: none by the hearth, plenty far up
+        g.World.MainCamera!.Owner.Position = new Vector3(0, -3, -10);
+        g.Frame();
+        Assert.DoesNotContain(marks.soot, s => s.Enabled);
+        g.World.MainCamera!.Owner.Position = new Vector3(0, 150, -10);
+        g.Frame();
+        Assert.True(marks.soot.Count(s => s.Enabled) >= 3);
+    }
+}
