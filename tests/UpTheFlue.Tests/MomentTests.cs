@@ -147,12 +147,10 @@ public class MomentTests
         var fx = g.Scene.Impacts;
         ClimbIntoIce(g);
         Assert.Equal(ImpactEffects.Cause.Ice, fx.Showing);
-        g.FrameUntil(() => g.GC.GameOver);
-        g.Frame();
-        // at once, before the block he froze in has run out
+        // the offer taken at once, before the block he froze in has run out
+        g.FrameUntil(() => g.UI.continueUI.ActiveSelf);
         g.Press("continue.RewardContinue");
-        video.Reward();
-        video.Close();
+        foreach (var answer in new Action[] { video.Reward, video.Close }) answer();
         g.Frame();
         Assert.False(g.Santa.IsEnd);
         Assert.Equal(ImpactEffects.Cause.None, fx.Showing);
