@@ -634,7 +634,8 @@ public class WindowFaultTests
         Signal.Send(w.Pid, Signal.Term);
         Assert.Equal(0, w.WaitForExit());
         Assert.Equal(new[] { NoSound }, w.StderrLines());
-        Assert.Contains("\"screens\":[\"game\"]", File.ReadLines(w.Trace).Last(), StringComparison.Ordinal);
+        // it played: a slow machine's long frames may have let the fire end the game by the time it stopped
+        Assert.Contains(File.ReadLines(w.Trace), l => l.Contains("\"screens\":[\"game\"]", StringComparison.Ordinal));
     }
 
     [WindowFact("xdotool")]

@@ -2,19 +2,6 @@ using System.Numerics;
 
 namespace UpTheFlue.Platform;
 
-/// <summary>What happened in the frame, for the trace: sound cues started and links opened.</summary>
-public sealed class FrameEvents
-{
-    public List<int> Sounds { get; } = new();
-    public List<string> Links { get; } = new();
-
-    public void Clear()
-    {
-        Sounds.Clear();
-        Links.Clear();
-    }
-}
-
 /// <summary>
 /// The running scene: its objects in scene order, their components, and the services they stand on
 /// (frame time, input, physics, random numbers, the store, links, quitting, the device language).
@@ -30,6 +17,9 @@ public sealed class GameWorld
 
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
+
+    /// <summary>Clicks handed in by the built-in player; the frame loop delivers them into the frame about to run.</summary>
+    public InputQueue Pending { get; } = new();
     public GameRandom Random { get; }
     public KeyValueStore Store { get; }
     public ILinkOpener Links { get; set; }

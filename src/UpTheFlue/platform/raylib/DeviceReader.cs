@@ -3,28 +3,6 @@ using Raylib_cs;
 
 namespace UpTheFlue.Platform.Raylib;
 
-/// <summary>What the window's devices say at one look: raylib's answers in the game, a list's in a test.</summary>
-public interface IDevices
-{
-    /// <summary>The mouse in window pixels.</summary>
-    Vector2 Mouse { get; }
-
-    /// <summary>The left button is down now.</summary>
-    bool MouseDown { get; }
-
-    /// <summary>The left button went down since the last look (also when it is up again by now).</summary>
-    bool MousePressed { get; }
-
-    /// <summary>The left button went up since the last look.</summary>
-    bool MouseReleased { get; }
-
-    /// <summary>The keys that went down since the last look, one a call, then <see cref="KeyboardKey.Null"/>.</summary>
-    KeyboardKey NextKey();
-
-    /// <summary>The gamepad's button (for the directions: the D-pad or the left stick) is down now.</summary>
-    bool PadDown(PadButton b);
-}
-
 /// <summary>
 /// Turns looks at the devices into a frame's input. The window looks several times a frame (each time its
 /// events are read), so a click, a key or a gamepad button that goes down and up again between two frames

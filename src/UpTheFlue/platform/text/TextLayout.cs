@@ -1,59 +1,5 @@
 namespace UpTheFlue.Platform.Text;
 
-/// <summary>One glyph of laid-out text: its atlas rectangle and where it goes, in box pixels (top-left origin, y down).</summary>
-public readonly record struct PlacedGlyph(int AtlasX, int AtlasY, int AtlasWidth, int AtlasHeight,
-                                          float X, float Y, float Width, float Height);
-
-/// <summary>Laid-out text. Keep one per label and hand it back to <see cref="TextLayout.Layout"/> to reuse its buffer.</summary>
-public sealed class TextBlock
-{
-    PlacedGlyph[] glyphs = new PlacedGlyph[16];
-
-    public int Count { get; private set; }
-    public ReadOnlySpan<PlacedGlyph> Glyphs => glyphs.AsSpan(0, Count);
-    /// <summary>The size the text was set at, after any shrinking.</summary>
-    public float SizePx { get; internal set; }
-    /// <summary>True when every line fits the box and no word had to be split.</summary>
-    public bool Fits { get; internal set; }
-    public int LineCount { get; internal set; }
-    /// <summary>Width of the widest line and height of all lines, in pixels.</summary>
-    public float Width { get; internal set; }
-    public float Height { get; internal set; }
-
-    internal void Clear() => Count = 0;
-
-    internal void Add(in PlacedGlyph g)
-    {
-        if (Count == glyphs.Length) Array.Resize(ref glyphs, glyphs.Length * 2);
-        glyphs[Count++] = g;
-    }
-}
-
-/// <summary>The little markup labels use: &lt;b&gt; and &lt;/b&gt; switch bold; every other '&lt;' is text.</summary>
-internal static class Markup
-{
-    public static int TagAt(ReadOnlySpan<char> s, int i, ref bool bold)
-    {
-        if (s[i] != '<') return 0;
-        if (s[i..].StartsWith("<b>", StringComparison.Ordinal))
-        {
-            bold = true;
-            return 3;
-        }
-        if (s[i..].StartsWith("</b>", StringComparison.Ordinal))
-        {
-            bold = false;
-            return 4;
-        }
-        return 0;
-    }
-
-    /// <summary>Characters that take no room: carriage returns and soft hyphens.</summary>
-    public static bool IsSilent(char c) => c is '\r' or '\u00AD';
-
-    public static char Normalise(char c) => c == '\t' ? ' ' : c;
-}
-
 /// <summary>Sets marked-up text in a box with the shared <see cref="GameFont"/>: wrapping, alignment, shrinking to fit.</summary>
 public static class TextLayout
 {

@@ -1,0 +1,8 @@
+namespace UpTheFlue.Platform;
+
+public enum TextAlignment
+{
+    Left,
+    Center,
+    Right,
+}
