@@ -13,14 +13,14 @@ namespace UpTheFlue.Tests;
 /// </summary>
 public class MomentTests
 {
-    private static TestGame Game(ulong seed = 3, int tutorial = 0, int best = 0)
+    private static TestGame Game(ulong seed = 3, int tutorial = 0, int best = 0, FakeVideo? video = null)
     {
         var store = new KeyValueStore();
         store.SetInt("firstgame", 1);
         store.SetInt("tutorial", tutorial);
         store.SetInt("bestscore", best);
         store.SetInt("sound", 1);
-        return new TestGame(seed, store);
+        return new TestGame(seed, store, video: video);
     }
 
     /// <summary>Plays the built-in player for a number of frames, calling back after each.</summary>
@@ -137,6 +137,26 @@ public class MomentTests
         Assert.Equal(orders, fx.santaLooks.Select(l => l.SortingOrder).ToArray());
         Assert.All(fx.santaLooks, l => Assert.Equal(Rgba32.White, l.Color));
         Assert.Equal(ImpactEffects.Cause.None, fx.Showing);
+    }
+
+    [Fact]
+    public void A_continue_brings_him_back_as_he_was_and_leaves_the_ice_he_froze_in_behind()
+    {
+        var video = new FakeVideo { Loaded = true };
+        var g = Game(seed: 1, video: video);
+        var fx = g.Scene.Impacts;
+        ClimbIntoIce(g);
+        Assert.Equal(ImpactEffects.Cause.Ice, fx.Showing);
+        // the offer taken at once, before the block he froze in has run out
+        g.FrameUntil(() => g.UI.continueUI.ActiveSelf);
+        g.Press("continue.RewardContinue");
+        foreach (var answer in new Action[] { video.Reward, video.Close }) answer();
+        g.Frame();
+        Assert.False(g.Santa.IsEnd);
+        Assert.Equal(ImpactEffects.Cause.None, fx.Showing);
+        Assert.All(fx.santaLooks, l => Assert.Equal(Rgba32.White, l.Color));
+        var pool = g.World.AllComponents.OfType<FxPool>().Single();
+        Assert.DoesNotContain(pool.Owner.Children, o => o.GetComponent<SpriteRenderer>()!.Enabled && o.GetComponent<SpriteRenderer>()!.Sprite == Scene.Art.EffectArt.Frozen);
     }
 
     [Fact]

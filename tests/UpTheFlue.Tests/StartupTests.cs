@@ -68,7 +68,8 @@ public class StartupTests
         using var dir = new TempDir();
         // a copy of the game's build with its native library taken away or spoilt
         var build = dir.File("build");
-        CopyFolder(Path.GetDirectoryName(GameProcess.GameDll)!, build);
+        // (the copy leaves out what other tests write beside the build meanwhile, such as their screenshots)
+        Faults.CopyOfTheGame(build);
         var lib = Path.Combine(build, "runtimes", "linux-x64", "native", "libraylib.so");
         File.Delete(lib);
         if (replacement != null) File.WriteAllText(lib, replacement);
@@ -76,15 +77,6 @@ public class StartupTests
         var r = RunWindowed(data, new Dictionary<string, string?> { ["DISPLAY"] = ":0" }, Path.Combine(build, "UpTheFlue.dll"));
         AssertOneLineAndNothingWritten(r, data, expected);
         Assert.Contains("reinstall the game", r.Stderr);
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var d in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, d)));
-        Directory.CreateDirectory(to);
-        foreach (var f in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-            File.Copy(f, Path.Combine(to, Path.GetRelativePath(from, f)));
     }
 
     public static TheoryData<string, string?> Warnings => new()

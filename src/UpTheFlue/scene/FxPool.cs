@@ -94,6 +94,17 @@ public sealed class FxPool : Component
         Show(slot);
     }
 
+    /// <summary>Ends at once every picture carried along with <paramref name="carrier"/>.</summary>
+    public void Drop(SceneObject carrier)
+    {
+        for (int i = 0; i < bits.Length; i++)
+        {
+            if (!bits[i].Live || bits[i].Follow != carrier) continue;
+            bits[i].Live = false;
+            looks[i].Enabled = false;
+        }
+    }
+
     public override void LateStep()
     {
         float dt = Held ? 0 : World.DeltaTime;

@@ -193,6 +193,8 @@ public sealed class ImpactEffects : Component
         trail.Color = trailColor;
         flash.Enabled = false;
         fx.Held = false;
+        // a continue puts him back alive: the ice he froze in stays behind
+        fx.Drop(figure.Figure);
         wasShaking = false;
     }
 
