@@ -77,14 +77,30 @@ public sealed class SceneObject
     /// <summary>World position: the parent's position plus the parent's scale times the local position.</summary>
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.Position + Parent.LossyScale * localPosition;
+        get
+        {
+            if (Parent == null) return localPosition;
+            var (p, s) = Placement(Parent);
+            return p + s * localPosition;
+        }
         set
         {
             if (Parent == null) { localPosition = value; return; }
-            var s = Parent.LossyScale;
-            var d = value - Parent.Position;
+            var (p, s) = Placement(Parent);
+            var d = value - p;
             localPosition = new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
         }
+    }
+
+    /// <summary>
+    /// Position and scale in the world in one walk up the parents (asking for each apart walks the chain
+    /// once for every level), with the same sums in the same order, so the figures are the same to the bit.
+    /// </summary>
+    private static (Vector3 Position, Vector3 Scale) Placement(SceneObject o)
+    {
+        if (o.Parent == null) return (o.localPosition, o.localScale);
+        var (p, s) = Placement(o.Parent);
+        return (p + s * o.localPosition, s * o.localScale);
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

@@ -28,19 +28,20 @@ public sealed class WallMarks : Component
     // the ten figures and the metre mark, in hand before play rather than painted when a sign first shows one
     private Sprite[] figureLooks = [];
 
+    // the wall pieces that have a look, found once rather than asked of every piece every frame
+    private SpriteRenderer[] pieces = [];
+    private int pieceCount = -1;
+
     public override void Started() => figureLooks = Enumerable.Range(0, 11).Select(WallArt.Figure).ToArray();
 
     public override void LateStep()
     {
         var camera = World.MainCamera;
         if (camera == null) return;
-        foreach (var holder in walls)
-            for (int i = 0; i < holder.ChildCount; i++)
-            {
-                var piece = holder.GetChild(i);
-                var look = piece.GetComponent<SpriteRenderer>();
-                if (look != null) look.Color = WallArt.BrickTint(piece.Position.Y);
-            }
+        int count = 0;
+        foreach (var holder in walls) count += holder.ChildCount;
+        if (count != pieceCount) FindPieces(count);
+        foreach (var look in pieces) look.Color = WallArt.BrickTint(look.Owner.Position.Y);
 
         float cy = camera.Owner.Position.Y;
         int first = (int)MathF.Ceiling((cy - Reach) / SignEvery);
@@ -71,6 +72,12 @@ public sealed class WallMarks : Component
             soot[i].Owner.LocalScale = new Vector3(size, size * (0.7f + 0.5f * Hash(slot, 5)), 1);
             soot[i].Color = Rgba32.White.WithAlpha((byte)(255 * (0.55f + 0.45f * density / 0.85f)));
         }
+    }
+
+    private void FindPieces(int count)
+    {
+        pieceCount = count;
+        pieces = walls.SelectMany(h => h.Children).Select(p => p.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToArray();
     }
 
     /// <summary>Sign i shows the height m: its band on the side wall, where no ice or rat ever stands in front of
