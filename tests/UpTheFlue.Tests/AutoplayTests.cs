@@ -8,15 +8,11 @@ namespace UpTheFlue.Tests;
 
 public class AutoplayTests
 {
-    /// <summary>The built-in player on a test game: its taps and clicks go in before the frame it acts for.</summary>
-    private static Autoplay Player(TestGame g, bool best = false) =>
-        new(g.World, (_, p) => g.TouchAt(p), best, b => FrameLoop.Press(g.Input, g.World, b));
-
     /// <summary>Plays with the built-in player until it has finished the given number of games (or the frame limit).</summary>
     private static (TestGame Game, Autoplay Player) Play(ulong seed, int games, int frameLimit = 12_000)
     {
         var g = new TestGame(seed);
-        var player = Player(g);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
         for (long f = 0; f < frameLimit && player.Scores.Count < games; f++)
         {
             player.Act(f);
@@ -50,7 +46,7 @@ public class AutoplayTests
     {
         using var dir = new TempDir();
         var g = new TestGame(seed, video: new LocalVideoService(available: true));
-        var player = Player(g, best: true);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p), best: true);
         var path = dir.File("trace.jsonl");
         using (var trace = new Trace(g.World, path))
         {
@@ -85,7 +81,7 @@ public class AutoplayTests
     {
         var video = new LocalVideoService(available: true);
         var g = new TestGame(2, video: video);
-        var player = Player(g);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
         int revives = 0;
         bool wasContinue = false;
         for (long f = 0; f < 30_000 && player.Scores.Count < 3; f++)
@@ -112,7 +108,7 @@ public class AutoplayTests
     {
         // the first game has the tutorial rat at 7.5 on the right wall, in Santa's way
         var g = new TestGame(5);
-        var player = Player(g);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
         var rat = UpTheFlue.Level.RatsController.Instance.Rats[0];
         for (long f = 0; f < 3000 && g.Santa.Owner.Position.Y < 8.5f; f++)
         {

@@ -13,14 +13,14 @@ namespace UpTheFlue.Tests;
 /// </summary>
 public class MomentTests
 {
-    private static TestGame Game(ulong seed = 3, int tutorial = 0, int best = 0)
+    private static TestGame Game(ulong seed = 3, int tutorial = 0, int best = 0, FakeVideo? video = null)
     {
         var store = new KeyValueStore();
         store.SetInt("firstgame", 1);
         store.SetInt("tutorial", tutorial);
         store.SetInt("bestscore", best);
         store.SetInt("sound", 1);
-        return new TestGame(seed, store);
+        return new TestGame(seed, store, video: video);
     }
 
     /// <summary>Plays the built-in player for a number of frames, calling back after each.</summary>
@@ -114,6 +114,7 @@ public class MomentTests
     public void Each_death_has_its_own_look_not_the_worried_idle_pose(string cause)
     {
         var g = Game(seed: 1, tutorial: cause == "Rat" ? 1 : 0);
+        var orders = g.Scene.Impacts.santaLooks.Select(l => l.SortingOrder).ToArray();
         // the fire gets a Santa who never moves; the tutorial's rat one who climbs straight up
         var (worried, dead, fx, killer) = DieOnce(g, cause == "Fire" ? WaitForFire : ClimbIntoIce);
         Assert.Equal(cause, killer?.Tag);
@@ -123,19 +124,39 @@ public class MomentTests
         // waiting for the fire he shows the worried pose first; whatever he showed, the dead pose is another
         if (cause == "Fire") Assert.NotEmpty(worried);
         if (worried.Length > 0) Assert.NotEqual(worried, dead);
-        if (cause == "Ice")
-        {
-            // the block that got him is drawn in front of him, and goes back behind the next game's Santa
-            var ice = killer!.GetComponent<SpriteRenderer>()!;
-            Assert.True(ice.SortingOrder > fx.santaLooks.Max(l => l.SortingOrder));
-            g.FrameUntil(() => g.UI.statsUI.ActiveSelf || g.UI.continueUI.ActiveSelf);
-            g.Press(g.UI.statsUI.ActiveSelf ? "stats.Restart" : "continue.SkipReward");
-            if (!g.UI.gameUI.ActiveSelf) g.Press("stats.Restart");
-            g.Frame();
-            Assert.Equal(LevelScene.OrderIce, ice.SortingOrder);
-            Assert.Equal(Rgba32.White, fx.santaLooks[0].Color);
-            Assert.Equal(ImpactEffects.Cause.None, fx.Showing);
-        }
+        // the block that got him is drawn in front of him; a singed Santa in front of the flames
+        var ice = killer!.GetComponent<SpriteRenderer>()!;
+        if (cause == "Ice") Assert.True(ice.SortingOrder > fx.santaLooks.Max(l => l.SortingOrder));
+        if (cause == "Fire") Assert.True(fx.santaLooks.Min(l => l.SortingOrder) > LevelScene.OrderFire + 2);
+        // and the next game's Santa is drawn as before, the ice behind him
+        g.FrameUntil(() => g.UI.statsUI.ActiveSelf || g.UI.continueUI.ActiveSelf);
+        g.Press(g.UI.statsUI.ActiveSelf ? "stats.Restart" : "continue.SkipReward");
+        if (!g.UI.gameUI.ActiveSelf) g.Press("stats.Restart");
+        g.Frame();
+        if (cause == "Ice") Assert.Equal(LevelScene.OrderIce, ice.SortingOrder);
+        Assert.Equal(orders, fx.santaLooks.Select(l => l.SortingOrder).ToArray());
+        Assert.All(fx.santaLooks, l => Assert.Equal(Rgba32.White, l.Color));
+        Assert.Equal(ImpactEffects.Cause.None, fx.Showing);
+    }
+
+    [Fact]
+    public void A_continue_brings_him_back_as_he_was_and_leaves_the_ice_he_froze_in_behind()
+    {
+        var video = new FakeVideo { Loaded = true };
+        var g = Game(seed: 1, video: video);
+        var fx = g.Scene.Impacts;
+        ClimbIntoIce(g);
+        Assert.Equal(ImpactEffects.Cause.Ice, fx.Showing);
+        // the offer taken at once, before the block he froze in has run out
+        g.FrameUntil(() => g.UI.continueUI.ActiveSelf);
+        g.Press("continue.RewardContinue");
+        foreach (var answer in new Action[] { video.Reward, video.Close }) answer();
+        g.Frame();
+        Assert.False(g.Santa.IsEnd);
+        Assert.Equal(ImpactEffects.Cause.None, fx.Showing);
+        Assert.All(fx.santaLooks, l => Assert.Equal(Rgba32.White, l.Color));
+        var pool = g.World.AllComponents.OfType<FxPool>().Single();
+        Assert.DoesNotContain(pool.Owner.Children, o => o.GetComponent<SpriteRenderer>()!.Enabled && o.GetComponent<SpriteRenderer>()!.Sprite == Scene.Art.EffectArt.Frozen);
     }
 
     [Fact]

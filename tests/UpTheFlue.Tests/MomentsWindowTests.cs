@@ -180,10 +180,11 @@ public class MomentsWindowTests(ITestOutputHelper output)
             Assert.Equal(a.CameraY, d.CameraY);
             var before = Around(alive, a.SantaX, a.SantaY, a.CameraY);
             var after = Around(dead, d.SantaX, d.SantaY, d.CameraY);
-            var hit = Around(struck, a.SantaX, a.SantaY, a.CameraY);
             double changed = Changed(before, after);
-            // the flash lights the whole view for a moment
-            double lighter = hit.Average(p => p.R + p.G + p.B) - before.Average(p => p.R + p.G + p.B);
+            // the flash lights the whole view for a moment: seen on a stretch of bare wall at the left
+            float wallX = -2.2f, wallY = a.CameraY + 1.5f;
+            double lighter = Around(struck, wallX, wallY, a.CameraY, 0.5f).Average(p => p.R + p.G + p.B)
+                - Around(alive, wallX, wallY, a.CameraY, 0.5f).Average(p => p.R + p.G + p.B);
             output.WriteLine($"{plan.Name}: {changed:P0} of the square round him changed; the flash adds {lighter:F0} to its brightness");
             Assert.True(lighter > 30, $"{plan.Name}: no flash when he is hit");
             Assert.True(changed > 0.2, $"{plan.Name}: dead, he looks much as he did alive ({changed:P0} changed)");

@@ -49,9 +49,6 @@ public sealed class FrameLoop
     public TextWriter Log { get; init; } = Console.Error;
     public FrameStats Stats { get; } = new();
 
-    /// <summary>Frames run so far.</summary>
-    public long FrameCount => frame;
-
     public FrameLoop(GameWorld world, IBackend backend, AudioMixer mixer, Script? script)
     {
         this.world = world;
@@ -134,6 +131,8 @@ public sealed class FrameLoop
         if (world.QuitRequested) return false;
         queue.Deliver(input);
         BeforeFrame?.Invoke(frame);
+        // what the built-in player pressed, before the frame or just now, is this frame's
+        world.Pending.Deliver(input);
 
         double now = backend.Now;
         float dt = FixedDt ?? (float)Math.Min(now - last, 1.0 / 3.0);
@@ -200,19 +199,6 @@ public sealed class FrameLoop
     {
         if (!b.HasRect) queue.Key(b.Hotkey);
         else queue.Click(CentreOf(world, b));
-    }
-
-    /// <summary>The same click in the frame being made now: for the built-in player, which acts once the frame's input is in.</summary>
-    public static void PressNow(InputState input, GameWorld world, Button b)
-    {
-        if (!b.HasRect)
-        {
-            input.PressKey(b.Hotkey);
-            return;
-        }
-        var at = CentreOf(world, b);
-        input.AddTouch(new Touch(InputQueue.TouchId, TouchPhase.Began, at));
-        input.AddTouch(new Touch(InputQueue.TouchId, TouchPhase.Ended, at));
     }
 
     private static Vector2 CentreOf(GameWorld world, Button b)

@@ -17,6 +17,9 @@ public sealed class GameWorld
 
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
+
+    /// <summary>Clicks handed in by the built-in player; the frame loop delivers them into the frame about to run.</summary>
+    public InputQueue Pending { get; } = new();
     public GameRandom Random { get; }
     public KeyValueStore Store { get; }
     public ILinkOpener Links { get; set; }

@@ -59,12 +59,12 @@ public sealed class Autoplay
     /// <param name="world">a running scene</param>
     /// <param name="tap">makes a touch at a view pixel begin in the given frame and end in the next</param>
     /// <param name="best">climb with care in every game for as long as it can, never to a set height</param>
-    /// <param name="press">clicks a control as a player does (by default in the frame being made, through its input)</param>
+    /// <param name="press">clicks a control as a player does (by default through the world's pending input, in the frame about to run)</param>
     public Autoplay(GameWorld world, Action<long, Vector2> tap, bool best = false, Action<Button>? press = null)
     {
         this.world = world;
         this.tap = tap;
-        this.press = press ?? (b => FrameLoop.PressNow(world.Input, world, b));
+        this.press = press ?? (b => FrameLoop.Press(world.Pending, world, b));
         this.best = best;
         game = Find<GameController>(world);
         santaPlayer = Find<Santa>(world);

@@ -42,8 +42,6 @@ public sealed class FxPool : Component
     /// <summary>Pictures in flight hold still (the hit's freeze).</summary>
     public bool Held { get; set; }
 
-    public int Live { get; private set; }
-
     public FxPool(SceneObject[] objects, SpriteRenderer[] looks)
     {
         this.objects = objects;
@@ -96,20 +94,20 @@ public sealed class FxPool : Component
         Show(slot);
     }
 
-    public void Clear()
+    /// <summary>Ends at once every picture carried along with <paramref name="carrier"/>.</summary>
+    public void Drop(SceneObject carrier)
     {
         for (int i = 0; i < bits.Length; i++)
         {
+            if (!bits[i].Live || bits[i].Follow != carrier) continue;
             bits[i].Live = false;
             looks[i].Enabled = false;
         }
-        Live = 0;
     }
 
     public override void LateStep()
     {
         float dt = Held ? 0 : World.DeltaTime;
-        int live = 0;
         for (int i = 0; i < bits.Length; i++)
         {
             ref var b = ref bits[i];
@@ -128,9 +126,7 @@ public sealed class FxPool : Component
                 b.Position += b.Velocity * dt;
             }
             Show(i);
-            live++;
         }
-        Live = live;
     }
 
     private void Show(int i)

@@ -18,6 +18,9 @@ public sealed class ImpactEffects : Component
 
     public enum Cause { None, Ice, Fire, Rat }
 
+    // lifts his parts over the fire (and its glow and embers) for a death by fire
+    private const int InFrontOfFire = LevelScene.OrderFire + 6 - LevelScene.OrderSanta;
+
     public required Santa santa;
     public required Animations.FigureParts figure;
     public required SpriteRenderer[] santaLooks;
@@ -39,9 +42,6 @@ public sealed class ImpactEffects : Component
 
     /// <summary>The cause of the death being shown; None while he lives.</summary>
     public Cause Showing { get; private set; }
-
-    /// <summary>Seconds of the end sequence seen so far (counted while the game runs).</summary>
-    public float Since => since;
 
     public override void Started()
     {
@@ -121,7 +121,7 @@ public sealed class ImpactEffects : Component
                 {
                     Sprite = EffectArt.Puff, Position = hitAt + new Vector2(fx.Range(-0.3f, 0.3f), fx.Range(-0.2f, 0.2f)),
                     Velocity = new Vector2(fx.Range(-0.25f, 0.25f), fx.Range(1.2f, 2.2f)), Drag = 0.6f, Life = fx.Range(0.9f, 1.3f),
-                    From = new Vector2(0.55f), To = new Vector2(1.6f), Color = new Rgba32(70, 66, 64, 220), Order = LevelScene.OrderFire + 3,
+                    From = new Vector2(0.55f), To = new Vector2(1.6f), Color = new Rgba32(70, 66, 64, 200), Order = LevelScene.OrderFire + 12,
                 });
             }
         }
@@ -164,9 +164,11 @@ public sealed class ImpactEffects : Component
                     additive: true, from: 0.5f);
                 break;
             case Cause.Fire:
+                // singed, he shows in front of the flames that took him
+                foreach (var l in santaLooks) l.SortingOrder += InFrontOfFire;
                 Burst(EffectArt.Puff, 10, hitAt + new Vector2(0, -0.2f), 0.6f, 1.6f, new Vector2(0, 1.5f), 0.8f, 1.3f, new Rgba32(90, 84, 80, 230),
-                    LevelScene.OrderFire + 3, 0.5f, 1.4f);
-                Burst(EffectArt.Glint, 10, hitAt + new Vector2(0, -0.3f), 1f, 3f, new Vector2(0, 2f), 0.4f, 0.8f, new Rgba32(255, 170, 60), LevelScene.OrderFire + 3,
+                    LevelScene.OrderFire + 12, 0.5f, 1.4f);
+                Burst(EffectArt.Glint, 10, hitAt + new Vector2(0, -0.3f), 1f, 3f, new Vector2(0, 2f), 0.4f, 0.8f, new Rgba32(255, 170, 60), LevelScene.OrderFire + 12,
                     0.3f, 0.6f, additive: true);
                 break;
             case Cause.Rat:
@@ -178,15 +180,19 @@ public sealed class ImpactEffects : Component
 
     private void Recover()
     {
-        Showing = Cause.None;
         if (frontIce != null) frontIce.SortingOrder = frontIceOrder;
         frontIce = null;
         foreach (var l in santaLooks) l.Color = Rgba32.White;
+        if (Showing == Cause.Fire)
+            foreach (var l in santaLooks) l.SortingOrder -= InFrontOfFire;
+        Showing = Cause.None;
         figure.Figure.LocalPosition = Vector3.Zero;
         figure.Figure.LocalScale = Vector3.One;
         trail.Color = trailColor;
         flash.Enabled = false;
         fx.Held = false;
+        // a continue puts him back alive: the ice he froze in stays behind
+        fx.Drop(figure.Figure);
         wasShaking = false;
     }
 

@@ -90,13 +90,14 @@ public static class LevelScene
     }
 
     /// <summary>A warm light on the wall behind a sprite, so it stands out from the brick at any skin.</summary>
-    private static void Backlight(GameWorld world, SceneObject parent, SpriteRenderer subject, Vector2 size, int order, byte strength)
+    private static void Backlight(GameWorld world, SceneObject parent, SpriteRenderer subject, Vector2 size, int order, byte strength,
+        SceneObject? fire = null)
     {
         var o = world.CreateObject("Backlight", parent);
         o.LocalScale = new Vector3(size.X / 2, size.Y / 2, 1);
         var light = Sprite(o, CharacterArt.Backlight, order);
         light.Additive = true;
-        o.AddComponent(new Backlit { light = light, subject = subject, strength = strength });
+        o.AddComponent(new Backlit { light = light, subject = subject, strength = strength, fire = fire });
     }
 
     /// <summary>Signs, soot and the best-height line on the back wall, over the bricks and under everything else.</summary>
@@ -279,7 +280,7 @@ public static class LevelScene
         var rightArmR = Sprite(rightArm, CharacterArt.RightArm(0), OrderSanta + 1);
         var bodyR = Sprite(bodyObj, CharacterArt.Body(0), OrderSanta + 2);
         var headR = Sprite(headObj, CharacterArt.Head(0), OrderSanta + 3);
-        Backlight(world, figure, bodyR, new Vector2(2.6f, 2.3f), OrderSanta - 1, 235);
+        Backlight(world, figure, bodyR, new Vector2(2.6f, 2.3f), OrderSanta - 1, 235, fireObj);
         Sprite(sweat, CharacterArt.SweatDrop, OrderSanta + 4);
         Sprite(alarm, CharacterArt.AlarmMark, OrderSanta + 4);
         var parts = new Animations.FigureParts

@@ -48,10 +48,9 @@ public sealed class RewardEffects : Component
     private bool statsWas;
     private float statsAge = -1;
     private bool recordShown;
-    // the results' text as it was put up, kept as characters so a game's results make no garbage
-    private char[] resultChars = new char[64];
+    // the results' text as it came up, kept in a buffer of our own so nothing is made anew each game
+    private char[] resultText = new char[64];
     private int resultLength;
-    private ReadOnlySpan<char> ResultText => resultChars.AsSpan(0, resultLength);
     private int counted = -1;
     private int lastLevelUp;
     private float levelUpAge = -1;
@@ -109,10 +108,10 @@ public sealed class RewardEffects : Component
         {
             statsAge = 0;
             recordShown = ui.newRecordText.Chars.Length > 0;
-            var shownText = ui.resultScoreText.Chars;
-            if (shownText.Length > resultChars.Length) resultChars = new char[shownText.Length * 2];
-            shownText.CopyTo(resultChars);
-            resultLength = shownText.Length;
+            var text = ui.resultScoreText.Chars;
+            if (text.Length > resultText.Length) resultText = new char[text.Length * 2];
+            text.CopyTo(resultText);
+            resultLength = text.Length;
             counted = -1;
             if (recordShown) Launch();
         }
@@ -142,21 +141,20 @@ public sealed class RewardEffects : Component
     private void Count()
     {
         var score = GameController.Instance.Score;
+        var result = resultText.AsSpan(0, resultLength);
         float k = Math.Clamp(statsAge / CountTime, 0f, 1f);
         int shown = (int)MathF.Round(score * Ease(k));
-        bool done = k >= 1 || !ui.resultScoreText.Chars.SequenceEqual(ResultText);
+        bool done = k >= 1 || !ui.resultScoreText.Chars.SequenceEqual(result);
         countingScore.Owner.SetActive(!done);
         ui.resultScoreText.Color = done ? resultColour : resultColour.WithAlpha(0);
         if (done || shown == counted) return;
         counted = shown;
         // the number inside the text (its last run of the score's digits) is what counts
-        Span<char> digitBuffer = stackalloc char[20];
-        score.TryFormat(digitBuffer, out int digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
-        var digits = digitBuffer[..digitCount];
-        var text = ResultText;
-        int at = text.LastIndexOf(digits, StringComparison.Ordinal);
-        if (at < 0) { countingScore.Compose().Add(text).Done(); return; }
-        countingScore.Compose().Add(text[..at]).Add(shown).Add(text[(at + digits.Length)..]).Done();
+        Span<char> digits = stackalloc char[12];
+        score.TryFormat(digits, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        int at = result.LastIndexOf(digits[..n]);
+        if (at < 0) { countingScore.Compose().Add(result).Done(); return; }
+        countingScore.Compose().Add(result[..at]).Add(shown).Add(result[(at + n)..]).Done();
     }
 
     private void Launch()

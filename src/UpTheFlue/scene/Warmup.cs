@@ -40,6 +40,7 @@ public static class Warmup
             () => { _ = CharacterArt.Body(2); _ = CharacterArt.Head(2); _ = CharacterArt.Leg(2); _ = CharacterArt.LeftArm(2); _ = CharacterArt.RightArm(2); },
             () => { _ = CharacterArt.Body(3); _ = CharacterArt.Head(3); _ = CharacterArt.Leg(3); _ = CharacterArt.LeftArm(3); _ = CharacterArt.RightArm(3); },
             () => { _ = CharacterArt.SweatDrop; _ = CharacterArt.AlarmMark; },
+            () => _ = EffectArt.PaintAll(),
         };
         var all = new List<Action>(jobs);
         // the later frames of the kid's intro and of the rats, so that no frame of play stops to paint one

@@ -21,6 +21,9 @@ public static class EffectArt
     private static readonly Lazy<Sprite> flash = new(PaintFlash);
     private static readonly Lazy<Sprite> frozen = new(PaintFrozen);
 
+    /// <summary>Every picture of the moments, painted now (as the game starts, so no moment of play stops to paint one).</summary>
+    public static Sprite[] PaintAll() => [Puff, Star, Shard, Teeth, Halo, Glint, Confetti, Stamp, Flash, Frozen];
+
     /// <summary>A soft round cloud, white: tint it for soot, smoke, dust or the poof of a rat.</summary>
     public static Sprite Puff => puff.Value;
 

@@ -37,7 +37,7 @@ internal static class CueSounds
         float[] buf = Glide(0.32, t =>
         {
             double hz = (260 + 560 * (1 - Math.Exp(-t / 0.06))) * (1 + 0.08 * Math.Exp(-t / 0.1) * Dsp.Sin(24 * t));
-            return (hz, Math.Exp(-t / 0.07) * Math.Min(1, t / 0.004));
+            return (hz, Math.Exp(-t / 0.11) * Math.Min(1, t / 0.004));
         });
         return Mono(buf, "jump up");
     }
