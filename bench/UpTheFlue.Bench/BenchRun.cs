@@ -4,13 +4,17 @@ using System.Globalization;
 namespace UpTheFlue.Bench;
 
 /// <summary>
-/// Runs every figure and prints the table: the headless logic frame (the game's --stats under
-/// --autoplay), the windowed frame against the bare loop, start-up to the first presented frame
-/// against the bare loop's, and the peak working set of both. Window figures need DISPLAY.
+/// Runs every figure and prints the table, for the shipped build (compiled ahead of time) and the JIT
+/// build side by side: the headless logic frame (the game's --stats under --autoplay), the windowed
+/// frame against the bare loop, start-up to the first presented frame against the bare loop's, and the
+/// peak working set of each. The ratios on the last line are the shipped build's. Window figures need DISPLAY.
 /// </summary>
 public static class BenchRun
 {
     private static readonly CultureInfo C = CultureInfo.InvariantCulture;
+
+    // the game's window without vsync or frame cap, saying when its first frame is up and what it drew
+    private static readonly Dictionary<string, string> BenchEnv = new() { ["UPTHEFLUE_BENCH"] = "1" };
 
     private sealed class Plan
     {
@@ -23,19 +27,44 @@ public static class BenchRun
 
     // the window figures alternate game and bare loop, so that a change in the machine's load
     // between them shows in one round's ratio rather than in all of them
-    private static readonly Plan Full = new() { LogicSeeds = new[] { 1, 2, 3 }, LogicFrames = 400_000, DrawRounds = 4, DrawFrames = 1500, StartupRuns = 5 };
-    private static readonly Plan Quick = new() { LogicSeeds = new[] { 1 }, LogicFrames = 150_000, DrawRounds = 2, DrawFrames = 800, StartupRuns = 3 };
+    // a logic run is long enough that its steady frames (after the first second, which holds a few
+    // hundred thousand of them) are most of it
+    private static readonly Plan Full = new() { LogicSeeds = new[] { 1, 2, 3 }, LogicFrames = 1_500_000, DrawRounds = 4, DrawFrames = 1500, StartupRuns = 5 };
+    private static readonly Plan Quick = new() { LogicSeeds = new[] { 1 }, LogicFrames = 600_000, DrawRounds = 2, DrawFrames = 800, StartupRuns = 3 };
+
+    /// <summary>The logic figures of one build over every seed.</summary>
+    private sealed record Logic(double Mean, double P99, double AllocBytes, double SteadyFrames, double AllocAllPerFrame);
+
+    private static Logic MeasureLogic(string game, string name, Plan plan)
+    {
+        var logic = new List<Dictionary<string, double>>();
+        foreach (int seed in plan.LogicSeeds)
+        {
+            using var data = new TempFolder();
+            var r = Child.Run(game, new[] { "--headless", "--autoplay", "--seed", seed.ToString(C), "--frames", plan.LogicFrames.ToString(C),
+                "--stats", "--data-dir", data.Path }, null, 600_000);
+            r.Check("logic run");
+            var stats = Figures(r.Stdout);
+            if (stats.GetValueOrDefault("steady-frames") < 1000) throw new InvalidOperationException("the logic run was too short to have steady frames");
+            logic.Add(stats);
+            Console.Error.WriteLine(string.Create(C, $"bench: logic {name} seed {seed}: {stats["logic-us-mean"]:0.00} us mean, {stats["logic-us-p99"]:0.00} us p99, {stats["alloc-bytes-steady"]} B allocated on the game's thread and {stats["alloc-bytes-per-frame-all-threads"]:0.####} B/frame on all threads over {stats["steady-frames"]} frames"));
+        }
+        double steady = logic.Sum(s => s["steady-frames"] - 1);
+        return new Logic(logic.Average(s => s["logic-us-mean"]), logic.Max(s => s["logic-us-p99"]),
+            // exact bytes over every steady frame of every seed: a rounded per-frame mean could hide a few bytes
+            logic.Sum(s => s["alloc-bytes-steady"]), steady,
+            logic.Sum(s => s["alloc-bytes-per-frame-all-threads"] * (s["steady-frames"] - 1)) / steady);
+    }
 
     public static int Run(string[] args)
     {
         bool quick = args.Contains("--quick");
-        int g = Array.IndexOf(args, "--game");
-        if (g < 0 || g + 1 >= args.Length || !File.Exists(args[g + 1]))
+        string? gameDll = PathAfter(args, "--game"), shipped = PathAfter(args, "--shipped");
+        if (gameDll == null || shipped == null)
         {
-            Console.Error.WriteLine("bench: --game PATH/UpTheFlue.dll is needed (a Release build)");
+            Console.Error.WriteLine("bench: --game PATH/UpTheFlue.dll (a Release build) and --shipped PATH/UpTheFlue (the published one) are needed");
             return 2;
         }
-        string gameDll = Path.GetFullPath(args[g + 1]);
         string benchDll = typeof(BenchRun).Assembly.Location;
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -47,87 +76,103 @@ public static class BenchRun
         var rows = new List<string[]>();
 
         // ---- logic: the whole scene headless, a built-in player climbing ----
-        var logic = new List<Dictionary<string, double>>();
-        foreach (int seed in plan.LogicSeeds)
-        {
-            using var data = new TempFolder();
-            var r = Child.Run(gameDll, new[] { "--headless", "--autoplay", "--seed", seed.ToString(C), "--frames", plan.LogicFrames.ToString(C),
-                "--stats", "--data-dir", data.Path }, null, 600_000);
-            r.Check("logic run");
-            var stats = Figures(r.Stdout);
-            if (stats.GetValueOrDefault("steady-frames") < 1000) throw new InvalidOperationException("the logic run was too short to have steady frames");
-            logic.Add(stats);
-            Console.Error.WriteLine(string.Create(C, $"bench: logic seed {seed}: {stats["logic-us-mean"]:0.00} us mean, {stats["logic-us-p99"]:0.00} us p99, {stats["alloc-bytes-steady"]} B allocated on the game's thread and {stats["alloc-bytes-per-frame-all-threads"]:0.####} B/frame on all threads over {stats["steady-frames"]} frames"));
-        }
-        double mean = logic.Average(s => s["logic-us-mean"]);
-        double p99 = logic.Max(s => s["logic-us-p99"]);
-        // exact bytes over every steady frame of every seed: a rounded per-frame mean could hide a few bytes
-        double allocBytes = logic.Sum(s => s["alloc-bytes-steady"]);
-        double steady = logic.Sum(s => s["steady-frames"] - 1);
-        double alloc = allocBytes / steady;
-        double allocAll = logic.Sum(s => s["alloc-bytes-per-frame-all-threads"] * (s["steady-frames"] - 1)) / steady;
-        rows.Add(new[] { "logic us/frame, mean", F(mean, 2), "", "" });
-        rows.Add(new[] { "logic us/frame, p99 (worst seed)", F(p99, 2), "", "" });
-        rows.Add(new[] { "logic frames/s (1e6 / mean)", F(1e6 / mean, 0), "", "" });
-        rows.Add(new[] { "allocated bytes/frame, game thread", Bytes(alloc), "", "" });
-        rows.Add(new[] { "allocated bytes in all steady frames, game thread", F(allocBytes, 0), "", "" });
-        rows.Add(new[] { "allocated bytes/frame, all threads (file writer)", Bytes(allocAll), "", "" });
+        var aot = MeasureLogic(shipped, "shipped", plan);
+        var jit = MeasureLogic(gameDll, "jit", plan);
+        double alloc = (aot.AllocBytes + jit.AllocBytes) / (aot.SteadyFrames + jit.SteadyFrames);
+        rows.Add(new[] { "logic us/frame, mean", F(aot.Mean, 2), F(jit.Mean, 2), "", "" });
+        rows.Add(new[] { "logic us/frame, p99 (worst seed)", F(aot.P99, 2), F(jit.P99, 2), "", "" });
+        rows.Add(new[] { "logic frames/s (1e6 / mean)", F(1e6 / aot.Mean, 0), F(1e6 / jit.Mean, 0), "", "" });
+        rows.Add(new[] { "allocated bytes/frame, game thread", Bytes(aot.AllocBytes / aot.SteadyFrames), Bytes(jit.AllocBytes / jit.SteadyFrames), "", "" });
+        rows.Add(new[] { "allocated bytes in all steady frames, game thread", F(aot.AllocBytes, 0), F(jit.AllocBytes, 0), "", "" });
+        rows.Add(new[] { "allocated bytes/frame, all threads (file writer)", Bytes(aot.AllocAllPerFrame), Bytes(jit.AllocAllPerFrame), "", "" });
 
         // ---- drawing: the game's window (vsync off, a built-in player) against the bare loop, in turns ----
-        var env = new Dictionary<string, string> { ["UPTHEFLUE_BENCH"] = "1" };
         var game = new List<Dictionary<string, double>>();
+        var jitDraw = new List<Dictionary<string, double>>();
         var bare = new List<Dictionary<string, double>>();
         for (int round = 0; round < plan.DrawRounds; round++)
         {
-            using var data = new TempFolder();
-            // a player who has played before: the intro can be skipped, so the run is mostly climbing
-            File.WriteAllText(System.IO.Path.Combine(data.Path, "preferences.json"), "{\n  \"firstgame\": 1,\n  \"tutorial\": 0\n}\n");
-            var gr = Child.Run(gameDll, new[] { "--autoplay", "--seed", "1", "--frames", plan.DrawFrames.ToString(C), "--data-dir", data.Path }, env, 600_000);
-            gr.Check("game window run");
-            var gd = DrawLine(gr);
+            var gd = WindowRun(shipped, plan);
+            var jd = WindowRun(gameDll, plan);
             var br = Child.Run(benchDll, new[] { "bare", "--frames", plan.DrawFrames.ToString(C),
                 "--sprites", F(gd["sprites"], 1), "--glyphs", F(gd["glyphs"], 1), "--fills", F(gd["fills"], 1),
                 "--sprite-px", F(gd["sprite-px"], 0), "--glyph-px", F(gd["glyph-px"], 0), "--fill-px", F(gd["fill-px"], 0) }, null, 600_000);
             br.Check("bare loop run");
             var bd = DrawLine(br);
             game.Add(gd);
+            jitDraw.Add(jd);
             bare.Add(bd);
-            Console.Error.WriteLine(string.Create(C, $"bench: draw round {round + 1}: game {gd["frame-us"]:0} us/frame, {gd["cpu-us"]:0} us processor ({gd["sprites"]:0.0} sprites, {gd["glyphs"]:0.0} glyphs, {gd["fills"]:0.0} fills a frame); bare {bd["frame-us"]:0} us/frame, {bd["cpu-us"]:0} us processor"));
+            Console.Error.WriteLine(string.Create(C, $"bench: draw round {round + 1}: shipped {gd["frame-us"]:0} us/frame, {gd["cpu-us"]:0} us processor ({gd["sprites"]:0.0} sprites, {gd["glyphs"]:0.0} glyphs, {gd["fills"]:0.0} fills a frame); jit {jd["frame-us"]:0} us/frame, {jd["cpu-us"]:0} us processor; bare {bd["frame-us"]:0} us/frame, {bd["cpu-us"]:0} us processor"));
         }
         // The ratio stands on processor time per frame (every thread, the software rasteriser's too):
         // on a shared machine the time between frames swings with the load from run to run, the work
-        // a frame takes much less. Each round's game run is set against the bare run right after it.
+        // a frame takes much less. Each round's game run is set against the bare run of the same round.
         double drawRatio = Median(game.Zip(bare, (a, b) => a["cpu-us"] / b["cpu-us"]).ToList());
         double wallRatio = Median(game.Zip(bare, (a, b) => a["frame-us"] / b["frame-us"]).ToList());
-        double gameUs = game.Average(d => d["frame-us"]), bareUs = bare.Average(d => d["frame-us"]);
-        rows.Add(new[] { "window frame, processor us (all threads)", F(game.Average(d => d["cpu-us"]), 0), F(bare.Average(d => d["cpu-us"]), 0), F(drawRatio, 2) });
-        rows.Add(new[] { "window frame, us between frames (vsync off)", F(gameUs, 0), F(bareUs, 0), F(wallRatio, 2) });
-        rows.Add(new[] { "window frames/s", F(1e6 / gameUs, 0), F(1e6 / bareUs, 0), "" });
-        long gamePeak = (long)game.Max(d => d["peak-kb"]), barePeak = (long)bare.Max(d => d["peak-kb"]);
+        double gameUs = game.Average(d => d["frame-us"]), jitUs = jitDraw.Average(d => d["frame-us"]), bareUs = bare.Average(d => d["frame-us"]);
+        rows.Add(new[] { "window frame, processor us (all threads)", F(game.Average(d => d["cpu-us"]), 0), F(jitDraw.Average(d => d["cpu-us"]), 0), F(bare.Average(d => d["cpu-us"]), 0), F(drawRatio, 2) });
+        rows.Add(new[] { "window frame, us between frames (vsync off)", F(gameUs, 0), F(jitUs, 0), F(bareUs, 0), F(wallRatio, 2) });
+        rows.Add(new[] { "window frames/s", F(1e6 / gameUs, 0), F(1e6 / jitUs, 0), F(1e6 / bareUs, 0), "" });
+        rows.Add(new[] { "average frame draws: sprites / glyphs / fills", $"{F(game.Average(d => d["sprites"]), 0)}/{F(game.Average(d => d["glyphs"]), 0)}/{F(game.Average(d => d["fills"]), 1)}", "", "", "" });
+        long gamePeak = (long)game.Max(d => d["peak-kb"]), jitPeak = (long)jitDraw.Max(d => d["peak-kb"]), barePeak = (long)bare.Max(d => d["peak-kb"]);
 
         // ---- start-up: process start to the first presented frame, in turns ----
         var gameMs = new List<double>();
+        var jitMs = new List<double>();
         var bareMs = new List<double>();
         for (int i = 0; i < plan.StartupRuns; i++)
         {
-            using var data = new TempFolder();
-            var gr = Child.Run(gameDll, new[] { "--frames", "2", "--data-dir", data.Path }, env, 120_000);
-            gr.Check("game start-up run");
-            gameMs.Add(gr.FirstFrameMs ?? throw new InvalidOperationException("the game never said it presented a frame"));
+            gameMs.Add(StartupRun(shipped));
+            jitMs.Add(StartupRun(gameDll));
             var br = Child.Run(benchDll, new[] { "bare", "--frames", "2" }, null, 120_000);
             br.Check("bare start-up run");
             bareMs.Add(br.FirstFrameMs ?? throw new InvalidOperationException("the bare loop never said it presented a frame"));
         }
-        double gameStart = Median(gameMs), bareStart = Median(bareMs);
+        double gameStart = Median(gameMs), jitStart = Median(jitMs), bareStart = Median(bareMs);
         double startupRatio = gameStart / bareStart;
-        rows.Add(new[] { "start-up to first frame ms (median)", F(gameStart, 0), F(bareStart, 0), F(startupRatio, 2) });
-        rows.Add(new[] { "peak working set MB", F(gamePeak / 1024.0, 1), F(barePeak / 1024.0, 1), F((double)gamePeak / barePeak, 2) });
+        double memoryRatio = (double)gamePeak / barePeak;
+        rows.Add(new[] { "start-up to first frame ms (median)", F(gameStart, 0), F(jitStart, 0), F(bareStart, 0), F(startupRatio, 2) });
+        rows.Add(new[] { "start-up, spread of the runs ms", Spread(gameMs), Spread(jitMs), Spread(bareMs), "" });
+        rows.Add(new[] { "peak working set MB", F(gamePeak / 1024.0, 1), F(jitPeak / 1024.0, 1), F(barePeak / 1024.0, 1), F(memoryRatio, 2) });
 
         Console.WriteLine(quick ? "Up the Flue benchmarks (quick)" : "Up the Flue benchmarks");
-        Console.WriteLine(string.Create(C, $"{"figure",-48} {"game",10} {"bare",10} {"ratio",7}"));
-        foreach (var r in rows) Console.WriteLine(string.Create(C, $"{r[0],-48} {r[1],10} {r[2],10} {r[3],7}"));
-        Console.WriteLine(string.Create(C, $"draw-ratio {drawRatio:0.00} startup-ratio {startupRatio:0.00} alloc-per-frame {Bytes(alloc)}"));
+        Console.WriteLine(string.Create(C, $"machine load average at the end: {LoadAverage()}"));
+        Console.WriteLine(string.Create(C, $"{"figure",-48} {"shipped",10} {"jit",10} {"bare",10} {"ratio",7}"));
+        foreach (var r in rows) Console.WriteLine(string.Create(C, $"{r[0],-48} {r[1],10} {r[2],10} {r[3],10} {r[4],7}"));
+        Console.WriteLine(string.Create(C, $"draw-ratio {drawRatio:0.00} startup-ratio {startupRatio:0.00} alloc-per-frame {Bytes(alloc)} memory-ratio {memoryRatio:0.00} logic-us {aot.Mean:0.00}"));
         return 0;
+    }
+
+    private static string? PathAfter(string[] args, string flag)
+    {
+        int i = Array.IndexOf(args, flag);
+        return i >= 0 && i + 1 < args.Length && File.Exists(args[i + 1]) ? Path.GetFullPath(args[i + 1]) : null;
+    }
+
+    /// <summary>A window run of a player who has played before (the intro can be skipped, so it is mostly climbing).</summary>
+    private static Dictionary<string, double> WindowRun(string game, Plan plan)
+    {
+        using var data = new TempFolder();
+        File.WriteAllText(System.IO.Path.Combine(data.Path, "preferences.json"), "{\n  \"firstgame\": 1,\n  \"tutorial\": 0\n}\n");
+        var r = Child.Run(game, new[] { "--autoplay", "--seed", "1", "--frames", plan.DrawFrames.ToString(C), "--data-dir", data.Path }, BenchEnv, 600_000);
+        r.Check("game window run");
+        return DrawLine(r);
+    }
+
+    private static double StartupRun(string game)
+    {
+        using var data = new TempFolder();
+        var r = Child.Run(game, new[] { "--frames", "2", "--data-dir", data.Path }, BenchEnv, 120_000);
+        r.Check("game start-up run");
+        return r.FirstFrameMs ?? throw new InvalidOperationException("the game never said it presented a frame");
+    }
+
+    private static string Spread(List<double> v) => $"{F(v.Min(), 0)}-{F(v.Max(), 0)}";
+
+    private static string LoadAverage()
+    {
+        try { return string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)); }
+        catch (IOException) { return "unknown"; }
     }
 
     private static string F(double v, int decimals) => v.ToString("F" + decimals.ToString(C), C);
@@ -198,8 +243,10 @@ public static class Child
 
     public static Result Run(string dll, IEnumerable<string> args, IDictionary<string, string>? env, int timeoutMs)
     {
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
-        psi.ArgumentList.Add(dll);
+        // a .dll runs on the JIT runtime; anything else is a program of its own (the published build)
+        bool managed = dll.EndsWith(".dll", StringComparison.OrdinalIgnoreCase);
+        var psi = new ProcessStartInfo(managed ? "dotnet" : dll) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        if (managed) psi.ArgumentList.Add(dll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         if (env != null) foreach (var kv in env) psi.Environment[kv.Key] = kv.Value;
         var stdout = new List<string>();

@@ -3,7 +3,9 @@ using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
+using UpTheFlue.Gameplay;
 using UpTheFlue.Platform;
+using UpTheFlue.Scene;
 using Xunit;
 
 namespace UpTheFlue.Tests;
@@ -133,6 +135,42 @@ public class SteadyAllocationTests
         var prefs = KeyValueStore.ReadFile(Path.Combine(dir.File("data"), "preferences.json"))!;
         Assert.True(prefs["gamesplayed"] >= 20, $"only {prefs["gamesplayed"]} games");
         Assert.Equal(0, stats["alloc-bytes-steady"]);
+    }
+
+    /// <summary>
+    /// The same claim with the window opened by the game rather than the clock: a loaded machine reaches its
+    /// first steady second after a few hundred frames, so everything a game does the first time (its first
+    /// touch, rat kill, game over, sponsor card, results, restart) must already be paid for when play begins.
+    /// </summary>
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    public void From_the_first_game_on_the_game_thread_allocates_nothing(ulong seed)
+    {
+        // the services of a real run: the sign-in declined as the built-in player does, a sponsor card always ready
+        var config = GameConfig.Load();
+        var g = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
+            video: new LocalVideoService(true));
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        long f = 0;
+        void Step()
+        {
+            player.Act(f++);
+            g.Frame();
+            // the test's own record of the cues, kept from growing inside the window
+            g.Sounds.Clear();
+        }
+        g.Sounds.Capacity = 256;
+        while (g.GC.GameStatus != GameStatusCode.Game)
+        {
+            Assert.True(f < 600, "the first game never started");
+            Step();
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 40_000; i++) Step();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(player.Scores.Count >= 10 && player.Continues >= 5, $"only {player.Scores.Count} games and {player.Continues} continues");
+        Assert.Equal(0, allocated);
     }
 
 }

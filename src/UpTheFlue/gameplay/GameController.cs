@@ -16,7 +16,8 @@ public sealed class GameController : Component
     [field: ThreadStatic] public static GameController Instance { get; private set; } = null!;
 
     private int gameStatus;
-    private List<int> previousGameStatus = new();
+    // room for a long session of screens opened over screens: a push must not grow the list in play
+    private List<int> previousGameStatus = new(16);
     private int score;
     private int levelUp;
     private bool gameOver;
@@ -64,7 +65,7 @@ public sealed class GameController : Component
     public void Init()
     {
         gameStatus = GameStatusCode.Menu;
-        previousGameStatus = new List<int>();
+        previousGameStatus = new List<int>(16);
         UIController.Instance.UpdateUI();
     }
 

@@ -3,12 +3,13 @@ namespace UpTheFlue.Platform;
 /// <summary>
 /// Runs an <see cref="AnimatorController"/> on its owner: parameters, the current state and its time,
 /// transitions, speed, play-by-name and rebind. The pose of the current state is applied every frame.
+/// Parameters are held by number; <see cref="ParameterId"/> gives a name's number once for callers that
+/// set one often.
 /// </summary>
 public sealed class Animator : Component
 {
-    private readonly Dictionary<string, int> values = new();
-    private readonly Dictionary<string, ParamKind> kinds = new();
-    private AnimState? current;
+    private readonly int[] values;
+    private int current;
     private float time;
 
     public AnimatorController Controller { get; }
@@ -17,53 +18,51 @@ public sealed class Animator : Component
     public Animator(AnimatorController controller)
     {
         Controller = controller;
-        foreach (var (name, kind, _) in controller.Parameters) kinds[name] = kind;
+        values = new int[controller.Parameters.Count];
+        // the numbered transitions are made with the scene, not in its first frame
+        _ = controller.Steps;
         Rebind();
     }
 
-    public string CurrentStateName => current!.Name;
+    public string CurrentStateName => Controller.State(current).Name;
 
     /// <summary>Plays of the current state so far: 1 means played once to its end; keeps counting past 1.</summary>
-    public float NormalizedTime => time / current!.Length;
+    public float NormalizedTime => time / Controller.State(current).Length;
 
     /// <summary>Back to the default state with every parameter at its default.</summary>
     public void Rebind()
     {
-        foreach (var (name, _, def) in Controller.Parameters) values[name] = def;
-        current = Controller.Get(Controller.DefaultState);
+        var parameters = Controller.Parameters;
+        for (int i = 0; i < parameters.Count; i++) values[i] = parameters[i].Default;
+        current = Controller.StateId(Controller.DefaultState);
         time = 0;
     }
 
     public void Play(string state)
     {
-        current = Controller.Get(state);
+        current = Controller.StateId(state);
         time = 0;
     }
 
-    public void SetBool(string name, bool v) => Set(name, ParamKind.Bool, v ? 1 : 0);
-    public bool GetBool(string name) => Get(name, ParamKind.Bool) != 0;
-    public void SetInteger(string name, int v) => Set(name, ParamKind.Int, v);
-    public int GetInteger(string name) => Get(name, ParamKind.Int);
-    public void SetTrigger(string name) => Set(name, ParamKind.Trigger, 1);
-    public void ResetTrigger(string name) => Set(name, ParamKind.Trigger, 0);
-
-    private void Set(string name, ParamKind kind, int v)
+    /// <summary>The number of a parameter of the given kind; throws when the controller has none.</summary>
+    public int ParameterId(string name, ParamKind kind)
     {
-        Check(name, kind);
-        values[name] = v;
-    }
-
-    private int Get(string name, ParamKind kind)
-    {
-        Check(name, kind);
-        return values[name];
-    }
-
-    private void Check(string name, ParamKind kind)
-    {
-        if (!kinds.TryGetValue(name, out var k) || k != kind)
+        if (!Controller.TryParameter(name, out int id) || Controller.Parameters[id].Kind != kind)
             throw new ArgumentException($"animator has no {kind} parameter '{name}'");
+        return id;
     }
+
+    public void SetBool(string name, bool v) => values[ParameterId(name, ParamKind.Bool)] = v ? 1 : 0;
+    public bool GetBool(string name) => values[ParameterId(name, ParamKind.Bool)] != 0;
+    public void SetInteger(string name, int v) => values[ParameterId(name, ParamKind.Int)] = v;
+    public int GetInteger(string name) => values[ParameterId(name, ParamKind.Int)];
+    public void SetTrigger(string name) => values[ParameterId(name, ParamKind.Trigger)] = 1;
+    public void ResetTrigger(string name) => values[ParameterId(name, ParamKind.Trigger)] = 0;
+
+    /// <summary>Sets a parameter by the number <see cref="ParameterId"/> gave (a bool or a trigger is 0 or 1).</summary>
+    public void Set(int id, int v) => values[id] = v;
+
+    public int Get(int id) => values[id];
 
     public override void LateStep()
     {
@@ -74,15 +73,17 @@ public sealed class Animator : Component
     internal void Advance(float dt)
     {
         time += dt * Speed;
-        foreach (var t in Controller.Transitions)
+        var steps = Controller.Steps;
+        for (int i = 0; i < steps.Length; i++)
         {
-            if (t.From != null && t.From != current!.Name) continue;
-            if (t.From == null && t.To == current!.Name) continue;
+            var t = steps[i];
+            if (t.From >= 0 && t.From != current) continue;
+            if (t.From < 0 && t.To == current) continue;
             if (t.ExitTime is float exit && NormalizedTime < exit) continue;
-            if (!Holds(t.Conditions)) continue;
-            foreach (var c in t.Conditions)
-                if (kinds[c.Parameter] == ParamKind.Trigger) values[c.Parameter] = 0;
-            current = Controller.Get(t.To);
+            if (!Holds(t.Tests)) continue;
+            foreach (var c in t.Tests)
+                if (c.Trigger) values[c.Parameter] = 0;
+            current = t.To;
             time = 0;
             break;
         }
@@ -91,19 +92,19 @@ public sealed class Animator : Component
 
     internal void ApplyPose()
     {
-        var s = current!;
+        var s = Controller.State(current);
         if (s.Pose == null) return;
-        float n = NormalizedTime;
+        float n = time / s.Length;
         float t = s.Loop ? n - MathF.Floor(n) : MathF.Min(n, 1f);
         s.Pose(this, t);
     }
 
-    private bool Holds(Condition[] conditions)
+    private bool Holds(AnimatorController.Test[] tests)
     {
-        foreach (var c in conditions)
+        foreach (var c in tests)
         {
             int v = values[c.Parameter];
-            bool ok = c.Test switch
+            bool ok = c.Compare switch
             {
                 Compare.IsTrue => v != 0,
                 Compare.IsFalse => v == 0,

@@ -12,6 +12,11 @@ public sealed class BoxCollider2D : Component
 
     internal Body2D? Body;
 
+    // whether it takes part and its box, each worked out once for every pair it is tested in
+    private int inStamp = -1, boxStamp = -1;
+    private bool cachedIn;
+    internal Vector2 CachedMin, CachedMax;
+
     public override void Created() => Body = Owner.GetComponent<Body2D>();
 
     internal bool Participates => Enabled && Owner.ActiveInHierarchy;
@@ -36,10 +41,29 @@ public sealed class BoxCollider2D : Component
         return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
     }
 
-    internal static bool Overlap(BoxCollider2D a, BoxCollider2D b)
+    /// <summary><see cref="Participates"/> as of the stamp: asked again only once the stamp has moved on.</summary>
+    internal bool In(int stamp)
     {
-        var (amin, amax) = a.Bounds;
-        var (bmin, bmax) = b.Bounds;
-        return amin.X < bmax.X && bmin.X < amax.X && amin.Y < bmax.Y && bmin.Y < amax.Y;
+        if (inStamp != stamp)
+        {
+            inStamp = stamp;
+            cachedIn = Participates;
+        }
+        return cachedIn;
+    }
+
+    /// <summary>Whether the two boxes, as of the stamp, overlap; each box is worked out once a stamp.</summary>
+    internal static bool Overlap(BoxCollider2D a, BoxCollider2D b, int stamp)
+    {
+        a.Box(stamp);
+        b.Box(stamp);
+        return a.CachedMin.X < b.CachedMax.X && b.CachedMin.X < a.CachedMax.X && a.CachedMin.Y < b.CachedMax.Y && b.CachedMin.Y < a.CachedMax.Y;
+    }
+
+    private void Box(int stamp)
+    {
+        if (boxStamp == stamp) return;
+        boxStamp = stamp;
+        (CachedMin, CachedMax) = Bounds;
     }
 }

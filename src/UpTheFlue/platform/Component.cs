@@ -1,3 +1,7 @@
+using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
+using System.Reflection;
+
 namespace UpTheFlue.Platform;
 
 /// <summary>
@@ -6,9 +10,26 @@ namespace UpTheFlue.Platform;
 /// <see cref="Step"/> (game components, scene order) and <see cref="LateStep"/> (the runtime's own
 /// animators, emitters and trails, after every game step).
 /// </summary>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods)]
 public abstract class Component
 {
     private SceneObject? owner;
+
+    // which kinds have a step or a late step of their own, found once a kind
+    private static readonly ConcurrentDictionary<Type, (bool Step, bool Late)> kinds = new();
+
+    /// <summary>Place in scene order, set when the scene begins.</summary>
+    internal int SceneIndex;
+
+    internal bool HasStep, HasLateStep;
+
+    internal void FindSteps()
+    {
+        (HasStep, HasLateStep) = kinds.GetOrAdd(GetType(), _ => (Own(nameof(Step)), Own(nameof(LateStep))));
+    }
+
+    private bool Own(string method) =>
+        GetType().GetMethod(method, BindingFlags.Public | BindingFlags.Instance, Type.EmptyTypes)!.DeclaringType != typeof(Component);
 
     public SceneObject Owner => owner ?? throw new InvalidOperationException("component is not attached");
     public GameWorld World => Owner.World;
@@ -46,6 +67,4 @@ public abstract class Component
     /// <summary>When a trigger overlap with <paramref name="other"/> ends.</summary>
     public virtual void OnTriggerExit(BoxCollider2D other) { }
 
-    /// <summary>Steps only run while the owner is active in the hierarchy.</summary>
-    internal bool RunsSteps => Owner.ActiveInHierarchy;
 }

@@ -68,12 +68,21 @@ public sealed class FileWriter
         if (tail == null) head = file;
         else tail.next = file;
         tail = file;
-        if (thread == null)
+        Monitor.PulseAll(gate);
+    }
+
+    /// <summary>
+    /// Starts the thread, once, when the first file is made: started at the first save it would be the
+    /// frame's garbage, at a moment that depends on the clock.
+    /// </summary>
+    internal void Start()
+    {
+        lock (gate)
         {
+            if (thread != null) return;
             thread = new Thread(Run) { IsBackground = true, Name = "file writer" };
             thread.Start();
         }
-        Monitor.PulseAll(gate);
     }
 
     internal object Gate => gate;

@@ -11,6 +11,12 @@ namespace UpTheFlue.Platform;
 public sealed class GameWorld
 {
     private readonly List<Component> components = new();
+    // the components with a step (and with a late step) whose owner is active, in scene order: the frame
+    // walks only these; each list's version changes with it, so a walk knows when to find its place again
+    private readonly List<Component> stepping = new();
+    private readonly List<Component> lateStepping = new();
+    private int steppingVersion, lateVersion;
+    private bool listed;
     private bool created;
     // the components reach each other through singletons held per thread, so a game runs where it began
     private int thread;
@@ -78,6 +84,26 @@ public sealed class GameWorld
     /// <summary>Creation steps in scene order, then start steps.</summary>
     public void Begin()
     {
+        int steps = 0, lates = 0;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            c.SceneIndex = i;
+            c.FindSteps();
+            if (c.HasStep) steps++;
+            if (c.HasLateStep) lates++;
+        }
+        // room for all of them, so that switching a screen on never grows a list
+        stepping.Capacity = steps;
+        lateStepping.Capacity = lates;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.Owner.ActiveInHierarchy) continue;
+            if (c.HasStep) stepping.Add(c);
+            if (c.HasLateStep) lateStepping.Add(c);
+        }
+        listed = true;
         created = true;
         thread = Environment.CurrentManagedThreadId;
         for (int i = 0; i < components.Count; i++) components[i].Created();
@@ -108,17 +134,63 @@ public sealed class GameWorld
             Canvas.Keys(Input);
         }
         Physics.Advance(dt);
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.RunsSteps) c.Step();
-        }
-        for (int i = 0; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.RunsSteps) c.LateStep();
-        }
+        Walk(stepping, ref steppingVersion, late: false);
+        Walk(lateStepping, ref lateVersion, late: true);
         Frame++;
+    }
+
+    /// <summary>
+    /// Steps the listed components in scene order. A step may switch objects on or off: one switched on
+    /// further along still steps this frame, one switched off before its turn does not, as if every
+    /// component were asked in turn whether it is active.
+    /// </summary>
+    private static void Walk(List<Component> list, ref int version, bool late)
+    {
+        int seen = version, pos = 0, last = -1;
+        while (true)
+        {
+            if (version != seen)
+            {
+                seen = version;
+                pos = After(list, last);
+            }
+            if (pos >= list.Count) return;
+            var c = list[pos++];
+            last = c.SceneIndex;
+            if (late) c.LateStep();
+            else c.Step();
+        }
+    }
+
+    /// <summary>The first place in the list whose component comes after the given scene index.</summary>
+    private static int After(List<Component> list, int index)
+    {
+        int lo = 0, hi = list.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >>> 1;
+            if (list[mid].SceneIndex <= index) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
+    /// <summary>An object was switched on or off in the hierarchy: its stepping components join or leave the lists.</summary>
+    internal void ActivityChanged(Component c, bool active)
+    {
+        if (!listed) return;
+        if (c.HasStep) Move(stepping, ref steppingVersion, c, active);
+        if (c.HasLateStep) Move(lateStepping, ref lateVersion, c, active);
+    }
+
+    private static void Move(List<Component> list, ref int version, Component c, bool active)
+    {
+        int at = After(list, c.SceneIndex - 1);
+        bool there = at < list.Count && list[at] == c;
+        if (active == there) return;
+        if (active) list.Insert(at, c);
+        else list.RemoveAt(at);
+        version++;
     }
 
     public void NotifyBackground(bool background)

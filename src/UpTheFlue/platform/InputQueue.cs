@@ -8,10 +8,11 @@ namespace UpTheFlue.Platform;
 /// </summary>
 public sealed class InputQueue
 {
-    private List<Touch> next = new();
-    private List<Touch> after = new();
-    private readonly List<Key> keys = new();
-    private readonly List<PadButton> pads = new();
+    // room made at the start: a list's first growth in the middle of a game would be garbage
+    private List<Touch> next = new(8);
+    private List<Touch> after = new(8);
+    private readonly List<Key> keys = new(8);
+    private readonly List<PadButton> pads = new(8);
     private Vector2? pointer;
 
     public const int TouchId = 1;

@@ -8,9 +8,11 @@ namespace UpTheFlue.Platform;
 /// </summary>
 public sealed class InputState
 {
-    private readonly List<Touch> touches = new();
-    private readonly HashSet<Key> down = new();
-    private readonly HashSet<PadButton> padDown = new();
+    // room made at the start, and the key comparers asked for now (each is made on its first use): the
+    // first touch or key of a game must not allocate
+    private readonly List<Touch> touches = new(16);
+    private readonly HashSet<Key> down = new(16, EqualityComparer<Key>.Default);
+    private readonly HashSet<PadButton> padDown = new(16, EqualityComparer<PadButton>.Default);
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];

@@ -38,14 +38,15 @@ public sealed class LocalGameService : IGameServiceClient
     private bool remembered;
     private bool signedIn;
 
-    private readonly List<Action<bool>> waitingForAnswer = new();
-    private readonly List<Action<bool>> waitingSilently = new();
+    // the lists have room from the start: a game over reports a handful, and a list growing then is garbage in play
+    private readonly List<Action<bool>> waitingForAnswer = new(16);
+    private readonly List<Action<bool>> waitingSilently = new(16);
     // two lists taking turns: completions recorded while others are delivered wait for the next update
-    private List<(Action<bool> Completion, bool Success)> due = new();
-    private List<(Action<bool> Completion, bool Success)> delivering = new();
+    private List<(Action<bool> Completion, bool Success)> due = new(32);
+    private List<(Action<bool> Completion, bool Success)> delivering = new(32);
     private DateTime day;
     private string dayText = "";
-    private readonly List<string> screens = new();
+    private readonly List<string> screens = new(4);
     private bool promptOpen;
     private bool? answer;
     private bool warnedWrite, warnedBackup;

@@ -16,6 +16,9 @@ public sealed class LocalVideoService : IRewardedVideoClient
     private bool closedPending;
     private bool rewardGiven;
 
+    // read once here: the framework makes its empty arguments on first use, which would be in the first card
+    private readonly EventArgs none = EventArgs.Empty;
+
     public LocalVideoService(bool available) => this.available = available;
 
     public event EventHandler? Rewarded;
@@ -79,7 +82,7 @@ public sealed class LocalVideoService : IRewardedVideoClient
         if (closedPending)
         {
             closedPending = false;
-            Closed?.Invoke(this, EventArgs.Empty);
+            Closed?.Invoke(this, none);
             return;
         }
         if (!Showing) return;
@@ -87,7 +90,7 @@ public sealed class LocalVideoService : IRewardedVideoClient
         if (!rewardGiven && Elapsed >= CardSeconds)
         {
             rewardGiven = true;
-            Rewarded?.Invoke(this, EventArgs.Empty);
+            Rewarded?.Invoke(this, none);
         }
     }
 }

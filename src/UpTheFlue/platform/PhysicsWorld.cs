@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace UpTheFlue.Platform;
 
@@ -14,8 +15,12 @@ public sealed class PhysicsWorld
 
     private readonly List<Body2D> bodies = new();
     private readonly List<BoxCollider2D> colliders = new();
-    private readonly HashSet<(BoxCollider2D, BoxCollider2D)> touching = new();
-    private readonly List<(BoxCollider2D, BoxCollider2D)> ended = new();
+    // room for many more contacts than the game ever has at once, so the first touches of a game do not grow them
+    private readonly HashSet<(BoxCollider2D, BoxCollider2D)> touching = new(64, SamePair.Instance);
+    private readonly List<(BoxCollider2D, BoxCollider2D)> ended = new(64);
+    // each body's own colliders, in scene order, found at the first step (a collider finds its body at creation)
+    private BoxCollider2D[][]? own;
+    private int stamp;
     private float accumulator;
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
@@ -55,17 +60,22 @@ public sealed class PhysicsWorld
 
     private void Contacts()
     {
-        foreach (var body in bodies)
+        own ??= OwnColliders();
+        // what a collider is (in or out, its box) is worked out once a stamp; every contact's handlers may
+        // change anything (move, switch off, change a body's type), so each handler call starts a new stamp
+        stamp++;
+        for (int b = 0; b < bodies.Count; b++)
         {
+            var body = bodies[b];
             if (!body.Simulated || !body.Owner.ActiveInHierarchy) continue;
-            foreach (var mine in colliders)
+            foreach (var mine in own[b])
             {
-                if (mine.Body != body || !mine.Participates) continue;
+                if (!mine.In(stamp)) continue;
                 foreach (var other in colliders)
                 {
-                    if (other.Body == body || !other.Participates) continue;
+                    if (other.Body == body || !other.In(stamp)) continue;
                     if (!mine.IsTrigger && !other.IsTrigger) continue;
-                    if (!BoxCollider2D.Overlap(mine, other)) continue;
+                    if (!BoxCollider2D.Overlap(mine, other, stamp)) continue;
                     touching.Add((mine, other));
                     Notify(mine.Owner, other, stay: true);
                     Notify(other.Owner, mine, stay: true);
@@ -77,8 +87,8 @@ public sealed class PhysicsWorld
         {
             var (a, b) = pair;
             // a paused body keeps its contacts as they were
-            if (a.Body != null && !a.Body.Simulated && a.Participates && b.Participates) continue;
-            if (!a.Participates || !b.Participates || !BoxCollider2D.Overlap(a, b)) ended.Add(pair);
+            if (a.Body != null && !a.Body.Simulated && a.In(stamp) && b.In(stamp)) continue;
+            if (!a.In(stamp) || !b.In(stamp) || !BoxCollider2D.Overlap(a, b, stamp)) ended.Add(pair);
         }
         foreach (var pair in ended)
         {
@@ -88,7 +98,35 @@ public sealed class PhysicsWorld
         }
     }
 
-    private static void Notify(SceneObject target, BoxCollider2D other, bool stay)
+    private BoxCollider2D[][] OwnColliders()
+    {
+        var lists = new BoxCollider2D[bodies.Count][];
+        for (int b = 0; b < bodies.Count; b++)
+        {
+            var found = new List<BoxCollider2D>();
+            foreach (var c in colliders)
+                if (c.Body == bodies[b]) found.Add(c);
+            lists[b] = found.ToArray();
+        }
+        return lists;
+    }
+
+    /// <summary>
+    /// Pairs compared by the colliders themselves; the default comparer of a pair is made on its first use,
+    /// which would be the first touch of the first game.
+    /// </summary>
+    private sealed class SamePair : IEqualityComparer<(BoxCollider2D, BoxCollider2D)>
+    {
+        public static readonly SamePair Instance = new();
+
+        public bool Equals((BoxCollider2D, BoxCollider2D) x, (BoxCollider2D, BoxCollider2D) y) =>
+            ReferenceEquals(x.Item1, y.Item1) && ReferenceEquals(x.Item2, y.Item2);
+
+        public int GetHashCode((BoxCollider2D, BoxCollider2D) p) =>
+            HashCode.Combine(RuntimeHelpers.GetHashCode(p.Item1), RuntimeHelpers.GetHashCode(p.Item2));
+    }
+
+    private void Notify(SceneObject target, BoxCollider2D other, bool stay)
     {
         var list = target.Components;
         for (int i = 0; i < list.Count; i++)
@@ -96,6 +134,7 @@ public sealed class PhysicsWorld
             if (stay) list[i].OnTriggerStay(other);
             else list[i].OnTriggerExit(other);
         }
+        stamp++;
     }
 
     /// <summary>The collider under a world point, if any (the first in scene order).</summary>

@@ -43,6 +43,7 @@ public sealed class SavedFile
         backup = path + ".bak";
         backupTmp = backup + ".tmp";
         this.keepBackup = keepBackup;
+        writer.Start();
         if (current != null)
         {
             previous = current;

@@ -19,6 +19,9 @@ public sealed class SceneObject
     public SceneObject? Parent { get; private set; }
     public bool ActiveSelf { get; private set; } = true;
 
+    // kept up to date by SetActive, so that asking costs nothing (the frame asks for every stepping component)
+    private bool activeInHierarchy = true;
+
     internal SceneObject(GameWorld world, string name, SceneObject? parent)
     {
         World = world;
@@ -27,6 +30,7 @@ public sealed class SceneObject
         {
             Parent = parent;
             parent.children.Add(this);
+            activeInHierarchy = parent.activeInHierarchy;
         }
     }
 
@@ -36,17 +40,24 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Active and every parent active too.</summary>
-    public bool ActiveInHierarchy
+    public bool ActiveInHierarchy => activeInHierarchy;
+
+    public void SetActive(bool active)
     {
-        get
-        {
-            for (var o = this; o != null; o = o.Parent)
-                if (!o.ActiveSelf) return false;
-            return true;
-        }
+        if (ActiveSelf == active) return;
+        ActiveSelf = active;
+        Refresh(Parent?.activeInHierarchy ?? true);
     }
 
-    public void SetActive(bool active) => ActiveSelf = active;
+    /// <summary>Brings this object and what is below it in line with a parent's activity; the world hears of each change.</summary>
+    private void Refresh(bool parentActive)
+    {
+        bool now = parentActive && ActiveSelf;
+        if (now == activeInHierarchy) return; // nothing below can change either
+        activeInHierarchy = now;
+        for (int i = 0; i < components.Count; i++) World.ActivityChanged(components[i], now);
+        for (int i = 0; i < children.Count; i++) children[i].Refresh(now);
+    }
 
     public Vector3 LocalPosition
     {
@@ -66,14 +77,30 @@ public sealed class SceneObject
     /// <summary>World position: the parent's position plus the parent's scale times the local position.</summary>
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.Position + Parent.LossyScale * localPosition;
+        get
+        {
+            if (Parent == null) return localPosition;
+            var (p, s) = Placement(Parent);
+            return p + s * localPosition;
+        }
         set
         {
             if (Parent == null) { localPosition = value; return; }
-            var s = Parent.LossyScale;
-            var d = value - Parent.Position;
+            var (p, s) = Placement(Parent);
+            var d = value - p;
             localPosition = new Vector3(Div(d.X, s.X), Div(d.Y, s.Y), Div(d.Z, s.Z));
         }
+    }
+
+    /// <summary>
+    /// Position and scale in the world in one walk up the parents (asking for each apart walks the chain
+    /// once for every level), with the same sums in the same order, so the figures are the same to the bit.
+    /// </summary>
+    private static (Vector3 Position, Vector3 Scale) Placement(SceneObject o)
+    {
+        if (o.Parent == null) return (o.localPosition, o.localScale);
+        var (p, s) = Placement(o.Parent);
+        return (p + s * o.localPosition, s * o.localScale);
     }
 
     private static float Div(float a, float b) => b == 0 ? 0 : a / b;

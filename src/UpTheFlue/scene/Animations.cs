@@ -108,9 +108,11 @@ public static class Animations
     /// </summary>
     public static AnimatorController Kid(SceneObject kid, SpriteRenderer look, float homeX, float hearthX)
     {
+        // every frame in hand now: a frame still being painted when the intro reaches it would stop the game to wait
+        var frames = Enum.GetValues<KidFrame>().Select(KidArt.Frame).ToArray();
         void Show(KidFrame frame, float x)
         {
-            look.Sprite = KidArt.Frame(frame);
+            look.Sprite = frames[(int)frame];
             kid.LocalPosition = new Vector3(x, kid.LocalPosition.Y, 0);
         }
         var c = new AnimatorController()
@@ -133,14 +135,17 @@ public static class Animations
     /// <summary>A rat: Alive (twitching), "scary" startles it (Scared), "kill" squashes it (Killed, within a second).</summary>
     public static AnimatorController Rat(SpriteRenderer look)
     {
+        // every frame in hand now, so that no rat of a game waits for its picture to be painted
+        var frames = Enum.GetValues<RatFrame>().Select(RatArt.Frame).ToArray();
+        Sprite Frame(RatFrame f) => frames[(int)f];
         var c = new AnimatorController()
             .Param("kill", ParamKind.Trigger)
             .Param("scary", ParamKind.Trigger)
-            .State(new AnimState("Alive", 1.2f, true, (a, t) => { look.Sprite = RatArt.Frame(t < 0.75f ? RatFrame.Alive0 : RatFrame.Alive1); look.Color = Rgba32.White; }), isDefault: true)
-            .State(new AnimState("Scared", 0.8f, true, (a, t) => { look.Sprite = RatArt.Frame(RatFrame.Scared); look.Color = Rgba32.White; }))
+            .State(new AnimState("Alive", 1.2f, true, (a, t) => { look.Sprite = Frame(t < 0.75f ? RatFrame.Alive0 : RatFrame.Alive1); look.Color = Rgba32.White; }), isDefault: true)
+            .State(new AnimState("Scared", 0.8f, true, (a, t) => { look.Sprite = Frame(RatFrame.Scared); look.Color = Rgba32.White; }))
             .State(new AnimState("Killed", 0.9f, false, (a, t) =>
             {
-                look.Sprite = RatArt.Frame(t < 0.3f ? RatFrame.Killed0 : t < 0.6f ? RatFrame.Killed1 : RatFrame.Killed2);
+                look.Sprite = Frame(t < 0.3f ? RatFrame.Killed0 : t < 0.6f ? RatFrame.Killed1 : RatFrame.Killed2);
                 look.Color = Rgba32.White.WithAlpha((byte)(255 * Math.Clamp(1.6f - t * 1.6f, 0f, 1f)));
             }));
         c.Transition(new AnimTransition("Alive", "Killed", null, new Condition("kill", Compare.IsTrue)));
@@ -152,11 +157,12 @@ public static class Animations
     /// <summary>The fire's flicker: one looping state through its frames.</summary>
     public static AnimatorController Flicker(SpriteRenderer look, SpriteRenderer glow)
     {
+        var frames = Enumerable.Range(0, EnvironmentArt.FireFrames).Select(EnvironmentArt.FireFrame).ToArray();
         return new AnimatorController()
             .State(new AnimState("Burn", 0.6f, true, (a, t) =>
             {
                 int i = Math.Min(EnvironmentArt.FireFrames - 1, (int)(t * EnvironmentArt.FireFrames));
-                look.Sprite = EnvironmentArt.FireFrame(i);
+                look.Sprite = frames[i];
                 glow.Color = Rgba32.White.WithAlpha((byte)(170 + 60 * MathF.Sin(t * MathF.Tau * 2)));
             }), isDefault: true);
     }

@@ -26,7 +26,8 @@ public sealed class Autoplay
     private const double Reaction = 0.4;
 
     // the score each game climbs to with care, game after game
-    private static readonly int[] Aims = { 14, 22, 30, 18, 40, 26 };
+    // made with the player: a static table would be made on its first use, in the middle of the first game
+    private readonly int[] aims = [14, 22, 30, 18, 40, 26];
 
     private readonly GameWorld world;
     private readonly Action<long, Vector2> tap;
@@ -93,7 +94,7 @@ public sealed class Autoplay
     public IReadOnlyList<int> Scores => scores;
 
     /// <summary>The score the current game climbs to with care (the best player has none).</summary>
-    public int Aim => best ? int.MaxValue : Aims[Math.Max(gamesStarted - 1, 0) % Aims.Length];
+    public int Aim => best ? int.MaxValue : aims[Math.Max(gamesStarted - 1, 0) % aims.Length];
 
     /// <summary>Continues taken, one at most in each game.</summary>
     public int Continues { get; private set; }

@@ -45,6 +45,8 @@ public sealed class ImpactEffects : Component
 
     public override void Started()
     {
+        // every effect's picture in hand before play: one still being painted at the first impact would hold that frame up
+        EffectArt.PaintAll();
         ratLooks = rats.Select(r => r.Owner.GetComponent<SpriteRenderer>()!).ToArray();
         ratWasDead = new bool[rats.Length];
         trailColor = trail.Color;

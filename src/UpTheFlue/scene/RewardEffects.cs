@@ -34,7 +34,8 @@ public sealed class RewardEffects : Component
         public Rgba32 Color;
     }
 
-    private static readonly Rgba32[] ConfettiColours =
+    // made with the component: a static table would be made at the first record, in the middle of the results
+    private readonly Rgba32[] confettiColours =
     [
         Rgba32.Hex(0xFF5A5A), Rgba32.Hex(0xFFD35A), Rgba32.Hex(0x5AD36E), Rgba32.Hex(0x5AB4FF), Rgba32.Hex(0xFF8AD8), Rgba32.Hex(0xFFFFFF),
     ];
@@ -167,7 +168,7 @@ public sealed class RewardEffects : Component
                 Position = new Vector2(side * Range(40, 280), Range(430, 500)),
                 Velocity = new Vector2(side * Range(-120, 420), Range(-100, 520)),
                 Spin = Range(5, 12), Phase = Range(0, MathF.Tau), Life = Range(2.2f, 3.2f),
-                Color = ConfettiColours[i % ConfettiColours.Length],
+                Color = confettiColours[i % confettiColours.Length],
             };
             confetti[i].Color = pieces[i].Color;
         }

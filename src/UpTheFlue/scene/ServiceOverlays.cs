@@ -94,6 +94,9 @@ public sealed class ServiceOverlays : Component
         swallow = false;
     }
 
+    // room for every control at the start: the first card switches most of them off at once
+    public override void Started() => switchedOff.Capacity = Math.Max(switchedOff.Capacity, canvas.Buttons.Count);
+
     public override void LateStep() => Refresh();
 
     /// <summary>Brings the overlays in line with the services (after every step of the frame).</summary>

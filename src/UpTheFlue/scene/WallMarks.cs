@@ -25,17 +25,23 @@ public sealed class WallMarks : Component
     public SpriteRenderer[] soot = [];
     public SpriteRenderer bestLine = null!;
 
+    // the ten figures and the metre mark, in hand before play rather than painted when a sign first shows one
+    private Sprite[] figureLooks = [];
+
+    // the wall pieces that have a look, found once rather than asked of every piece every frame
+    private SpriteRenderer[] pieces = [];
+    private int pieceCount = -1;
+
+    public override void Started() => figureLooks = Enumerable.Range(0, 11).Select(WallArt.Figure).ToArray();
+
     public override void LateStep()
     {
         var camera = World.MainCamera;
         if (camera == null) return;
-        foreach (var holder in walls)
-            for (int i = 0; i < holder.ChildCount; i++)
-            {
-                var piece = holder.GetChild(i);
-                var look = piece.GetComponent<SpriteRenderer>();
-                if (look != null) look.Color = WallArt.BrickTint(piece.Position.Y);
-            }
+        int count = 0;
+        foreach (var holder in walls) count += holder.ChildCount;
+        if (count != pieceCount) FindPieces(count);
+        foreach (var look in pieces) look.Color = WallArt.BrickTint(look.Owner.Position.Y);
 
         float cy = camera.Owner.Position.Y;
         int first = (int)MathF.Ceiling((cy - Reach) / SignEvery);
@@ -68,6 +74,12 @@ public sealed class WallMarks : Component
         }
     }
 
+    private void FindPieces(int count)
+    {
+        pieceCount = count;
+        pieces = walls.SelectMany(h => h.Children).Select(p => p.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToArray();
+    }
+
     /// <summary>Sign i shows the height m: its band on the side wall, where no ice or rat ever stands in front of
     /// it, and the figures and the metre mark across it.</summary>
     private void Paint(int i, int m)
@@ -87,7 +99,7 @@ public sealed class WallMarks : Component
             if (k > shown) continue;
             int glyph = k == shown ? 10 : rest % 10;
             if (k < shown) rest /= 10;
-            f.Sprite = WallArt.Figure(glyph);
+            f.Sprite = figureLooks[glyph];
             f.Owner.Position = new Vector3(left + k * step, m, 0);
         }
     }

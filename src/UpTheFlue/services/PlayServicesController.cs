@@ -11,7 +11,9 @@ public sealed class PlayServicesController : Component
 {
     [field: ThreadStatic] public static PlayServicesController Instance { get; private set; } = null!;
 
-    private static readonly int[] Thresholds = { 25, 50, 75, 100, 150, 200, 250, 300, 350, 400, 450, 500 };
+    // made with the controller: both are first needed at a game over, and a static one would be made then
+    private readonly int[] thresholds = [25, 50, 75, 100, 150, 200, 250, 300, 350, 400, 450, 500];
+    private readonly Action<bool> ignored = _ => { };
 
     public IGameServiceClient client = new OfflineGameService();
 
@@ -92,13 +94,13 @@ public sealed class PlayServicesController : Component
     public void UnlockBestScoreAchievements(int bestScore)
     {
         var ids = GPGSIds.Achievements;
-        for (int k = 0; k < Thresholds.Length; k++)
+        for (int k = 0; k < thresholds.Length; k++)
         {
-            if (bestScore < Thresholds[k]) return;
-            if (GamePreferences.Instance.MissionIndex >= k) client.ReportProgress(ids[k], 100.0, _ => { });
+            if (bestScore < thresholds[k]) return;
+            if (GamePreferences.Instance.MissionIndex >= k) client.ReportProgress(ids[k], 100.0, ignored);
         }
     }
 
     public void SendBestScore(int bestScore) =>
-        client.ReportScore(bestScore, GPGSIds.leaderboard_highscore ?? "", _ => { });
+        client.ReportScore(bestScore, GPGSIds.leaderboard_highscore ?? "", ignored);
 }
