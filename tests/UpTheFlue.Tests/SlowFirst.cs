@@ -12,12 +12,14 @@ namespace UpTheFlue.Tests;
 /// </summary>
 public sealed class SlowFirst : ITestCollectionOrderer
 {
+    // longest first, as a loaded machine ran them
     private static readonly string[] Slow =
     [
-        nameof(FaultTests), nameof(ScreensWindowTests), nameof(ScreensWindowTests.ServiceOverlays), nameof(SteadyAllocationTests), nameof(KillTests), nameof(ServiceKillTests),
-        nameof(SoakTests), nameof(WindowFaultTests), nameof(ManyGamesTests),
-        nameof(ClimbWindowTests), nameof(ReleaseTests), nameof(StartupTests), nameof(AudioOutTests),
-        nameof(MonkeyTests), nameof(WindowTests), nameof(AutoplayTests), nameof(CommandLineTests),
+        nameof(SteadyAllocationTests), nameof(WindowFaultTests), nameof(FaultTests), nameof(SoakTests), nameof(ScreensWindowTests),
+        nameof(MonkeyTests), nameof(AudioOutTests), nameof(ManyGamesTests), nameof(KillTests), nameof(AutoplayTests),
+        nameof(ServiceKillTests), nameof(HostileFileTests), nameof(WindowTests), nameof(ScreensWindowTests.ServiceOverlays),
+        nameof(MomentsWindowTests), nameof(ClimbWindowTests), nameof(MenuWindowTests), nameof(CommandLineTests),
+        nameof(ClimbTests), nameof(MixBalanceTests), nameof(ReleaseTests), nameof(StartupTests),
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>

@@ -79,6 +79,14 @@ public static class InterfaceScene
         }
         void Backdrop(SceneObject screen) =>
             ui.Image(screen, "Backdrop", null, 0, 0, 4000, 4000, catchPointer: true).Color = Dim;
+        // a screen on a panel over the dimmed game: the scaffolding most screens share
+        SceneObject PanelScreen(string name, float panelY, float panelHeight)
+        {
+            var s = Screen(name);
+            Backdrop(s);
+            ui.Image(s, "Panel", UiArt.Panel, 0, panelY, PanelWidth, panelHeight);
+            return s;
+        }
 
         // ---- menu ----
         var menu = Screen("menu");
@@ -129,10 +137,8 @@ public static class InterfaceScene
         ui.KeyControl(game, "game.GameButton", c.GameButton, Key.Space);
 
         // ---- continue offer ----
-        var cont = Screen("continue");
+        var cont = PanelScreen("continue", 40, 600);
         c.continueUI = cont;
-        Backdrop(cont);
-        ui.Image(cont, "Panel", UiArt.Panel, 0, 40, PanelWidth, 600);
         c.continueText = ui.Text(cont, "Title", 0, 240, TitleWidth, 100, 64, Snow, bold: true);
         var (rewardCont, rewardContInner) = TextButton(cont, "continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 60, 460, 120, 42, icon: UiArt.Video);
         var rewardContCaption = ui.Text(cont, "Caption", 0, 160, TitleWidth, 70, 34, Gold);
@@ -140,10 +146,8 @@ public static class InterfaceScene
         c.noThanksText = noThanks;
 
         // ---- results ----
-        var stats = Screen("stats");
+        var stats = PanelScreen("stats", 10, 900);
         c.statsUI = stats;
-        Backdrop(stats);
-        ui.Image(stats, "Panel", UiArt.Panel, 0, 10, PanelWidth, 900);
         c.resultScoreText = ui.Text(stats, "Result", 0, 345, TitleWidth, 110, 76, Snow);
         c.newRecordText = ui.Text(stats, "NewRecord", 0, 275, TitleWidth, 60, 44, Gold, bold: true);
         var statsBest = ui.Text(stats, "Best", 0, 222, TitleWidth, 50, 36, Soft);
@@ -161,10 +165,8 @@ public static class InterfaceScene
         var statsStatus = ui.Text(stats, "Status", 0, -460, TitleWidth, 36, 30, Soft);
 
         // ---- pause ----
-        var pause = Screen("pause");
+        var pause = PanelScreen("pause", 20, 880);
         c.pauseUI = pause;
-        Backdrop(pause);
-        ui.Image(pause, "Panel", UiArt.Panel, 0, 20, PanelWidth, 880);
         c.pauseText = ui.Text(pause, "Title", 0, 350, TitleWidth, 100, 68, Snow, bold: true);
         var pauseBest = ui.Text(pause, "Best", 0, 285, TitleWidth, 50, 36, Gold);
         var (_, resume) = TextButton(pause, "pause.Back", c.OnClickBack, UiArt.ButtonGreen, 0, 185, 460, 100, 42, icon: UiArt.Play);
@@ -183,10 +185,8 @@ public static class InterfaceScene
         var pauseStatus = ui.Text(pause, "Status", 0, -450, TitleWidth, 36, 30, Soft);
 
         // ---- settings ----
-        var settings = Screen("settings");
+        var settings = PanelScreen("settings", 20, 880);
         c.settingsUI = settings;
-        Backdrop(settings);
-        ui.Image(settings, "Panel", UiArt.Panel, 0, 20, PanelWidth, 880);
         c.settingsText = ui.Text(settings, "Title", 0, 350, TitleWidth, 100, 68, Snow, bold: true);
         var (soundBtn, soundLabel) = TextButton(settings, "settings.Sound", c.OnClickSound, UiArt.ButtonDark, 0, 245, 460, 96, 40, icon: UiArt.SoundOn);
         c.soundText = soundLabel;
@@ -214,10 +214,8 @@ public static class InterfaceScene
         var optionsScreen = OptionsScene.Build(ui, options, c, TextButton);
 
         // ---- quit prompt ----
-        var quit = Screen("quit");
+        var quit = PanelScreen("quit", 20, 860);
         c.quitUI = quit;
-        Backdrop(quit);
-        ui.Image(quit, "Panel", UiArt.Panel, 0, 20, PanelWidth, 860);
         c.quitText = ui.Text(quit, "Message", 0, 315, TitleWidth, 124, 50, Snow, bold: true);
         c.quitCrossPromoText = ui.Text(quit, "PromoHeading", 0, 222, TitleWidth, 56, 34, Gold);
         var (promo, promoTitle) = TextButton(quit, "quit.GameCrossPromotion", c.OnClickGameCrossPromotion, UiArt.ButtonDark, 0, 55, 320, 270, 34);
@@ -234,10 +232,8 @@ public static class InterfaceScene
         ui.IconButton(quit, "quit.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -410, 100);
 
         // ---- character choice ----
-        var custom = Screen("customize");
+        var custom = PanelScreen("customize", 20, 860);
         c.customizeUI = custom;
-        Backdrop(custom);
-        ui.Image(custom, "Panel", UiArt.Panel, 0, 20, PanelWidth, 860);
         c.customizeText = ui.Text(custom, "Title", 0, 345, TitleWidth, 100, 64, Snow, bold: true);
         // the chosen character whole, between the title and the list
         var preview = ui.Node(custom, "Preview", 0, 212, new Vector2(200, 160));

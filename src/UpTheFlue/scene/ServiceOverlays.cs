@@ -263,6 +263,15 @@ public sealed class ServiceOverlays : Component
             return s;
         }
         void Own(Button b) => o.ownButtons.Add(b);
+        // the two screens of the game service: a tall panel, its picture and its title
+        SceneObject ListOverlay(string name, Sprite icon, string titleKey)
+        {
+            var s = Overlay(name, InterfaceScene.Dim);
+            ui.Image(s, "Panel", UiArt.Panel, 0, 0, 620, 960);
+            ui.Image(s, "Icon", icon, -235, 380, 70, 70);
+            Caption(ui.Text(s, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true), titleKey);
+            return s;
+        }
 
         // ---- sign-in prompt ----
         var signin = Overlay("signin", InterfaceScene.Dim);
@@ -279,11 +288,8 @@ public sealed class ServiceOverlays : Component
         Own(decline);
 
         // ---- achievements ----
-        var ach = Overlay("achievements", InterfaceScene.Dim);
+        var ach = ListOverlay("achievements", UiArt.Trophy, "achievements_title");
         o.achievementsUI = ach;
-        ui.Image(ach, "Panel", UiArt.Panel, 0, 0, 620, 960);
-        ui.Image(ach, "Icon", UiArt.Trophy, -235, 380, 70, 70);
-        Caption(ui.Text(ach, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true), "achievements_title");
         for (int i = 0; i < LocalGameService.Catalogue.Length; i++)
         {
             float y = 305 - 55 * i;
@@ -298,11 +304,8 @@ public sealed class ServiceOverlays : Component
         Own(achClose);
 
         // ---- leaderboard ----
-        var board = Overlay("leaderboard", InterfaceScene.Dim);
+        var board = ListOverlay("leaderboard", UiArt.Leaderboard, "leaderboard_title");
         o.leaderboardUI = board;
-        ui.Image(board, "Panel", UiArt.Panel, 0, 0, 620, 960);
-        ui.Image(board, "Icon", UiArt.Leaderboard, -235, 380, 70, 70);
-        Caption(ui.Text(board, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true), "leaderboard_title");
         o.leaderboardNote = ui.Text(board, "Note", 0, 318, 540, 44, 30, InterfaceScene.Gold);
         o.leaderboardEmpty = ui.Text(board, "Empty", 0, 200, 540, 60, 40, InterfaceScene.Soft);
         for (int i = 0; i < 10; i++)
