@@ -107,7 +107,7 @@ public class ServiceKillTests
         {
             // the built-in player finishes games quickly, signed in: every loss reports a score; the kill
             // comes a while after the first results, however slowly a busy machine runs the game
-            KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), "\"status\":4", rng.Next(0, 600),
+            KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), "\"status\":4", rng.Next(200, 900),
                 "--headless", "--autoplay", "--video", "never", "--sign-in", "accept", "--data-dir", data, "--seed", (round + 1).ToString());
 
             var now = Read(data);
