@@ -66,7 +66,8 @@ public class KillTests
         int rounds = 0, progressed = 0;
         for (int round = 0; round < 12; round++)
         {
-            RunAndKill(dir.File($"trace{round}.jsonl"), rng.Next(30, 400), "--headless", "--script", script, "--data-dir", data, "--seed", round.ToString());
+            // the kill comes once the first background save is due (frame 12), however slowly a busy machine plays
+            RunAndKillAfter(dir.File($"trace{round}.jsonl"), "\"frame\":20,", rng.Next(30, 400), "--headless", "--script", script, "--data-dir", data, "--seed", round.ToString());
             rounds++;
 
             var read = KeyValueStore.ReadFile(prefs);
