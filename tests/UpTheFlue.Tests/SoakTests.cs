@@ -147,6 +147,21 @@ public class SteadyAllocationTests
     [InlineData(2UL)]
     public void From_the_first_game_on_the_game_thread_allocates_nothing(ulong seed)
     {
+        // on a thread of its own, as the game's is: a test runner's thread may hold what earlier tests' games
+        // left in its per-thread state
+        Exception? failure = null;
+        var game = new Thread(() =>
+        {
+            try { PlayFromTheFirstGame(seed); }
+            catch (Exception e) { failure = e; }
+        });
+        game.Start();
+        game.Join();
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    private static void PlayFromTheFirstGame(ulong seed)
+    {
         // the services of a real run: the sign-in declined as the built-in player does, a sponsor card always ready
         var config = GameConfig.Load();
         var g = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
