@@ -585,12 +585,7 @@ public class WindowFaultTests
             while (sw.ElapsedMilliseconds < timeoutMs)
             {
                 if (game.HasExited) throw new InvalidOperationException("the game ended early: " + Stderr);
-                try
-                {
-                    using var fs = new FileStream(Trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-                    if (fs.Length > 0 && new StreamReader(fs).ReadToEnd().Count(c => c == '\n') >= n) return;
-                }
-                catch (FileNotFoundException) { }
+                if (GameProcess.ReadGrowing(Trace).Count(c => c == '\n') >= n) return;
                 Thread.Sleep(100);
             }
             throw new TimeoutException($"the game never reached frame {n}; stderr: {Stderr}");

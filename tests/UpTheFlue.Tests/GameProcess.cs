@@ -18,6 +18,20 @@ public static class GameProcess
         }
     }
 
+    /// <summary>
+    /// What a file the game is still writing holds so far (a trace), or "" while it is not there: the game
+    /// tries its outputs at start, so the file may come and go at first.
+    /// </summary>
+    public static string ReadGrowing(string path)
+    {
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(fs).ReadToEnd();
+        }
+        catch (FileNotFoundException) { return ""; }
+    }
+
     public static string FindRoot(string from)
     {
         for (var d = new DirectoryInfo(from); d != null; d = d.Parent)

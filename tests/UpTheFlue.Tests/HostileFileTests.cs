@@ -349,9 +349,7 @@ public class HostileFileTests
     /// <summary>The "sound" preference in the last whole line of a trace that is still being written, or null.</summary>
     private static int? SoundInLastWholeLine(string trace)
     {
-        if (!File.Exists(trace)) return null;
-        using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-        var text = new StreamReader(fs).ReadToEnd();
+        var text = GameProcess.ReadGrowing(trace);
         int end = text.LastIndexOf('\n');
         if (end < 0) return null;
         int start = text.LastIndexOf('\n', Math.Max(end - 1, 0)) + 1;

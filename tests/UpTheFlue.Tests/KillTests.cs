@@ -43,14 +43,8 @@ public class KillTests
 
     private static bool Holds(string trace, string? ready)
     {
-        // the game tries its outputs at start (made and removed again), so the file may come and go at first
-        try
-        {
-            using var fs = new FileStream(trace, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            if (fs.Length == 0) return false;
-            return ready == null || new StreamReader(fs).ReadToEnd().Contains(ready, StringComparison.Ordinal);
-        }
-        catch (FileNotFoundException) { return false; }
+        var text = GameProcess.ReadGrowing(trace);
+        return text.Length > 0 && (ready == null || text.Contains(ready, StringComparison.Ordinal));
     }
 
     [Fact]

@@ -207,10 +207,7 @@ public sealed record TracedFrame(long Frame, double T, long MixStart, int Status
     public static List<TracedFrame> Load(string path)
     {
         var list = new List<TracedFrame>();
-        if (!File.Exists(path)) return list;
-        string text;
-        using (var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
-        using (var r = new StreamReader(fs)) text = r.ReadToEnd();
+        string text = GameProcess.ReadGrowing(path);
         double before = 0;
         foreach (var line in text.Split('\n'))
         {

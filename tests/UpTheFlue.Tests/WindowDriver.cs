@@ -46,16 +46,7 @@ public sealed class WindowDriver : IDisposable
 
     public IReadOnlyList<string> TraceLines()
     {
-        try
-        {
-            using var fs = new FileStream(TracePath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var r = new StreamReader(fs);
-            var lines = new List<string>();
-            string? l;
-            while ((l = r.ReadLine()) != null) if (l.EndsWith('}')) lines.Add(l);
-            return lines;
-        }
-        catch (FileNotFoundException) { return Array.Empty<string>(); }
+        return GameProcess.ReadGrowing(TracePath).Split('\n').Where(l => l.EndsWith('}')).ToList();
     }
 
     /// <summary>Waits until a trace line satisfies the condition; returns it.</summary>
