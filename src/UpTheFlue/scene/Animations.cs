@@ -23,7 +23,7 @@ public static class Animations
 
     private static Vector3 V(Vector2 v) => new(v, 0);
 
-    private static void Place(FigureParts f, FigurePose p, Vector2 lift)
+    internal static void Place(FigureParts f, FigurePose p, Vector2 lift)
     {
         f.Body.LocalPosition = V(p.Body + lift);
         f.Head.LocalPosition = V(p.Head + lift);

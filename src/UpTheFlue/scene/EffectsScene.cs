@@ -20,17 +20,10 @@ public static class EffectsScene
         var flash = flashObj.AddComponent(new SpriteRenderer { Sprite = EffectArt.Flash, SortingOrder = LevelScene.OrderOverlay + 5 });
 
         var santa = level.Santa;
-        var figure = santa.Owner.FindChild("Figure")!;
-        SceneObject Part(string name) => figure.FindChild(name)!;
-        var parts = new Animations.FigureParts
-        {
-            Figure = figure, Body = Part("Body"), Head = Part("Head"), LeftArm = Part("LeftArm"), RightArm = Part("RightArm"),
-            LeftLeg = Part("LeftLeg"), RightLeg = Part("RightLeg"), Sweat = Part("Sweat"), Alarm = Part("Alarm"),
-        };
         var rats = world.AllComponents.OfType<Rat>().ToArray();
         return root.AddComponent(new ImpactEffects
         {
-            santa = santa, figure = parts, santaLooks = [santa.body, santa.head, santa.leftArm, santa.righArm, santa.leftLeg, santa.rightLeg],
+            santa = santa, figure = level.Figure, santaLooks = [santa.body, santa.head, santa.leftArm, santa.righArm, santa.leftLeg, santa.rightLeg],
             trail = santa.trailSanta, fx = fx, flash = flash, rats = rats,
         });
     }

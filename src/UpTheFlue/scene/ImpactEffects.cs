@@ -236,12 +236,7 @@ public sealed class ImpactEffects : Component
             default:
                 return;
         }
-        figure.Body.LocalPosition = new Vector3(p.Body, 0);
-        figure.Head.LocalPosition = new Vector3(p.Head, 0);
-        figure.LeftArm.LocalPosition = new Vector3(p.LeftArm, 0);
-        figure.RightArm.LocalPosition = new Vector3(p.RightArm, 0);
-        figure.LeftLeg.LocalPosition = new Vector3(p.LeftLeg, 0);
-        figure.RightLeg.LocalPosition = new Vector3(p.RightLeg, 0);
+        Animations.Place(figure, p, Vector2.Zero);
         figure.Sweat.SetActive(false);
         figure.Alarm.SetActive(false);
         // the first frames of the hit he is lit white

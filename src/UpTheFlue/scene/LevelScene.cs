@@ -124,6 +124,8 @@ public static class LevelScene
         public required Santa Santa { get; init; }
         public required Fire Fire { get; init; }
         public required Kid Kid { get; init; }
+        /// <summary>The parts of the climber's figure, for the looks laid over his poses.</summary>
+        public required Animations.FigureParts Figure { get; init; }
     }
 
     private static SpriteRenderer Sprite(SceneObject o, Sprite s, int order, bool flip = false)
@@ -335,6 +337,6 @@ public static class LevelScene
             body = bodyR, head = headR, leftLeg = leftLegR, rightLeg = rightLegR, leftArm = leftArmR, righArm = rightArmR,
         });
 
-        return new Refs { Santa = santa, Fire = fire, Kid = kid };
+        return new Refs { Santa = santa, Fire = fire, Kid = kid, Figure = parts };
     }
 }
