@@ -208,9 +208,8 @@ public static class InterfaceScene
         ui.IconButton(settings, "settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100);
 
         // ---- player options ----
-        var options = Screen("options");
+        var options = PanelScreen("options", 20, 880);
         c.optionsUI = options;
-        Backdrop(options);
         var optionsScreen = OptionsScene.Build(ui, options, c, TextButton);
 
         // ---- quit prompt ----

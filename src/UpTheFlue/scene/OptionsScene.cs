@@ -11,11 +11,10 @@ public static class OptionsScene
     public delegate (Button Button, Label Label) TextButtonMaker(SceneObject parent, string control, Action handler,
         Sprite background, float x, float y, float w, float h, float textSize, Sprite? icon);
 
-    /// <summary>Fills the screen's object (already made, with its backdrop) and returns its component.</summary>
+    /// <summary>Fills the screen's object (already made, with its backdrop and panel) and returns its component.</summary>
     public static OptionsScreen Build(UiBuilder ui, SceneObject screen, UIController c, TextButtonMaker textButton)
     {
         var o = screen.AddComponent(new OptionsScreen());
-        ui.Image(screen, "Panel", UiArt.Panel, 0, 20, InterfaceScene.PanelWidth, 880);
         o.titleText = ui.Text(screen, "Title", 0, 350, InterfaceScene.TitleWidth, 100, 68, InterfaceScene.Snow, bold: true);
 
         // each option has its name above it; a volume then has a step down, the value and a step up
