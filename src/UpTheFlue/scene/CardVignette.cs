@@ -27,7 +27,7 @@ public sealed class CardVignette : Component
         float rise = Math.Clamp((t - 0.5f) / 0.5f, 0f, 1f);
         float pop = rise < 1f ? 0.7f + 0.45f * Ease(rise) : 1.15f - 0.15f * Ease(Math.Clamp((t - 1f) / 0.3f, 0f, 1f));
         title.LocalScale = new Vector3(pop, pop, 1);
-        var label = title.GetComponent<Label>()!;
+        var label = titleLabel ??= title.GetComponent<Label>()!;
         label.Color = label.Color.WithAlpha((byte)(255 * rise));
         float half = pictureSize / 2;
         for (int i = 0; i < flakes.Length; i++)
@@ -46,6 +46,8 @@ public sealed class CardVignette : Component
             stars[i].Color = Rgba32.White.WithAlpha((byte)(255 * wink));
         }
     }
+
+    private Label? titleLabel;
 
     private static float Ease(float x) => 1f - (1f - x) * (1f - x) * (1f - x);
 }

@@ -34,6 +34,8 @@ public sealed class CharacterPreview : Component
             rightArm.Sprite = CharacterArt.RightArm(skin);
             leftLeg.Sprite = CharacterArt.LeftLeg(skin);
             rightLeg.Sprite = CharacterArt.Leg(skin);
+            // a part's size follows its picture, so it changes only with the skin
+            Fit(body); Fit(head); Fit(leftArm); Fit(rightArm); Fit(leftLeg); Fit(rightLeg);
         }
         var pose = CharacterArt.Rig.Brace;
         // the idle hang: the body rises and falls a little, the head a touch more
@@ -46,6 +48,11 @@ public sealed class CharacterPreview : Component
         Place(head, pose.Head + new Vector2(0, breathe * 1.4f));
     }
 
+    private void Fit(UiImage part)
+    {
+        if (part.Sprite != null) part.Owner.GetComponent<UiRect>()!.Size = part.Sprite.Size * unit;
+    }
+
     /// <summary>Puts a part's picture so that its sprite's pivot lands on the joint.</summary>
     private void Place(UiImage part, Vector2 joint)
     {
@@ -54,6 +61,5 @@ public sealed class CharacterPreview : Component
         var size = s.Size;
         var centre = joint + (new Vector2(0.5f, 0.5f) - s.Pivot) * size;
         part.Owner.LocalPosition = new Vector3(centre * unit, 0);
-        part.Owner.GetComponent<UiRect>()!.Size = size * unit;
     }
 }

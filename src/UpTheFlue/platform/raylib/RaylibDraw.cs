@@ -301,19 +301,22 @@ internal sealed unsafe class RaylibDraw : IDisposable
     {
         var fade = o.GetComponent<UiFade>();
         if (!o.ActiveSelf && fade is not { Lingering: true }) return;
+        bool hasRect = o.GetComponent<UiRect>() != null;
+        // the node's place on the view, worked out once for its fade's pivot and its own rectangle
+        Vector2 size = default, scale = default, c = default;
+        if (fade != null || hasRect)
+        {
+            (var centre, size, scale) = canvas.RectOf(o);
+            c = canvas.CanvasToView(centre, new Vector2(view.Width, view.Height)) + new Vector2(view.X, view.Y);
+        }
         if (fade != null)
         {
-            var (fc, _, _) = canvas.RectOf(o);
-            var pivot = canvas.CanvasToView(fc, new Vector2(view.Width, view.Height)) + new Vector2(view.X, view.Y);
-            pivot = look.Pivot + (pivot - look.Pivot) * look.Zoom;
+            var pivot = look.Pivot + (c - look.Pivot) * look.Zoom;
             look = new Look(look.Alpha * Math.Clamp(fade.Alpha, 0f, 1f), look.Zoom * fade.Zoom, pivot);
             if (look.Alpha <= 0f) return;
         }
-        if (o.GetComponent<UiRect>() != null)
+        if (hasRect)
         {
-            var (centre, size, scale) = canvas.RectOf(o);
-            var viewPx = new Vector2(view.Width, view.Height);
-            var c = canvas.CanvasToView(centre, viewPx) + new Vector2(view.X, view.Y);
             var px = size * canvas.Scale;
             var held = HeldScale(o);
             px *= held;
