@@ -28,6 +28,9 @@ internal sealed unsafe class RaylibDraw : IDisposable
     /// <summary>Everything drawn so far (for the drawing benchmark).</summary>
     public DrawCounts Counts;
 
+    /// <summary>Bytes of pictures' pixels let go (their textures hold them) since the backend last handed them back.</summary>
+    public long ReleasedBytes;
+
     // the view of the frame being drawn: only what falls inside it is counted as drawn pixels
     private Rectangle clip;
 
@@ -64,7 +67,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             {
                 fixed (byte* p = image.Rgba) UpdateTexture(t.Texture, p);
                 textures[image] = (t.Texture, image.Version);
-                image.ReleasePixels(readBack);
+                Release(image);
             }
             return t.Texture;
         }
@@ -84,8 +87,14 @@ internal sealed unsafe class RaylibDraw : IDisposable
         SetTextureWrap(tex, TextureWrap.Clamp);
         textures[image] = (tex, image.Version);
         // the texture holds the picture now: nothing in a window run reads its pixels again
-        image.ReleasePixels(readBack);
+        Release(image);
         return tex;
+    }
+
+    private void Release(PixelImage image)
+    {
+        image.ReleasePixels(readBack);
+        ReleasedBytes += image.Width * image.Height * 4L;
     }
 
     /// <summary>A picture's pixels copied back from its texture, for the rare read after they were let go.</summary>
