@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using UpTheFlue.Platform.Text;
 using static Raylib_cs.Raylib;
@@ -63,20 +64,12 @@ internal sealed unsafe class RaylibDraw : IDisposable
     {
         if (textures.TryGetValue(image, out var t))
         {
-            if (t.Version != image.Version)
-            {
-                fixed (byte* p = image.Rgba) UpdateTexture(t.Texture, p);
-                textures[image] = (t.Texture, image.Version);
-                Release(image);
-            }
-            return t.Texture;
+            if (t.Version == image.Version) return t.Texture;
+            // a changed picture goes up again, in whatever form its new pixels take
+            UnloadTexture(t.Texture);
+            textures.Remove(image);
         }
-        Texture2D tex;
-        fixed (byte* p = image.Rgba)
-        {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(img);
-        }
+        var tex = Upload(image);
         if (image == GameFont.Shared.Atlas)
         {
             // small text is drawn well below the atlas size: mipmaps keep it from shimmering
@@ -90,6 +83,75 @@ internal sealed unsafe class RaylibDraw : IDisposable
         Release(image);
         return tex;
     }
+
+    /// <summary>
+    /// The picture as a texture in the smallest form that draws it: gray ones (the font's atlas, white with
+    /// its coverage in alpha) as gray and alpha, exactly; opaque ones (the chimney's bricks) in 16 bits,
+    /// whose rounding sits below what the eye sees in dark, textured brick; the rest as they are.
+    /// </summary>
+    private static Texture2D Upload(PixelImage image)
+    {
+        byte[] rgba = image.Rgba;
+        var form = FormOf(rgba);
+        int pixels = image.Width * image.Height;
+        int bytes = pixels * BytesPerPixel(form);
+        byte* data = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            Pack(rgba, image.Width, form, new Span<byte>(data, bytes));
+            return LoadTextureFromImage(new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = form });
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    internal static PixelFormat FormOf(ReadOnlySpan<byte> rgba)
+    {
+        bool gray = true, opaque = true;
+        for (int i = 0; i < rgba.Length && (gray || opaque); i += 4)
+        {
+            gray &= rgba[i] == rgba[i + 1] && rgba[i] == rgba[i + 2];
+            opaque &= rgba[i + 3] == 255;
+        }
+        return gray ? PixelFormat.UncompressedGrayAlpha : opaque ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
+    }
+
+    internal static int BytesPerPixel(PixelFormat form) => form == PixelFormat.UncompressedR8G8B8A8 ? 4 : 2;
+
+    /// <summary>The pixels in the texture's form (16-bit words in the machine's own order, as OpenGL reads them).</summary>
+    internal static void Pack(ReadOnlySpan<byte> rgba, int width, PixelFormat form, Span<byte> to)
+    {
+        int n = rgba.Length / 4;
+        switch (form)
+        {
+            case PixelFormat.UncompressedGrayAlpha:
+                for (int i = 0; i < n; i++)
+                {
+                    to[2 * i] = rgba[4 * i];
+                    to[2 * i + 1] = rgba[4 * i + 3];
+                }
+                break;
+            case PixelFormat.UncompressedR5G6B5:
+                var words = MemoryMarshal.Cast<byte, ushort>(to);
+                for (int i = 0; i < n; i++)
+                {
+                    // an ordered dither spreads the rounding, so the smooth faces of bricks show no contours
+                    int d = Bayer[(i / width & 3) * 4 + (i % width & 3)];
+                    words[i] = (ushort)(Level(rgba[4 * i], 31, d) << 11 | Level(rgba[4 * i + 1], 63, d) << 5 | Level(rgba[4 * i + 2], 31, d));
+                }
+                break;
+            default:
+                rgba.CopyTo(to);
+                break;
+        }
+    }
+
+    private static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+
+    // one of the fewer levels (the driver spreads them back over 0..255), the threshold moved by the dither
+    private static int Level(byte v, int levels, int dither) => (v * levels * 32 + (2 * dither + 1) * 255) / (255 * 32);
 
     private void Release(PixelImage image)
     {
@@ -105,6 +167,8 @@ internal sealed unsafe class RaylibDraw : IDisposable
         var img = LoadImageFromTexture(textures[image].Texture);
         try
         {
+            // a 16-bit texture comes back as it is drawn, not as it was painted
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != image.Width || img.Height != image.Height)
                 throw new InvalidOperationException("the texture came back in another shape");
             var copy = new byte[image.Width * image.Height * 4];
