@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using UpTheFlue.Platform;
+using static UpTheFlue.Scene.Art.Shapes;
 using static UpTheFlue.Scene.Art.UiPaint;
 
 namespace UpTheFlue.Scene.Art;
@@ -93,11 +94,11 @@ public static class UiArt
         ["restart"] = Plain(RestartGlyph),
         ["trophy"] = Plain(TrophyGlyph),
         ["leaderboard"] = Plain(() =>
-            Box(14, 44, 22, 36, 3).Or(Box(37, 30, 22, 50, 3)).Or(Box(60, 54, 22, 26, 3)).Or(UiPaint.Star(48, 16, 10, 4.5f, 5).Grow(1))),
+            Box(14, 44, 22, 36, 3).Or(Box(37, 30, 22, 50, 3)).Or(Box(60, 54, 22, 26, 3)).Or(Shapes.Star(48, 16, 10, 4.5f, 5).Grow(1))),
         ["share"] = Plain(() =>
             Circle(66, 24, 10).Or(Circle(30, 48, 10)).Or(Circle(66, 72, 10))
                 .Or(Capsule(30, 48, 66, 24, 3)).Or(Capsule(30, 48, 66, 72, 3))),
-        ["star"] = Plain(() => UiPaint.Star(48, 51, 33, 15, 5).Grow(3)),
+        ["star"] = Plain(() => Shapes.Star(48, 51, 33, 15, 5).Grow(3)),
         ["customize"] = Plain(ShirtGlyph),
         ["sound-on"] = Plain(() => SpeakerGlyph().Or(Arc(42, 48, 16, 6, -50, 50)).Or(Arc(42, 48, 28, 6, -50, 50)).Move(4, 0)),
         ["sound-off"] = Plain(() => SpeakerGlyph().Or(Capsule(58, 37, 78, 59, 3.5f)).Or(Capsule(78, 37, 58, 59, 3.5f)).Move(2, 0)),
@@ -320,7 +321,7 @@ public static class UiArt
     private static void Sparkle(PixelImage img, float x, float y, float r)
     {
         Fill(img, Circle(x, y, r * 0.7f), Rgba32.Hex(0xFFF1B0, 110), r);
-        Fill(img, UiPaint.Star(x, y, r, r * 0.22f, 4), Rgba32.White);
+        Fill(img, Shapes.Star(x, y, r, r * 0.22f, 4), Rgba32.White);
     }
 
     private static void PaintBadge(PixelImage img)
@@ -336,7 +337,7 @@ public static class UiArt
         }
         Candy(img, medal, gold, 2.5f, 3);
         Fill(img, Circle(60, 50, 28).Stroke(3), gold.Dark);
-        Shape star = UiPaint.Star(60, 52, 20, 8.5f, 5).Grow(1.5f);
+        Shape star = Shapes.Star(60, 52, 20, 8.5f, 5).Grow(1.5f);
         Fill(img, star.Grow(2), gold.Edge.WithAlpha(200));
         Fill(img, star, Vertical(Rgba32.Hex(0xFFF8DC), gold.Base, 32, 72));
     }
@@ -417,7 +418,7 @@ public static class UiArt
             .Or(Circle(48, 34, 22).And(Below(34)))
             .Or(Arc(26, 30, 10, 5, 90, 270)).Or(Arc(70, 30, 10, 5, -90, 90))
             .Or(Box(43, 54, 10, 12)).Or(Box(34, 64, 28, 7, 3)).Or(Box(28, 72, 40, 9, 3))
-            .Minus(UiPaint.Star(48, 36, 10, 4.2f, 5));
+            .Minus(Shapes.Star(48, 36, 10, 4.2f, 5));
 
     private static Shape ShirtGlyph() =>
         Polygon(38, 19, 58, 19, 74, 25, 85, 42, 74, 50, 70, 78, 26, 78, 22, 50, 11, 42, 22, 25).Grow(3)
@@ -616,7 +617,7 @@ public static class UiArt
         Shape mug = Box(76, 116, 126, 134, 24);
         c.Candy(mug, red, 5, 4);
         c.Fill(Box(70, 162, 140, 24).And(mug.Grow(-5)), Rgba32.Hex(0xFFF4EA));
-        for (int i = 0; i < 5; i++) c.Fill(UiPaint.Star(94 + i * 23, 174, 6, 2.5f, 5), Rgba32.Hex(0xD7263D));
+        for (int i = 0; i < 5; i++) c.Fill(Shapes.Star(94 + i * 23, 174, 6, 2.5f, 5), Rgba32.Hex(0xD7263D));
         c.Fill(Ellipse(139, 126, 57, 12), Rgba32.Hex(0x3B1A0C));
         c.Fill(Ellipse(139, 127, 53, 9), Rgba32.Hex(0x6B3519));
         c.Fill(Box(104, 110, 24, 18, 5).Rotate(-14, 116, 119).Or(Box(140, 106, 24, 18, 5).Rotate(10, 152, 115)), Rgba32.White);
@@ -825,6 +826,6 @@ public static class UiArt
             c.Fill(Circle(x, y, 5), col);
         }
         c.Fill(Circle(150, 58, 46), Rgba32.Hex(0xFFE38A, 130), 40);
-        c.Candy(UiPaint.Star(150, 60, 34, 14, 5).Grow(2), gold, 4, 3);
+        c.Candy(Shapes.Star(150, 60, 34, 14, 5).Grow(2), gold, 4, 3);
     }
 }
