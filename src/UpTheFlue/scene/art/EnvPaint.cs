@@ -6,15 +6,11 @@ using UpTheFlue.Platform;
 namespace UpTheFlue.Scene.Art;
 
 /// <summary>
-/// Drawing helpers for the chimney and its surroundings: colours as floats (0..1, straight alpha),
-/// a tileable noise table, and shapes given as signed distances (negative inside, in pixels) so that
-/// every edge is smoothed over about one pixel.
+/// Drawing helpers for the chimney and its surroundings: colours as floats (0..1, straight alpha), and
+/// shapes (in pixels, y down) filled so that every edge is smoothed over about one pixel.
 /// </summary>
 internal static class EnvPaint
 {
-    public const int NoiseSize = 256;
-
-
     public static Vector4 Hex(uint rgb, float a = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
 
@@ -37,68 +33,6 @@ internal static class EnvPaint
     /// <summary>Coverage of a pixel by a shape from its signed distance.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static uint Hash(int x, int y, int seed)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return h;
-    }
-
-    /// <summary>A repeatable number in [0, 1).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Hash01(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
-
-    /// <summary>Fine-grained noise: brick grain and soot.</summary>
-    public static readonly NoiseTable Grain = new(BuildNoiseTable(32, 2, 0.55f, 0));
-
-    /// <summary>The same without the fine grain: soft blobs for flames.</summary>
-    public static readonly NoiseTable Soft = new(BuildNoiseTable(64, 16, 0.45f, 500));
-
-    public static float Noise(float u, float v) => Grain.At(u, v);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] BuildNoiseTable(int largest, int smallest, float falloff, int seed)
-    {
-        const int n = NoiseSize;
-        var t = new float[n * n];
-        float amp = 1f;
-        for (int cell = largest; cell >= smallest; cell /= 2)
-        {
-            int cells = n / cell;
-            var lattice = new float[(cells + 1) * (cells + 1)];
-            for (int j = 0; j <= cells; j++)
-                for (int i = 0; i <= cells; i++)
-                    lattice[j * (cells + 1) + i] = Hash01(i % cells, j % cells, cell + seed);
-            for (int y = 0; y < n; y++)
-            {
-                int cy = y / cell;
-                float fy = Fade((y % cell) / (float)cell);
-                for (int x = 0; x < n; x++)
-                {
-                    int cx = x / cell;
-                    float fx = Fade((x % cell) / (float)cell);
-                    int i0 = cy * (cells + 1) + cx;
-                    float a = lattice[i0], b = lattice[i0 + 1], c = lattice[i0 + cells + 1], d = lattice[i0 + cells + 2];
-                    float top = a + (b - a) * fx, bottom = c + (d - c) * fx;
-                    t[y * n + x] += (top + (bottom - top) * fy) * amp;
-                }
-            }
-            amp *= falloff;
-        }
-        // Stretch to the full range so thresholds mean the same everywhere.
-        float lo = float.MaxValue, hi = float.MinValue;
-        foreach (float v in t) { lo = MathF.Min(lo, v); hi = MathF.Max(hi, v); }
-        for (int i = 0; i < t.Length; i++) t[i] = (t[i] - lo) / (hi - lo);
-        return t;
-    }
-
-    private static float Fade(float t) => t * t * (3f - 2f * t);
 
     /// <summary>
     /// Paints rows in parallel, each row by one thread; the caller works too and returns when every row
@@ -254,30 +188,6 @@ internal static class EnvPaint
                 float k = 1f - d;
                 Blend(img, x, y, colour, k * k);
             }
-        }
-    }
-
-    /// <summary>
-    /// Tileable fractal noise in [0, 1], sampled in table texels; it repeats every <see cref="EnvPaint.NoiseSize"/>
-    /// texels both ways, which is what lets the bricks stack without a seam. Hot loops keep a table in a
-    /// local rather than reading the shared one for every pixel.
-    /// </summary>
-    public sealed class NoiseTable(float[] values)
-    {
-        private const int Mask = EnvPaint.NoiseSize - 1;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float At(float u, float v)
-        {
-            float fu = MathF.Floor(u), fv = MathF.Floor(v);
-            float ax = u - fu, ay = v - fv;
-            int x0 = (int)fu & Mask, y0 = (int)fv & Mask;
-            int x1 = (x0 + 1) & Mask, y1 = (y0 + 1) & Mask;
-            float[] t = values;
-            float a = t[y0 * EnvPaint.NoiseSize + x0], b = t[y0 * EnvPaint.NoiseSize + x1];
-            float c = t[y1 * EnvPaint.NoiseSize + x0], d = t[y1 * EnvPaint.NoiseSize + x1];
-            float top = a + (b - a) * ax, bottom = c + (d - c) * ax;
-            return top + (bottom - top) * ay;
         }
     }
 }

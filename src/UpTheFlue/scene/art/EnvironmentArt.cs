@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
+using static UpTheFlue.Scene.Art.Noise;
 
 namespace UpTheFlue.Scene.Art;
 
@@ -331,7 +332,7 @@ public static class EnvironmentArt
         for (int y = y0; y < y1; y++)
         {
             float t = (y - top) / len;
-            float wob = (Noise(sx * 0.7f, y * 0.25f) - 0.5f) * width * 1.2f;
+            float wob = (Grain.At(sx * 0.7f, y * 0.25f) - 0.5f) * width * 1.2f;
             float w = width * (1f - 0.55f * t);
             float fade = SmoothStep(0f, 0.06f, t) * (1f - SmoothStep(0.55f, 1f, t));
             for (int x = x0; x < x1; x++)
@@ -644,7 +645,7 @@ public static class EnvironmentArt
 
         // Surround, the opening with its arch, then the sooty inside.
         Fill(img, Shapes.Box(sx0, sTop, sx1 - sx0, sBottom - sTop, 4f),
-            (x, y) => Shade(stone, 0.88f + 0.2f * Noise(x * 0.8f, y * 0.8f)), outline, 3f);
+            (x, y) => Shade(stone, 0.88f + 0.2f * Grain.At(x * 0.8f, y * 0.8f)), outline, 3f);
         float ocx = (ox0 + ox1) * 0.5f, orx = (ox1 - ox0) * 0.5f, ory = archStart - oTop;
         var arch = Shapes.Ellipse(ocx, archStart, orx, ory, EllipseMeasure.Scaled);
         var opening = Shape.Of((x, y) => y > archStart ? MathF.Max(MathF.Abs(x - ocx) - orx, y - oBottom) : arch.Distance(x, y), Bounds.Everywhere);
@@ -1156,9 +1157,9 @@ public static class EnvironmentArt
             for (int x = 0; x < 64; x++)
             {
                 float dx = (x + 0.5f - 32f) / 30f, dy = (y + 0.5f - 32f) / 30f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) + (Noise(x * 1.5f + 200f, y * 1.5f) - 0.5f) * 0.45f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) + (Grain.At(x * 1.5f + 200f, y * 1.5f) - 0.5f) * 0.45f;
                 float a = (1f - SmoothStep(0.35f, 1f, r)) * 0.7f;
-                var c = Mix(Hex(0xA8A29C), Hex(0x6E6864), (y / 64f) * 0.8f + 0.2f * Noise(x * 3f, y * 3f + 50f));
+                var c = Mix(Hex(0xA8A29C), Hex(0x6E6864), (y / 64f) * 0.8f + 0.2f * Grain.At(x * 3f, y * 3f + 50f));
                 Put(img, x, y, WithAlpha(c, a));
             }
         }

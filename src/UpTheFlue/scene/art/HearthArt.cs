@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
+using static UpTheFlue.Scene.Art.Noise;
 
 namespace UpTheFlue.Scene.Art;
 

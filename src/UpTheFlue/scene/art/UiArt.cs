@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.Shapes;
+using static UpTheFlue.Scene.Art.Noise;
 using static UpTheFlue.Scene.Art.UiPaint;
 
 namespace UpTheFlue.Scene.Art;
@@ -228,7 +229,7 @@ public static class UiArt
     private sealed class Wood(int top) : Paint
     {
         private readonly Rgba32[] board = Board.Value;
-        private readonly int[] tint = Enumerable.Range(0, 32).Select(p => (int)(256 * (0.85f + 0.3f * Hash(p, 0, 7)))).ToArray();
+        private readonly int[] tint = Enumerable.Range(0, 32).Select(p => (int)(256 * (0.85f + 0.3f * Hash01(p, 0, 7)))).ToArray();
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Rgba32 At(float x, float y)
@@ -252,8 +253,8 @@ public static class UiArt
             {
                 // the board wraps around, so its ends must meet: fade into the noise one board along
                 float u = x / (float)BoardWidth;
-                float coarse = Noise(x / 80f, y / 7f, 11) * (1 - u) + Noise((x - BoardWidth) / 80f, y / 7f, 11) * u;
-                float fine = Noise(x / 20f, y / 2.5f, 5) * (1 - u) + Noise((x - BoardWidth) / 20f, y / 2.5f, 5) * u;
+                float coarse = Value(x / 80f, y / 7f, 11) * (1 - u) + Value((x - BoardWidth) / 80f, y / 7f, 11) * u;
+                float fine = Value(x / 20f, y / 2.5f, 5) * (1 - u) + Value((x - BoardWidth) / 20f, y / 2.5f, 5) * u;
                 Rgba32 c = Mix(dark, light, coarse * 0.7f + fine * 0.3f);
                 if (y < 2) c = Shade(c, 0.5f);
                 else if (y < 4) c = Shade(c, 1.2f);
@@ -276,14 +277,14 @@ public static class UiArt
         int n = Math.Max(3, (int)((right - left) / 42));
         for (int i = 0; i < n; i++)
         {
-            float x = left + 22 + (right - left - 44) * i / (n - 1f) + (Hash(i, 2, seed) - 0.5f) * 14;
-            float r = 11 + 9 * Hash(i, 1, seed);
+            float x = left + 22 + (right - left - 44) * i / (n - 1f) + (Hash01(i, 2, seed) - 0.5f) * 14;
+            float r = 11 + 9 * Hash01(i, 1, seed);
             cap = cap.Blend(Circle(x, y - 3 - r * 0.35f, r), 8);
         }
         for (int i = 0; i < n / 3; i++)
         {
-            float x = left + 40 + (right - left - 80) * (i + 0.5f) / (n / 3) + (Hash(i, 4, seed) - 0.5f) * 30;
-            float len = 8 + 16 * Hash(i, 5, seed);
+            float x = left + 40 + (right - left - 80) * (i + 0.5f) / (n / 3) + (Hash01(i, 4, seed) - 0.5f) * 30;
+            float len = 8 + 16 * Hash01(i, 5, seed);
             cap = cap.Blend(Capsule(x, y, x, y + len, 5).Or(Circle(x, y + len + 2, 6.5f)), 6);
         }
         cap = cap.Baked(12);
@@ -294,7 +295,7 @@ public static class UiArt
         Fill(img, cap.Minus(cap.Move(0, -5)), Rgba32.Hex(0xB9CFE8, 220), 2);
         for (int i = 0; i < n; i += 2)
         {
-            float x = left + 30 + (right - left - 60) * Hash(i, 6, seed), sy = y - 6 + 8 * Hash(i, 7, seed);
+            float x = left + 30 + (right - left - 60) * Hash01(i, 6, seed), sy = y - 6 + 8 * Hash01(i, 7, seed);
             Fill(img, Circle(x, sy, 1.6f), Rgba32.Hex(0xA8D8FF));
         }
     }
@@ -519,8 +520,8 @@ public static class UiArt
         {
             for (int i = 0; i < count; i++)
             {
-                float x = 16 + 268 * Hash(i, 0, seed), y = top + (bottom - top) * Hash(i, 1, seed);
-                Fill(Circle(x, y, minR + (maxR - minR) * Hash(i, 2, seed)), c);
+                float x = 16 + 268 * Hash01(i, 0, seed), y = top + (bottom - top) * Hash01(i, 1, seed);
+                Fill(Circle(x, y, minR + (maxR - minR) * Hash01(i, 2, seed)), c);
             }
         }
 
@@ -717,8 +718,8 @@ public static class UiArt
         c.Fill(c.Card, Radial(Rgba32.Hex(0x22784D), Rgba32.Hex(0x0B2A1B), 150, 150, 230));
         for (int i = 0; i < 10; i++)
         {
-            float x = 20 + 260 * Hash(i, 0, 71), y = 60 + 220 * Hash(i, 1, 71);
-            c.Fill(Circle(x, y, 8 + 14 * Hash(i, 2, 71)), Rgba32.Hex(0xFFE28A, (byte)(40 + 60 * Hash(i, 3, 71))), 10);
+            float x = 20 + 260 * Hash01(i, 0, 71), y = 60 + 220 * Hash01(i, 1, 71);
+            c.Fill(Circle(x, y, 8 + 14 * Hash01(i, 2, 71)), Rgba32.Hex(0xFFE28A, (byte)(40 + 60 * Hash01(i, 3, 71))), 10);
         }
         for (int i = 0; i <= 34; i++)
         {
@@ -818,9 +819,9 @@ public static class UiArt
         Rgba32[] bulbs = { red.Base, gold.Light, blue.Light, Rgba32.Hex(0xFF8AD0) };
         for (int i = 0; i < 12; i++)
         {
-            float y = 130 + 110 * Hash(i, 1, 111);
+            float y = 130 + 110 * Hash01(i, 1, 111);
             float half = (y - 70) * 0.78f;
-            float x = 150 + (Hash(i, 0, 111) * 2 - 1) * half * 0.85f;
+            float x = 150 + (Hash01(i, 0, 111) * 2 - 1) * half * 0.85f;
             Rgba32 col = bulbs[i % bulbs.Length];
             c.Fill(Circle(x, y, 9), col.WithAlpha(110), 8);
             c.Fill(Circle(x, y, 5), col);

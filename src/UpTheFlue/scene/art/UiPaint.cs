@@ -49,28 +49,6 @@ internal static class UiPaint
     public static Rgba32 Shade(Rgba32 c, float k) =>
         new((byte)Math.Clamp(c.R * k, 0, 255), (byte)Math.Clamp(c.G * k, 0, 255), (byte)Math.Clamp(c.B * k, 0, 255), c.A);
 
-    /// <summary>Smooth value noise in 0..1, one cell a unit.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float Noise(float x, float y, int seed)
-    {
-        int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
-        float fx = x - xi, fy = y - yi;
-        fx = fx * fx * (3 - 2 * fx);
-        fy = fy * fy * (3 - 2 * fy);
-        float a = Hash(xi, yi, seed), b = Hash(xi + 1, yi, seed);
-        float c = Hash(xi, yi + 1, seed), d = Hash(xi + 1, yi + 1, seed);
-        return a + (b - a) * fx + (c - a) * fy + (a - b - c + d) * fx * fy;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Hash(int x, int y, int seed)
-    {
-        uint h = (uint)(x * 374761393 + y * 668265263 + seed * 982451653);
-        h = (h ^ (h >> 13)) * 1274126177u;
-        h ^= h >> 16;
-        return (h & 0xFFFFFF) / 16777215f;
-    }
-
     // ---- painting ----
 
     /// <summary>
