@@ -1,6 +1,6 @@
 namespace UpTheFlue.Scene.Art;
 
-/// <summary>An axis-aligned box in pixels: the only pixels a shape can touch.</summary>
+/// <summary>An axis-aligned box, X0 and Y0 the smaller ends: the only place a shape can reach.</summary>
 internal readonly record struct Bounds(float X0, float Y0, float X1, float Y1)
 {
     public static readonly Bounds Everywhere = new(-1e6f, -1e6f, 1e6f, 1e6f);

@@ -250,7 +250,8 @@ public static class CharacterArt
     private static void SantaHat(Painter pa, Vector2 brim, float halfWidth, float size)
     {
         Vector2 Q(float x, float y) => brim + new Vector2(x, y) * size;
-        var cone = Polygon(Q(-halfWidth / size * 0.92f, 0.02f), Q(halfWidth / size * 0.92f, 0.02f), Q(0.1f, 0.27f), Q(-0.02f, 0.3f)).Blend(Curve(Q(0.02f, 0.25f), Q(0.2f, 0.34f), Q(0.3f, 0.12f), 0.06f * size, 0.025f * size), 0.04f * size);
+        var cone = Polygon(Q(-halfWidth / size * 0.92f, 0.02f), Q(halfWidth / size * 0.92f, 0.02f), Q(0.1f, 0.27f), Q(-0.02f, 0.3f))
+            .Blend(Curve(Q(0.02f, 0.25f), Q(0.2f, 0.34f), Q(0.3f, 0.12f), 0.06f * size, 0.025f * size), 0.04f * size);
         pa.Shaded(cone.Grow(0.01f * size), SuitRed, SuitShade);
         pa.Shaded(Capsule(brim + P(-halfWidth + 0.04f * size, 0f), brim + P(halfWidth - 0.04f * size, 0f), 0.055f * size), Fur, FurShade);
         pa.Shaded(Circle(Q(0.31f, 0.1f), 0.062f * size), Fur, FurShade);

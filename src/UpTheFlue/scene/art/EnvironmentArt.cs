@@ -747,7 +747,8 @@ public static class EnvironmentArt
         var outline = Hex(0x1A0C0C);
         float legW = HS(0.15f), legLen = HS(0.55f);
         float footX = cx + toe * HS(0.12f), footY = top + legLen;
-        var stocking = Shapes.Box(cx - legW, top, legW * 2f, footY - top, 6f).Or(Shapes.Ellipse(footX, footY, HS(0.22f), HS(0.13f), EllipseMeasure.Scaled));
+        var stocking = Shapes.Box(cx - legW, top, legW * 2f, footY - top, 6f)
+            .Or(Shapes.Ellipse(footX, footY, HS(0.22f), HS(0.13f), EllipseMeasure.Scaled));
         Fill(img, cx - HS(0.4f), top, cx + HS(0.4f), footY + HS(0.15f), stocking, (x, y) =>
         {
             if (striped && Mod((y - top) / 9f, 2f) < 1f) return Hex(0xF4F0EA);

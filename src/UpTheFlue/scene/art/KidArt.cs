@@ -207,7 +207,7 @@ public static class KidArt
         var trouser = Taper(hip, knee, 0.075f, 0.068f).Blend(Taper(knee, ankle, 0.068f, 0.064f), 0.02f);
         pa.Shaded(trouser, cloth, clothShade);
         pa.Marking(trouser, Dots(0.09f, 0.014f), Dot);
-        var slipper = Ellipse(foot + new Vector2(0.035f, 0f), 0.09f, 0.044f).Rotate(toe * 180f / MathF.PI, foot.X, foot.Y);
+        var slipper = Ellipse(foot + new Vector2(0.035f, 0f), 0.09f, 0.044f).Turn(foot, toe);
         pa.Shaded(slipper, Slipper, SlipperShade);
         var tip = foot + new Vector2(MathF.Cos(toe), MathF.Sin(toe)) * 0.08f;
         pa.Shaded(Circle(tip + new Vector2(0f, 0.03f), 0.026f), Collar, CollarShade);
@@ -224,12 +224,13 @@ public static class KidArt
 
     private static void Chest(Painter pa, Vector2 c, float tilt, float stretch)
     {
-        var top = Box(c + new Vector2(0f, 0.02f), new Vector2(0.15f, 0.15f + stretch), 0.1f).Blend(Ellipse(c + new Vector2(0f, -0.09f), 0.17f, 0.08f), 0.04f).Rotate(tilt * 180f / MathF.PI, c.X, c.Y);
+        var top = Box(c + new Vector2(0f, 0.02f), new Vector2(0.15f, 0.15f + stretch), 0.1f)
+            .Blend(Ellipse(c + new Vector2(0f, -0.09f), 0.17f, 0.08f), 0.04f).Turn(c, tilt);
         pa.Shaded(top, Pyjama, PyjamaShade);
         pa.Marking(top, Dots(0.09f, 0.015f), Dot);
         var neck = c + RotateBy(new Vector2(0.03f, 0.16f + stretch), tilt);
         foreach (var s in new[] { -1f, 1f })
-            pa.Shaded(Polygon(neck, neck + new Vector2(s * 0.1f, 0.01f), neck + new Vector2(s * 0.07f, -0.07f)).Rotate(tilt * 180f / MathF.PI, neck.X, neck.Y), Collar, CollarShade);
+            pa.Shaded(Polygon(neck, neck + new Vector2(s * 0.1f, 0.01f), neck + new Vector2(s * 0.07f, -0.07f)).Turn(neck, tilt), Collar, CollarShade);
         for (int i = 0; i < 3; i++)
         {
             var b = c + RotateBy(new Vector2(0.05f, 0.06f - i * 0.07f), tilt);
@@ -307,7 +308,8 @@ public static class KidArt
     private static void NightCap(Painter pa, Vector2 h)
     {
         Vector2 H(float x, float y) => h + new Vector2(x, y);
-        var cap = Polygon(H(-0.2f, 0.08f), H(0.19f, 0.12f), H(0.12f, 0.25f), H(-0.05f, 0.32f)).Blend(Curve(H(-0.02f, 0.28f), H(-0.22f, 0.42f), H(-0.35f, 0.14f), 0.07f, 0.03f, 14), 0.05f);
+        var cap = Polygon(H(-0.2f, 0.08f), H(0.19f, 0.12f), H(0.12f, 0.25f), H(-0.05f, 0.32f))
+            .Blend(Curve(H(-0.02f, 0.28f), H(-0.22f, 0.42f), H(-0.35f, 0.14f), 0.07f, 0.03f, 14), 0.05f);
         pa.Shaded(cap, Cap, CapShade);
         foreach (var (x, y) in new[] { (0.02f, 0.2f), (-0.16f, 0.3f), (-0.3f, 0.24f) })
             pa.Marking(cap, Band(H(x, y), new Vector2(1f, 0.9f), 0.025f), CapStripe, Rgba32.Hex(0xC8D8C8));
@@ -344,10 +346,13 @@ public static class KidArt
         else
         {
             var flameBase = tipAt + new Vector2(0f, 0.01f);
-            var flame = Circle(flameBase + new Vector2(0f, 0.02f), 0.035f).Blend(Polygon(flameBase + new Vector2(-0.03f, 0.03f), flameBase + new Vector2(0.03f, 0.03f), flameBase + new Vector2(0.01f, 0.13f)), 0.02f);
+            var flame = Circle(flameBase + new Vector2(0f, 0.02f), 0.035f)
+                .Blend(Polygon(flameBase + new Vector2(-0.03f, 0.03f), flameBase + new Vector2(0.03f, 0.03f), flameBase + new Vector2(0.01f, 0.13f)), 0.02f);
             pa.Fill(flame.Grow(0.02f), Rgba32.Hex(0xC2401E));
             pa.Fill(flame, VerticalGradient(flameBase.Y, Rgba32.Hex(0xFFD04A), flameBase.Y + 0.13f, Rgba32.Hex(0xFF7A2A)));
-            pa.Fill(Circle(flameBase + new Vector2(0f, 0.02f), 0.018f).Blend(Polygon(flameBase + new Vector2(-0.015f, 0.03f), flameBase + new Vector2(0.015f, 0.03f), flameBase + new Vector2(0.006f, 0.085f)), 0.01f), Rgba32.Hex(0xFFF4B0));
+            pa.Fill(Circle(flameBase + new Vector2(0f, 0.02f), 0.018f)
+                .Blend(Polygon(flameBase + new Vector2(-0.015f, 0.03f), flameBase + new Vector2(0.015f, 0.03f), flameBase + new Vector2(0.006f, 0.085f)), 0.01f),
+                Rgba32.Hex(0xFFF4B0));
         }
     }
 }

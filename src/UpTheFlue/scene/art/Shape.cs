@@ -1,9 +1,11 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 
 namespace UpTheFlue.Scene.Art;
 
 /// <summary>
-/// A signed distance field in pixels: negative inside, positive outside. Distances of combined
+/// A signed distance field, in the picture's own units (pixels for the interface and the chimney,
+/// units for the characters): negative inside, positive outside. Distances of combined
 /// shapes are only exact near their edges, which is all the edge smoothing needs. Distances are
 /// asked for once a pixel per layer, so every kind is its own small class compiled for speed at once.
 /// </summary>
@@ -17,7 +19,7 @@ internal abstract class Shape
 
     public abstract float Distance(float x, float y);
 
-    public float Distance(System.Numerics.Vector2 p) => Distance(p.X, p.Y);
+    public float Distance(Vector2 p) => Distance(p.X, p.Y);
 
     /// <summary>Roughly how many primitive shapes one distance asks about.</summary>
     public virtual int Cost => 1;
@@ -48,6 +50,9 @@ internal abstract class Shape
     public Shape Move(float dx, float dy) => new MoveShape(this, dx, dy);
 
     public Shape Rotate(float degrees, float cx, float cy) => new RotateShape(this, degrees, cx, cy);
+
+    /// <summary>The same turn, by radians about a point: counter-clockwise with y up.</summary>
+    public Shape Turn(Vector2 pivot, float radians) => Rotate(radians * 180f / MathF.PI, pivot.X, pivot.Y);
 
     /// <summary>The shape together with its mirror image about the vertical line x = cx.</summary>
     public Shape Mirrored(float cx) => new MirrorShape(this, cx);
