@@ -13,12 +13,13 @@ public static class PaintTime
     {
         (string Name, Action Paint)[] painters =
         [
-            ("environment", () =>
+            ("segments", () => { for (int i = 0; i < EnvironmentArt.SegmentVariants; i++) _ = EnvironmentArt.ChimneySegment(i); }),
+            ("side walls", () => { _ = EnvironmentArt.ChimneySideLeft; _ = EnvironmentArt.ChimneySideRight; }),
+            ("room", () => _ = EnvironmentArt.Hearth),
+            ("fire", () => { for (int i = 0; i < EnvironmentArt.FireFrames; i++) _ = EnvironmentArt.FireFrame(i); _ = EnvironmentArt.FireGlow; }),
+            ("chimney bits", () =>
             {
-                for (int i = 0; i < EnvironmentArt.SegmentVariants; i++) _ = EnvironmentArt.ChimneySegment(i);
-                _ = EnvironmentArt.ChimneySideLeft; _ = EnvironmentArt.ChimneySideRight; _ = EnvironmentArt.Hearth;
-                for (int i = 0; i < EnvironmentArt.FireFrames; i++) _ = EnvironmentArt.FireFrame(i);
-                _ = EnvironmentArt.FireGlow; _ = EnvironmentArt.Ice; _ = EnvironmentArt.GradientTop; _ = EnvironmentArt.GradientBottom;
+                _ = EnvironmentArt.Ice; _ = EnvironmentArt.GradientTop; _ = EnvironmentArt.GradientBottom;
                 _ = EnvironmentArt.TutorialArrow; _ = EnvironmentArt.SootDrop; _ = EnvironmentArt.Ember; _ = EnvironmentArt.Smoke;
                 _ = EnvironmentArt.TrailStrip; _ = EnvironmentArt.BrickTile;
             }),

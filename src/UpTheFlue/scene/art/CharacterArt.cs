@@ -6,17 +6,6 @@ using static UpTheFlue.Scene.Art.Shapes;
 namespace UpTheFlue.Scene.Art;
 
 /// <summary>
-/// Where each part's pivot sits in one pose, in units from the figure origin (the centre of the body).
-/// Arm pivots are the shoulders, leg pivots the hips, the head pivot the middle of the face. The right
-/// leg is <see cref="CharacterArt.Leg"/> as painted, the left leg the same sprite flipped. Draw back to
-/// front: legs, arms, body, head.
-/// </summary>
-public readonly record struct FigurePose(Vector2 Body, Vector2 Head, Vector2 LeftArm, Vector2 RightArm, Vector2 LeftLeg, Vector2 RightLeg);
-
-/// <summary>The three poses of the climber, and where the worry marks float (pivot positions, same frame).</summary>
-public sealed record FigureRig(FigurePose Brace, FigurePose Tuck, FigurePose Slump, Vector2 SweatDrop, Vector2 AlarmMark);
-
-/// <summary>
 /// The climber in four skins (0 Santa, 1 reindeer, 2 snowman, 3 cat). Every skin shares the same joints,
 /// so one rig poses them all by moving parts only: braced, the mittens and boots touch the walls at
 /// x = ±1.2; tucked, the limbs slide in behind the body so forearms go up beside the head and the boots

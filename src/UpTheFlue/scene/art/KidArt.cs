@@ -5,20 +5,6 @@ using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
 
-/// <summary>The kid's intro frames, in the order the intro plays them.</summary>
-public enum KidFrame
-{
-    Idle0,
-    Idle1,
-    Tiptoe0,
-    Tiptoe1,
-    Crouch,
-    StrikeMatch0,
-    StrikeMatch1,
-    Cheer0,
-    Cheer1,
-}
-
 /// <summary>
 /// The kid in pyjamas and nightcap who lights the fire in the intro: about 1.3 units tall, facing right
 /// (flip to face left), every frame the same size with the pivot between the feet.

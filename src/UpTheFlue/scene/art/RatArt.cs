@@ -5,16 +5,6 @@ using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
 
-public enum RatFrame
-{
-    Alive0,
-    Alive1,
-    Scared,
-    Killed0,
-    Killed1,
-    Killed2,
-}
-
 /// <summary>
 /// The wall rat, perched on a jutting brick and facing left, into the shaft, as it sits on the right wall
 /// (mirror it for the left wall). About 0.6 units nose to tail; the pivot is the middle of the rat, and
