@@ -4,7 +4,7 @@ using UpTheFlue.Platform;
 
 namespace UpTheFlue.Scene.Art;
 
-/// <summary>The shapes, paints and layered styles the interface pictures are built from.</summary>
+/// <summary>The paints and layered styles the interface pictures are built from, over the shared shapes.</summary>
 internal static class UiPaint
 {
     // ---- paints ----
