@@ -210,7 +210,7 @@ public static class CharacterArt
     internal static void SantaHead(Painter pa)
     {
         pa.Shaded(Circle(P(0f, 0f), 0.2f), Skin, SkinShade);
-        var beard = Union(
+        var beard = Shape.Union(
             Circle(P(-0.155f, -0.1f), 0.075f), Circle(P(0.155f, -0.1f), 0.075f),
             Circle(P(-0.1f, -0.19f), 0.1f).Blend(Circle(P(0.1f, -0.19f), 0.1f), 0.04f),
             Circle(P(0f, -0.26f), 0.1f),
@@ -221,7 +221,7 @@ public static class CharacterArt
         // Small features get a finer line so they do not drown in ink.
         pa.OutlineWidth = 0.02f;
         pa.Outlined(Ellipse(P(0f, -0.13f), 0.036f, 0.02f), Rgba32.Hex(0xB2434A));
-        var moustache = Union(
+        var moustache = Shape.Union(
             Curve(P(0f, -0.08f), P(-0.07f, -0.055f), P(-0.14f, -0.1f), 0.034f, 0.02f),
             Curve(P(0f, -0.08f), P(0.07f, -0.055f), P(0.14f, -0.1f), 0.034f, 0.02f));
         pa.Shaded(moustache, Fur, FurShade);
@@ -250,7 +250,7 @@ public static class CharacterArt
     {
         foreach (var s in new[] { -1f, 1f })
         {
-            var antler = Union(
+            var antler = Shape.Union(
                 Curve(P(s * 0.08f, 0.14f), P(s * 0.3f, 0.2f), P(s * 0.3f, 0.5f), 0.04f, 0.026f),
                 Curve(P(s * 0.24f, 0.28f), P(s * 0.16f, 0.36f), P(s * 0.16f, 0.46f), 0.03f, 0.022f),
                 Curve(P(s * 0.29f, 0.38f), P(s * 0.38f, 0.4f), P(s * 0.42f, 0.48f), 0.027f, 0.02f));
@@ -327,7 +327,7 @@ public static class CharacterArt
         foreach (var s in new[] { -1f, 1f })
             foreach (var y in new[] { -0.02f, -0.08f })
                 pa.Marking(head, Taper(P(s * 0.24f, y), P(s * 0.16f, y + 0.01f), 0.018f, 0.006f), Tabby, TabbyShade);
-        pa.ShadeOnly(Union(Ellipse(P(-0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0f, -0.13f), 0.05f, 0.04f)), Cream, CreamShade);
+        pa.ShadeOnly(Shape.Union(Ellipse(P(-0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0f, -0.13f), 0.05f, 0.04f)), Cream, CreamShade);
         foreach (var s in new[] { -1f, 1f })
         {
             pa.Outlined(Ellipse(P(s * 0.08f, 0.03f), 0.045f, 0.05f), CatEye);
@@ -335,7 +335,7 @@ public static class CharacterArt
             pa.Glint(Circle(P(s * 0.08f - 0.018f, 0.05f), 0.012f), Shine);
         }
         pa.Outlined(Polygon(P(-0.03f, -0.045f), P(0.03f, -0.045f), P(0f, -0.075f)), Pink);
-        pa.Fill(Union(
+        pa.Fill(Shape.Union(
             Curve(P(0f, -0.08f), P(-0.01f, -0.11f), P(-0.04f, -0.105f), 0.008f, 0.008f),
             Curve(P(0f, -0.08f), P(0.01f, -0.11f), P(0.04f, -0.105f), 0.008f, 0.008f)), Ink);
         foreach (var s in new[] { -1f, 1f })
@@ -352,7 +352,7 @@ public static class CharacterArt
         Vector2 M(Vector2 v) => new(side * v.X, v.Y);
         Vector2 sh = Vector2.Zero, el = M(Elbow), wr = M(Wrist), hand = M(Hand);
         var along = Vector2.Normalize(wr - el);
-        var mitten = Union(Ellipse(hand, 0.085f, 0.1f), Capsule(hand + M(P(-0.05f, 0.03f)), hand + M(P(-0.085f, 0.095f)), 0.035f));
+        var mitten = Shape.Union(Ellipse(hand, 0.085f, 0.1f), Capsule(hand + M(P(-0.05f, 0.03f)), hand + M(P(-0.085f, 0.095f)), 0.035f));
         var sleeve = Taper(sh, el, 0.1f, 0.088f).Blend(Taper(el, wr, 0.088f, 0.08f), 0.03f);
         var cuff = sleeve.Grow(0.014f).And(Band(wr, along, 0.04f));
         switch (skin)
@@ -373,7 +373,7 @@ public static class CharacterArt
             }
             case 2:
             {
-                var stick = Union(Taper(sh, el, 0.038f, 0.032f), Taper(el, wr, 0.032f, 0.026f),
+                var stick = Shape.Union(Taper(sh, el, 0.038f, 0.032f), Taper(el, wr, 0.032f, 0.026f),
                     Taper(M(P(0.26f, 0.01f)), M(P(0.33f, 0.12f)), 0.022f, 0.012f));
                 pa.Shaded(stick, Twig, TwigShade);
                 pa.Shaded(mitten, SuitRed, SuitShade);
@@ -464,7 +464,7 @@ public static class CharacterArt
     {
         var pa = Canvas(-0.11f, 0.11f, -0.2f, 0.23f);
         pa.OutlineWidth = 0.03f;
-        var mark = Union(Taper(P(0f, 0.12f), P(0f, -0.03f), 0.05f, 0.028f), Circle(P(0f, -0.11f), 0.036f));
+        var mark = Shape.Union(Taper(P(0f, 0.12f), P(0f, -0.03f), 0.05f, 0.028f), Circle(P(0f, -0.11f), 0.036f));
         pa.Shaded(mark, Rgba32.Hex(0xFFE14D), Rgba32.Hex(0xF28A1E));
         pa.Glint(Ellipse(P(-0.018f, 0.1f), 0.012f, 0.025f), Shine);
         return pa.ToSprite("alarm-mark");

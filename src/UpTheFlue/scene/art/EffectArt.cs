@@ -60,7 +60,7 @@ public static class EffectArt
     private static Sprite PaintPuff()
     {
         var pa = Canvas(-0.5f, 0.5f, -0.5f, 0.5f, 64);
-        var cloud = Union(Circle(P(-0.14f, -0.06f), 0.26f), Circle(P(0.16f, -0.08f), 0.24f), Circle(P(0.02f, 0.14f), 0.27f));
+        var cloud = Shape.Union(Circle(P(-0.14f, -0.06f), 0.26f), Circle(P(0.16f, -0.08f), 0.24f), Circle(P(0.02f, 0.14f), 0.27f));
         // soft all round, a little lighter on top, so a crowd of them reads as one billow
         pa.Fill(cloud.Grow(0.08f), p =>
         {
@@ -125,7 +125,7 @@ public static class EffectArt
     private static Sprite PaintGlint()
     {
         var pa = Canvas(-0.2f, 0.2f, -0.2f, 0.2f, 100);
-        var s = Union(Polygon(P(0, 0.19f), P(0.035f, 0), P(0, -0.19f), P(-0.035f, 0)), Polygon(P(0.19f, 0), P(0, 0.035f), P(-0.19f, 0), P(0, -0.035f)));
+        var s = Shape.Union(Polygon(P(0, 0.19f), P(0.035f, 0), P(0, -0.19f), P(-0.035f, 0)), Polygon(P(0.19f, 0), P(0, 0.035f), P(-0.19f, 0), P(0, -0.035f)));
         pa.Fill(s.Grow(0.02f), p =>
         {
             float a = Math.Clamp(0.5f - s.Distance(p) / 0.04f, 0f, 1f);
@@ -152,7 +152,7 @@ public static class EffectArt
         // a thin pale ring inside the rim, as a rubber stamp leaves
         var rim = Circle(P(0, 0), 0.33f);
         pa.Fill(Circle(P(0, 0), 0.37f).Minus(rim), new Rgba32(255, 255, 255, 150));
-        var tick = Union(Capsule(P(-0.2f, 0.02f), P(-0.06f, -0.14f), 0.065f), Capsule(P(-0.06f, -0.14f), P(0.22f, 0.18f), 0.065f));
+        var tick = Shape.Union(Capsule(P(-0.2f, 0.02f), P(-0.06f, -0.14f), 0.065f), Capsule(P(-0.06f, -0.14f), P(0.22f, 0.18f), 0.065f));
         pa.OutlineColor = Rgba32.Hex(0x1C4A24);
         pa.Shaded(tick, Rgba32.Hex(0xFFFFFF), Rgba32.Hex(0xD6F2D0));
         return pa.ToSprite("fx-stamp");

@@ -1064,7 +1064,7 @@ public static class EnvironmentArt
             [64, 40, 78, 40, 71, 61],
             [80, 39, 91, 35, 87, 49],
         ];
-        var ice = Shapes.Union([Shapes.Polygon(block), .. icicles.Select(t => Shapes.Polygon(t))]).Grow(1f);
+        var ice = Shape.Union([Shapes.Polygon(block), .. icicles.Select(t => Shapes.Polygon(t))]).Grow(1f);
         var top = Hex(0xD6F6FF);
         var low = Hex(0x6FBEEB);
         Fill(img, 0, 0, 100, 70, ice, (x, y) =>

@@ -62,6 +62,24 @@ internal abstract class Shape
         public override float Distance(float x, float y) => f(x, y);
     }
 
+    /// <summary>All of the shapes at once: one union, however many there are.</summary>
+    public static Shape Union(params Shape[] shapes) => shapes.Length == 1 ? shapes[0] : UnionShape.Of(shapes);
+
+    // plain loops: these run as the first pictures are made, before anything is compiled for speed
+    private static Bounds BoundsOf(Shape[] parts)
+    {
+        Bounds b = parts[0].Bounds;
+        for (int i = 1; i < parts.Length; i++) b = b.Union(parts[i].Bounds);
+        return b;
+    }
+
+    private static int CostOf(Shape[] parts)
+    {
+        int cost = 0;
+        foreach (var p in parts) cost += p.Cost;
+        return cost;
+    }
+
     /// <summary>
     /// For a point outside the box, how far it is from it at least: a cheap lower bound on the
     /// distance to anything inside, which lets long unions (snow caps) skip parts far from the point.
@@ -71,13 +89,20 @@ internal abstract class Shape
         MathF.Max(MathF.Max(b.X0 - x, x - b.X1), MathF.Max(b.Y0 - y, y - b.Y1));
 
     /// <summary>Many shapes at once; those whose box is farther than the nearest part so far are skipped.</summary>
-    private sealed class UnionShape(Shape[] parts) : Shape(parts.Skip(1).Aggregate(parts[0].Bounds, (b, p) => b.Union(p.Bounds)))
+    private sealed class UnionShape(Shape[] parts) : Shape(BoundsOf(parts))
     {
         public Shape[] Parts => parts;
 
         public static UnionShape Of(Shape a, Shape b) => new([.. PartsOf(a), .. PartsOf(b)]);
 
-        public override int Cost => parts.Sum(p => p.Cost);
+        public static UnionShape Of(Shape[] shapes)
+        {
+            var all = new List<Shape>(shapes.Length);
+            foreach (var s in shapes) all.AddRange(PartsOf(s));
+            return new([.. all]);
+        }
+
+        public override int Cost => CostOf(parts);
 
         private static Shape[] PartsOf(Shape s) => s is UnionShape u ? u.Parts : [s];
 
@@ -112,7 +137,7 @@ internal abstract class Shape
     }
 
     /// <summary>A smooth union taken part by part, in order; parts too far to round the seam are skipped.</summary>
-    private sealed class BlendShape(Shape[] parts, float k) : Shape(parts.Skip(1).Aggregate(parts[0].Bounds, (b, p) => b.Union(p.Bounds)))
+    private sealed class BlendShape(Shape[] parts, float k) : Shape(BoundsOf(parts))
     {
         public static BlendShape Of(Shape a, Shape b, float k) =>
             a is BlendShape s && s.K == k ? new([.. s.Parts, b], k) : new([a, b], k);
@@ -121,7 +146,7 @@ internal abstract class Shape
 
         public float K => k;
 
-        public override int Cost => parts.Sum(p => p.Cost) + 1;
+        public override int Cost => CostOf(parts) + 1;
 
         [MethodImpl(Hot)]
         public override float Distance(float x, float y)

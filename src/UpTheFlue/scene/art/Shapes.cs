@@ -16,7 +16,7 @@ internal static class Shapes
     public static Shape Circle(float cx, float cy, float r) => new CircleShape(cx, cy, r);
 
     public static Shape Ellipse(float cx, float cy, float rx, float ry, EllipseMeasure measure = EllipseMeasure.Exact) =>
-        new EllipseShape(cx, cy, rx, ry, measure);
+        NewEllipse(cx, cy, rx, ry, measure);
 
     /// <summary>A rounded box from its top-left corner and size.</summary>
     public static BoxShape Box(float left, float top, float w, float h, float r = 0) => new(left, top, w, h, r);
@@ -58,14 +58,19 @@ internal static class Shapes
 
     /// <summary>An ellipse measured as the characters' ellipses are (see <see cref="EllipseMeasure.Gradient"/>).</summary>
     public static Shape Ellipse(Vector2 c, float rx, float ry, EllipseMeasure measure = EllipseMeasure.Gradient) =>
-        measure == EllipseMeasure.Gradient && MathF.Abs(rx - ry) < 1e-5f ? Circle(c, rx) : new EllipseShape(c.X, c.Y, rx, ry, measure);
+        measure == EllipseMeasure.Gradient && MathF.Abs(rx - ry) < 1e-5f ? Circle(c, rx) : NewEllipse(c.X, c.Y, rx, ry, measure);
 
     /// <summary>A rounded box from its centre and half-size.</summary>
     public static Shape Box(Vector2 c, Vector2 half, float r = 0) => Box(c.X - half.X, c.Y - half.Y, half.X * 2, half.Y * 2, r);
 
     public static Shape Capsule(Vector2 a, Vector2 b, float r) => Capsule(a.X, a.Y, b.X, b.Y, r);
 
-    public static Shape Polygon(params Vector2[] v) => Polygon([.. v.SelectMany(p => new[] { p.X, p.Y })]);
+    public static Shape Polygon(params Vector2[] v)
+    {
+        var xy = new float[v.Length * 2];
+        for (int i = 0; i < v.Length; i++) (xy[2 * i], xy[2 * i + 1]) = (v[i].X, v[i].Y);
+        return Polygon(xy);
+    }
 
     /// <summary>A star with its first point along the angle (radians) from straight up (y up), toward +x.</summary>
     public static Shape Star(Vector2 c, float outer, float inner, int points = 5, float angle = 0f) =>
@@ -94,7 +99,7 @@ internal static class Shapes
             parts[i - 1] = Taper(prev, pt, r0, r1);
             prev = pt;
         }
-        return Union(parts);
+        return Shape.Union(parts);
     }
 
     /// <summary>The side of the line through at that normal points away from.</summary>
@@ -107,30 +112,27 @@ internal static class Shapes
     /// <summary>An endless strip of the given half-width through at, across normal (stripes, belts).</summary>
     public static Shape Band(Vector2 at, Vector2 normal, float halfWidth) => HalfPlane(at, normal).Stroke(halfWidth * 2);
 
-    public static Shape Union(params Shape[] shapes) => shapes.Aggregate((a, b) => a.Or(b));
-
     private sealed class CircleShape(float cx, float cy, float r) : Shape(new Bounds(cx - r, cy - r, cx + r, cy + r))
     {
         [MethodImpl(Hot)]
         public override float Distance(float x, float y) => MathF.Sqrt((x - cx) * (x - cx) + (y - cy) * (y - cy)) - r;
     }
 
-    private sealed class EllipseShape(float cx, float cy, float rx, float ry, EllipseMeasure measure)
-        : Shape(new Bounds(cx - rx, cy - ry, cx + rx, cy + ry))
+    private static Shape NewEllipse(float cx, float cy, float rx, float ry, EllipseMeasure measure) => measure switch
     {
-        [MethodImpl(Hot)]
-        public override float Distance(float x, float y) => measure switch
-        {
-            EllipseMeasure.Gradient => Gradient(x, y),
-            EllipseMeasure.Scaled => Scaled(x, y),
-            _ => Exact(x, y),
-        };
+        EllipseMeasure.Gradient => new GradientEllipseShape(cx, cy, rx, ry),
+        EllipseMeasure.Scaled => new ScaledEllipseShape(cx, cy, rx, ry),
+        _ => new EllipseShape(cx, cy, rx, ry),
+    };
 
+    private sealed class EllipseShape(float cx, float cy, float rx, float ry) : Shape(new Bounds(cx - rx, cy - ry, cx + rx, cy + ry))
+    {
         /// <summary>
         /// The true distance, from the nearest point found by a few steps along the curve: the
         /// usual one-line estimates overshoot beside thin ellipses, and pixels get skipped by them.
         /// </summary>
-        private float Exact(float x, float y)
+        [MethodImpl(Hot)]
+        public override float Distance(float x, float y)
         {
             float px = MathF.Abs(x - cx), py = MathF.Abs(y - cy);
             float tx = 0.70710678f, ty = 0.70710678f;
@@ -152,8 +154,12 @@ internal static class Shapes
             float d = MathF.Sqrt(ox * ox + oy * oy);
             return (px * px) / (rx * rx) + (py * py) / (ry * ry) < 1 ? -d : d;
         }
+    }
 
-        private float Gradient(float x, float y)
+    private sealed class GradientEllipseShape(float cx, float cy, float rx, float ry) : Shape(new Bounds(cx - rx, cy - ry, cx + rx, cy + ry))
+    {
+        [MethodImpl(Hot)]
+        public override float Distance(float x, float y)
         {
             float qx = (x - cx) / rx, qy = (y - cy) / ry;
             float k0 = MathF.Sqrt(qx * qx + qy * qy);
@@ -161,8 +167,12 @@ internal static class Shapes
             float gx = qx / rx, gy = qy / ry;
             return k0 * (k0 - 1f) / MathF.Sqrt(gx * gx + gy * gy);
         }
+    }
 
-        private float Scaled(float x, float y)
+    private sealed class ScaledEllipseShape(float cx, float cy, float rx, float ry) : Shape(new Bounds(cx - rx, cy - ry, cx + rx, cy + ry))
+    {
+        [MethodImpl(Hot)]
+        public override float Distance(float x, float y)
         {
             float qx = (x - cx) / rx, qy = (y - cy) / ry;
             return (MathF.Sqrt(qx * qx + qy * qy) - 1f) * MathF.Min(rx, ry);
@@ -183,7 +193,7 @@ internal static class Shapes
             hy = h / 2 - this.r;
         }
 
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        [MethodImpl(Hot)]
         public override float Distance(float x, float y)
         {
             float qx = MathF.Abs(x - cx) - hx, qy = MathF.Abs(y - cy) - hy;
@@ -223,9 +233,13 @@ internal static class Shapes
 
         private static Bounds BoundsOf(float[] xy)
         {
-            var xs = xy.Where((_, i) => i % 2 == 0).ToArray();
-            var ys = xy.Where((_, i) => i % 2 == 1).ToArray();
-            return new Bounds(xs.Min(), ys.Min(), xs.Max(), ys.Max());
+            float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+            for (int i = 0; i < xy.Length; i += 2)
+            {
+                x0 = MathF.Min(x0, xy[i]); x1 = MathF.Max(x1, xy[i]);
+                y0 = MathF.Min(y0, xy[i + 1]); y1 = MathF.Max(y1, xy[i + 1]);
+            }
+            return new Bounds(x0, y0, x1, y1);
         }
 
         [MethodImpl(Hot)]
