@@ -5,6 +5,7 @@ using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
 using static UpTheFlue.Scene.Art.Noise;
+using static UpTheFlue.Scene.Art.NoiseTable;
 
 namespace UpTheFlue.Scene.Art;
 

@@ -3,6 +3,7 @@ using System.Runtime.CompilerServices;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
 using static UpTheFlue.Scene.Art.Noise;
+using static UpTheFlue.Scene.Art.NoiseTable;
 
 namespace UpTheFlue.Scene.Art;
 

@@ -9,12 +9,6 @@ namespace UpTheFlue.Scene.Art;
 /// </summary>
 internal static class Noise
 {
-    /// <summary>Fine-grained tileable noise: brick grain and soot.</summary>
-    public static readonly NoiseTable Grain = NoiseTable.Build(32, 2, 0.55f, 0);
-
-    /// <summary>The same without the fine grain: soft blobs for flames.</summary>
-    public static readonly NoiseTable Soft = NoiseTable.Build(64, 16, 0.45f, 500);
-
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static uint Hash(int x, int y, int seed)
     {

@@ -12,6 +12,14 @@ internal sealed class NoiseTable
     public const int Size = 256;
     private const int Mask = Size - 1;
 
+    // Here and not beside the hash, so that a picture wanting only the hash does not wait for the tables.
+
+    /// <summary>Fine-grained noise: brick grain and soot.</summary>
+    public static readonly NoiseTable Grain = Build(32, 2, 0.55f, 0);
+
+    /// <summary>The same without the fine grain: soft blobs for flames.</summary>
+    public static readonly NoiseTable Soft = Build(64, 16, 0.45f, 500);
+
     private readonly float[] values;
 
     private NoiseTable(float[] values) => this.values = values;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
-using static UpTheFlue.Scene.Art.Noise;
+using static UpTheFlue.Scene.Art.NoiseTable;
 
 namespace UpTheFlue.Scene.Art;
 
