@@ -1065,7 +1065,10 @@ public static class EnvironmentArt
             [64, 40, 78, 40, 71, 61],
             [80, 39, 91, 35, 87, 49],
         ];
-        var ice = Shape.Union([Shapes.Polygon(block), .. icicles.Select(t => Shapes.Polygon(t))]).Grow(1f);
+        var parts = new Shape[icicles.Length + 1];
+        parts[0] = Shapes.Polygon(block);
+        for (int i = 0; i < icicles.Length; i++) parts[i + 1] = Shapes.Polygon(icicles[i]);
+        var ice = Shape.Union(parts).Grow(1f);
         var top = Hex(0xD6F6FF);
         var low = Hex(0x6FBEEB);
         Fill(img, 0, 0, 100, 70, ice, (x, y) =>
