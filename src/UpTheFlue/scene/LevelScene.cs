@@ -165,7 +165,7 @@ public static class LevelScene
             Sprite(l, EnvironmentArt.ChimneySideLeft, OrderSide);
             var r = world.CreateObject("SideRight" + i, rights);
             r.Position = new Vector3(Chimney.SideWallX, i * Chimney.DISTANCE, 0);
-            Sprite(r, EnvironmentArt.ChimneySideRight, OrderSide);
+            Sprite(r, EnvironmentArt.ChimneySideLeft, OrderSide, flip: true);
         }
         var chimney = chimneyObj.AddComponent(new Chimney { chimney = segments, chimneyLeftBackground = lefts, chimneyRightBackground = rights });
         _ = chimney;
@@ -191,7 +191,7 @@ public static class LevelScene
         Sprite(belowLeft, EnvironmentArt.ChimneySideLeft, OrderSide);
         var belowRight = world.CreateObject("ChimneyBaseRight");
         belowRight.Position = new Vector3(Chimney.SideWallX, -Chimney.DISTANCE, 0);
-        Sprite(belowRight, EnvironmentArt.ChimneySideRight, OrderSide);
+        Sprite(belowRight, EnvironmentArt.ChimneySideLeft, OrderSide, flip: true);
 
         // the fire: flames over a glowing mass, its trigger area under the flame tips
         var fireObj = world.CreateObject("Fire");

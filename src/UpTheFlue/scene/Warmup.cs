@@ -30,7 +30,6 @@ public static class Warmup
             () => _ = EnvironmentArt.ChimneySegment(1),
             () => _ = EnvironmentArt.ChimneySegment(2),
             () => _ = EnvironmentArt.ChimneySideLeft,
-            () => _ = EnvironmentArt.ChimneySideRight,
             () => _ = EnvironmentArt.FireFrame(0),
             () => { _ = EnvironmentArt.FireGlow; _ = EnvironmentArt.Ice; _ = EnvironmentArt.GradientTop; _ = EnvironmentArt.GradientBottom; },
             () => { _ = EnvironmentArt.TutorialArrow; _ = EnvironmentArt.SootDrop; _ = EnvironmentArt.Ember; _ = EnvironmentArt.TrailStrip; },
