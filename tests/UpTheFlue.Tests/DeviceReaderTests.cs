@@ -13,11 +13,12 @@ public class DeviceReaderTests
 {
     /// <summary>One look at the devices: the mouse, the keys that went down since the last, the gamepad's buttons held.</summary>
     private sealed record Look(Vector2 Mouse, bool Down = false, bool Pressed = false, bool Released = false,
-        KeyboardKey[]? Keys = null, PadButton[]? Pad = null);
+        KeyboardKey[]? Keys = null, PadButton[]? Pad = null, string Raw = "");
 
     private sealed class ListedDevices : IDevices
     {
         private readonly Queue<KeyboardKey> keys = new();
+        private readonly Queue<char> raw = new();
         public Look Now { get; private set; } = new(Vector2.Zero);
 
         public void Set(Look look)
@@ -25,7 +26,11 @@ public class DeviceReaderTests
             Now = look;
             keys.Clear();
             foreach (var k in look.Keys ?? Array.Empty<KeyboardKey>()) keys.Enqueue(k);
+            raw.Clear();
+            foreach (var c in look.Raw) raw.Enqueue(c);
         }
+
+        public bool? NextRawButton() => raw.Count > 0 ? raw.Dequeue() == 'p' : null;
 
         public Vector2 Mouse => Now.Mouse;
         public bool MouseDown => Now.Down;
@@ -117,6 +122,51 @@ public class DeviceReaderTests
         }).ToArray();
         Play(g, new List<Look[]> { frame });
         Assert.Equal(jumped, !g.Santa.IsGrounded);
+    }
+
+    // frames ('|') of looks (' '): what the window shows (- up, D pressed and held, H held, U released),
+    // then after ':' what the system told of the button since the last look (p press, r release)
+    // -> the clicks the frames get
+    [Theory]
+    [InlineData("-:pr | - | -", 1)]                 // a click between two looks, which the window never shows
+    [InlineData("-:prpr | -", 2)]                   // two of them
+    [InlineData("D:p | H | U:r", 1)]                // a held click, shown by both
+    [InlineData("D | H:p | U:r", 1)]                // the window's press a look before the system's
+    [InlineData("-:p | D | U:r", 1)]                // the system's press a look before the window's
+    [InlineData("-:p -:r | -", 1)]                  // the system saw it go down and up; the window, up only
+    [InlineData("D:prp | H | U:r", 2)]              // a quick click and a held one inside one look
+    [InlineData("D | U | - | -:pr", 2)]             // a press the system never told of does not take a later click
+    [InlineData("-:r | -", 0)]                      // a release alone (of a press elsewhere)
+    [InlineData("D U | -", 1)]                      // where the system tells nothing the window's reading stands
+    public void Clicks_the_window_misses_come_from_the_system_and_none_counts_twice(string frames, int clicks)
+    {
+        var reader = new DeviceReader();
+        var devices = new ListedDevices();
+        var input = new InputState();
+        int began = 0, ended = 0;
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var look in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = look.Split(':');
+                devices.Set(parts[0] switch
+                {
+                    "D" => new Look(Vector2.One, Down: true, Pressed: true, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                    "H" => new Look(Vector2.One, Down: true, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                    "U" => new Look(Vector2.One, Released: true, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                    _ => new Look(Vector2.One, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                });
+                reader.Look(devices);
+            }
+            input.BeginFrame();
+            reader.Deliver(input, Vector2.Zero);
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                if (input.GetTouch(i).Phase == TouchPhase.Began) began++;
+                if (input.GetTouch(i).Phase == TouchPhase.Ended) ended++;
+            }
+        }
+        Assert.Equal((clicks, clicks), (began, ended));
     }
 
     [Fact]
