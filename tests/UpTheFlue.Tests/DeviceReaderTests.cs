@@ -126,18 +126,18 @@ public class DeviceReaderTests
 
     // frames ('|') of looks (' '): what the window shows (- up, D pressed and held, H held, U released),
     // then after ':' what the system told of the button since the last look (p press, r release)
-    // -> the clicks the frames get
+    // -> the clicks the frames get (one the window missed comes at the look after its release)
     [Theory]
-    [InlineData("-:pr | - | -", 1)]                 // a click between two looks, which the window never shows
-    [InlineData("-:prpr | -", 2)]                   // two of them
-    [InlineData("D:p | H | U:r", 1)]                // a held click, shown by both
-    [InlineData("D | H:p | U:r", 1)]                // the window's press a look before the system's
-    [InlineData("-:p | D | U:r", 1)]                // the system's press a look before the window's
-    [InlineData("-:p -:r | -", 1)]                  // the system saw it go down and up; the window, up only
-    [InlineData("D:prp | H | U:r", 2)]              // a quick click and a held one inside one look
-    [InlineData("D | U | - | -:pr", 2)]             // a press the system never told of does not take a later click
-    [InlineData("-:r | -", 0)]                      // a release alone (of a press elsewhere)
-    [InlineData("D U | -", 1)]                      // where the system tells nothing the window's reading stands
+    [InlineData("-:pr | - | -", 1)]                   // a click between two looks, which the window never shows
+    [InlineData("-:prpr | -", 2)]                     // two of them
+    [InlineData("D:p | H | U:r", 1)]                  // a held click, shown by both
+    [InlineData("D | H:p | U:r", 1)]                  // the window's press a look before the system's
+    [InlineData("-:p | D | U:r", 1)]                  // the system's press a look before the window's
+    [InlineData("-:p -:r | -", 1)]                    // the system saw it go down and up; the window, up only
+    [InlineData("D:prp | H | U:r | -", 2)]            // a quick click and a held one inside one look
+    [InlineData("D | U | - | -:pr | -", 2)]           // a press the system never told of does not take a later click
+    [InlineData("-:r | -", 0)]                        // a release alone (of a press elsewhere)
+    [InlineData("D U | -", 1)]                        // where the system tells nothing the window's reading stands
     public void Clicks_the_window_misses_come_from_the_system_and_none_counts_twice(string frames, int clicks)
     {
         var reader = new DeviceReader();

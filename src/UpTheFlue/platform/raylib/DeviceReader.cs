@@ -23,9 +23,10 @@ public sealed class DeviceReader
 
     private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
-    // the system's presses not yet settled, oldest first: released yet or not
-    private readonly bool[] rawReleased = new bool[RawRoom];
+    // the system's presses not yet settled, oldest first: still down, released at this look, or before it
+    private readonly byte[] raw = new byte[RawRoom];
     private int rawCount;
+    private const byte Down = 0, Released = 1, Over = 2;
     // presses the window showed that no press of the system's has answered yet
     private int shown;
     private const int RawRoom = 16;
@@ -64,9 +65,10 @@ public sealed class DeviceReader
 
     /// <summary>
     /// Matches the system's presses with the ones the window showed, oldest first, and gives each press
-    /// that is over without the window having shown it as a click. Both tell of the same press at the same
-    /// look, or the window a look before the system; so a press of the window's that finds none of the
-    /// system's waits one look for it, and a click is never counted twice.
+    /// that is over without the window having shown it as a click, at the look after its release (by then
+    /// the window has had the pointer's moves that came before it). Both tell of the same press at the
+    /// same look, or the window a look before the system; so a press of the window's that finds none of
+    /// the system's waits one look for it, and a click is never counted twice.
     /// </summary>
     private void Settle(IDevices d, Vector2 at, int pressed)
     {
@@ -75,22 +77,26 @@ public sealed class DeviceReader
             if (e.Value)
             {
                 if (rawCount == RawRoom) Drop(0);
-                rawReleased[rawCount++] = false;
+                raw[rawCount++] = Down;
             }
             else
             {
                 int i = 0;
-                while (i < rawCount && rawReleased[i]) i++;
-                if (i < rawCount) rawReleased[i] = true;
+                while (i < rawCount && raw[i] != Down) i++;
+                if (i < rawCount) raw[i] = Released;
             }
         }
         shown += pressed;
         while (shown > 0 && rawCount > 0) { Drop(0); shown--; }
         for (int i = 0; i < rawCount;)
         {
-            if (!rawReleased[i]) { i++; continue; }
-            Drop(i);
-            Press(at, down: false);
+            if (raw[i] == Released) raw[i++] = Over;
+            else if (raw[i] == Over)
+            {
+                Drop(i);
+                Press(at, down: false);
+            }
+            else i++;
         }
         // only this look's may still be waiting for theirs
         shown = Math.Min(shown, pressed);
@@ -98,7 +104,7 @@ public sealed class DeviceReader
 
     private void Drop(int i)
     {
-        Array.Copy(rawReleased, i + 1, rawReleased, i, rawCount - i - 1);
+        Array.Copy(raw, i + 1, raw, i, rawCount - i - 1);
         rawCount--;
     }
 
