@@ -4,6 +4,7 @@ using UpTheFlue.Gameplay;
 using UpTheFlue.Platform;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Raylib;
+using UpTheFlue.Services;
 using Xunit;
 
 namespace UpTheFlue.Tests;
@@ -40,7 +41,7 @@ public class DeviceReaderTests
         public bool PadDown(PadButton b) => Now.Pad?.Contains(b) == true;
     }
 
-    /// <summary>The window's reader in the game's own loop: frame by frame, the looks listed for it, then the frame.</summary>
+    /// <summary>The window's reader in the game's own loop: frame by frame, the looks listed for it (none once the list is done), then the frame.</summary>
     private sealed class ListedBackend(ListedDevices devices, List<Look[]> frames) : IBackend
     {
         private readonly DeviceReader reader = new();
@@ -56,9 +57,12 @@ public class DeviceReaderTests
         public void Poll(InputState input)
         {
             now += 1.0 / 60.0;
+            // frames listed later (by a test that watches the game) are taken in turn
             if (polls < frames.Count)
+            {
                 foreach (var look in frames[polls]) { devices.Set(look); reader.Look(devices); }
-            polls++;
+                polls++;
+            }
             reader.Deliver(input, Vector2.Zero);
         }
 
@@ -203,6 +207,63 @@ public class DeviceReaderTests
         frames.Add(new[] { new Look(Vector2.Zero) });
         Play(g, frames);
         Assert.Equal(status, g.GC.GameStatus);
+    }
+
+    [Fact]
+    public void A_whole_session_is_played_with_the_gamepad_alone()
+    {
+        // no sponsor card: a game that ends goes straight to the results
+        var g = new TestGame(video: new FakeVideo { Loaded = false });
+        var frames = new List<Look[]>();
+        var loop = new FrameLoop(g.World, new ListedBackend(new ListedDevices(), frames), new AudioMixer(), null) { FixedDt = 1f / 60f, Autosave = false };
+        var seen = new List<string>();
+        // a step after the quit runs nothing, and the places seen tell where the session was
+        void Run(int count) { for (int i = 0; i < count && loop.Step(); i++) { } }
+        void Note() => seen.Add($"{g.GC.GameStatus} {g.World.Canvas!.FocusName}");
+        void Until(Func<bool> done)
+        {
+            for (int i = 0; i < 20_000 && !done(); i++) Run(1);
+            Assert.True(done(), "the game never got there, after " + string.Join(" / ", seen));
+        }
+        // each button held for a frame and let go for one, then where the game is
+        void Pad(string buttons)
+        {
+            foreach (var b in buttons.Split(' '))
+            {
+                frames.Add(new[] { new Look(Vector2.Zero, Pad: new[] { Enum.Parse<PadButton>(b) }) });
+                frames.Add(new[] { new Look(Vector2.Zero) });
+                Run(2);
+            }
+            Note();
+        }
+        Run(1);
+        Pad("A");                                   // Play
+        Until(() => g.Santa.StartCanJump);
+        Pad("A");                                   // a jump
+        Assert.False(g.Santa.IsGrounded);
+        Pad("Start");
+        Pad("Up A");                                // the settings
+        Pad("Up A");                                // the player options
+        Pad("A");                                   // the music a step down
+        Pad("B");
+        Pad("B");
+        Pad("Down Down A");                         // customize
+        Pad("Down A");                              // the second character
+        Pad("Down Down Down Down A");               // its back button
+        Pad("Start");                               // play on
+        Until(() => g.GC.GameStatus == GameStatusCode.Stats);
+        Note();
+        Pad("Down Down Down A");                    // the results' menu button
+        Pad("B");
+        Pad("Down Down Down A");                    // quit
+        Assert.Equal(new[]
+        {
+            "2 ", "2 ", "5 pause.Back", "6 settings.Sound", "9 options.MusicDown", "9 options.MusicDown", "6 settings.Options",
+            "5 pause.Back", "8 customize.ChangeCharacter.0", "8 customize.ChangeCharacter.1", "5 pause.Back", "2 ",
+            "4 stats.Restart", "0 menu.Play", "7 quit.Back", "7 quit.QuitGame",
+        }, seen);
+        Assert.Equal((90, 1), (PlayerOptions.Instance.MusicVolume, g.Pref("character")));
+        Assert.True(g.World.QuitRequested);
     }
 
     [Fact]
