@@ -119,6 +119,7 @@ internal sealed unsafe class ClickListener : IDisposable
             }
         }
         var listener = new ClickListener(x, display, opcode);
+        Connection = display;
         // raw events on the root window: any number of clients may have them, whoever else listens
         byte* bits = stackalloc byte[3];
         bits[0] = 0;
@@ -127,7 +128,6 @@ internal sealed unsafe class ClickListener : IDisposable
         var mask = new EventMask { DeviceId = AllMasterDevices, MaskLength = 3, Mask = bits };
         x.XISelectEvents(display, listener.root, &mask, 1);
         x.Flush(display);
-        Connection = display;
         return listener;
     }
 
