@@ -247,7 +247,7 @@ public class DeviceReaderTests
         Pad("A");                                   // the music a step down
         Pad("B");
         Pad("B");
-        Pad("Down Down A");                         // customize
+        Pad("Down Down Down A");                    // customize, from the settings' button
         Pad("Down A");                              // the second character
         Pad("Down Down Down Down A");               // its back button
         Pad("Start");                               // play on
@@ -259,7 +259,7 @@ public class DeviceReaderTests
         Assert.Equal(new[]
         {
             "2 ", "2 ", "5 pause.Back", "6 settings.Sound", "9 options.MusicDown", "9 options.MusicDown", "6 settings.Options",
-            "5 pause.Back", "8 customize.ChangeCharacter.0", "8 customize.ChangeCharacter.1", "5 pause.Back", "2 ",
+            "5 pause.Settings", "8 customize.ChangeCharacter.0", "8 customize.ChangeCharacter.1", "5 pause.Customize", "2 ",
             "4 stats.Restart", "0 menu.Play", "7 quit.Back", "7 quit.QuitGame",
         }, seen);
         Assert.Equal((90, 1), (PlayerOptions.Instance.MusicVolume, g.Pref("character")));
