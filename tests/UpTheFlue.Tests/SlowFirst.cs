@@ -15,11 +15,15 @@ public sealed class SlowFirst : ITestCollectionOrderer
     // longest first, as a loaded machine ran them
     private static readonly string[] Slow =
     [
-        nameof(SteadyAllocationTests), nameof(WindowFaultTests), nameof(FaultTests), nameof(SoakTests), nameof(ScreensWindowTests),
-        nameof(MonkeyTests), nameof(AudioOutTests), nameof(ManyGamesTests), nameof(KillTests), nameof(AutoplayTests),
-        nameof(ServiceKillTests), nameof(HostileFileTests), nameof(WindowTests), nameof(ScreensWindowTests.ServiceOverlays),
-        nameof(MomentsWindowTests), nameof(ClimbWindowTests), nameof(MenuWindowTests), nameof(CommandLineTests),
-        nameof(ClimbTests), nameof(MixBalanceTests), nameof(ReleaseTests), nameof(StartupTests),
+        nameof(ScreensWindowTests), nameof(KillTests), nameof(MomentsWindowTests), nameof(ScreensWindowTests.ServiceOverlays),
+        nameof(ServiceKillTests), nameof(FaultTests.DamagedPreferences), nameof(FaultTests), nameof(SteadyAllocationTests),
+        nameof(WindowFaultTests.Stopped), nameof(WindowFaultTests.Destroyed), nameof(ClimbWindowTests), nameof(HostileFileTests.Signals),
+        nameof(WindowFaultTests), nameof(AudioOutTests), nameof(HostileFileTests.LinksAndDevices), nameof(ManyGamesTests),
+        nameof(SoakTests), nameof(MonkeyTests), nameof(MenuWindowTests.AfterAGame), nameof(HostileFileTests), nameof(CommandLineTests),
+        nameof(WindowTests), nameof(MenuWindowTests), nameof(SteadyAllocationTests.FromTheFirstGame), nameof(AudioOutTests.Volumes),
+        nameof(MomentsWindowTests.Records), nameof(WindowTests.Keys), nameof(MenuWindowTests.WideWindow), nameof(ClimbTests),
+        nameof(MixBalanceTests), nameof(AutoplayTests), nameof(HostileFileTests.NamedFiles), nameof(IconWindowTests),
+        nameof(ReleaseTests), nameof(StartupTests),
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
