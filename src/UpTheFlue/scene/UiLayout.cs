@@ -1,47 +1,24 @@
-using System.Collections;
 using System.Numerics;
 using UpTheFlue.Platform;
 
 namespace UpTheFlue.Scene;
 
 /// <summary>
-/// The canvas written down as a tree: each part is made under its parent in the order written, then the
-/// parts inside it. A part hands what it made to its <c>to</c> (or <c>To</c>) when the screens' components need it.
+/// The canvas written down as a tree (see <see cref="TreePart{TMaker}"/>). A part hands what it made to its
+/// <c>to</c> (or <c>To</c>) when the screens' components need it.
 /// </summary>
 internal static class UiLayout
 {
-    public abstract class Part : IEnumerable
-    {
-        private List<Part>? parts;
-
-        public void Add(Part part) => (parts ??= new()).Add(part);
-
-        /// <summary>Rows made from a list, in its order.</summary>
-        public void Add(IEnumerable<Part> rows)
-        {
-            foreach (var p in rows) Add(p);
-        }
-
-        IEnumerator IEnumerable.GetEnumerator() => (parts ?? (IEnumerable)Array.Empty<Part>()).GetEnumerator();
-
-        /// <summary>Makes this part under the parent, then the parts inside it.</summary>
-        public void Build(UiBuilder ui, SceneObject parent)
-        {
-            var made = Make(ui, parent);
-            if (parts != null) foreach (var p in parts) p.Build(ui, made);
-        }
-
-        private protected abstract SceneObject Make(UiBuilder ui, SceneObject parent);
-    }
+    /// <summary>A part of the canvas.</summary>
+    public abstract class Part : TreePart<UiBuilder>;
 
     /// <summary>A box with no picture of its own: a screen, a holder that an animation moves, a list.</summary>
     public class Box(string name, float x = 0, float y = 0, Vector2? size = null, Vector2? anchor = null, Action<SceneObject>? to = null,
         float scale = 1, bool hidden = false) : Part
     {
-
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent)
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
         {
-            var o = ui.Node(parent, name, x, y, size, anchor);
+            var o = ui.Node(parent!, name, x, y, size, anchor);
             if (scale != 1) o.LocalScale = new Vector3(scale, scale, 1);
             // made switched off, as every screen starts
             if (hidden) o.SetActive(false);
@@ -59,9 +36,9 @@ internal static class UiLayout
         public bool PreserveAspect { get; init; }
         public Action<UiImage>? To { get; init; }
 
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent)
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
         {
-            var image = ui.Image(parent, name, sprite, x, y, w, h, anchor, CatchPointer);
+            var image = ui.Image(parent!, name, sprite, x, y, w, h, anchor, CatchPointer);
             if (Color is { } color) image.Color = color;
             if (SliceBorder is { } border) image.SliceBorder = border;
             if (PreserveAspect) image.PreserveAspect = true;
@@ -79,9 +56,9 @@ internal static class UiLayout
         public Rgba32? Outline { get; init; }
         public Action<Label>? To { get; init; }
 
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent)
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
         {
-            var label = ui.Text(parent, name, x, y, w, h, size, color, Align, Anchor, Bold);
+            var label = ui.Text(parent!, name, x, y, w, h, size, color, Align, Anchor, Bold);
             if (Outline is { } ring)
             {
                 label.Outline = ring;
@@ -99,9 +76,9 @@ internal static class UiLayout
         /// <summary>The words keep clear of the plate's rounded ends (and start a little after the icon).</summary>
         public bool ClearOfEnds { get; init; } = true;
 
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent)
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
         {
-            var (button, label) = ui.TextButton(parent, control, handler, plate, x, y, w, h, textSize, icon: icon);
+            var (button, label) = ui.TextButton(parent!, control, handler, plate, x, y, w, h, textSize, icon: icon);
             if (ClearOfEnds)
             {
                 float left = icon != null ? h * 0.9f - h * 0.2f : 0;
@@ -121,9 +98,9 @@ internal static class UiLayout
         public Key? Hotkey { get; init; }
         public Action<Button>? To { get; init; }
 
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent)
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
         {
-            var button = ui.IconButton(parent, control, handler, plate, icon, x, y, size, anchor);
+            var button = ui.IconButton(parent!, control, handler, plate, icon, x, y, size, anchor);
             if (Hotkey is { } key) button.Hotkey = key;
             To?.Invoke(button);
             return button.Owner;
@@ -133,16 +110,16 @@ internal static class UiLayout
     /// <summary>A control with no picture that only a key reaches.</summary>
     public sealed class KeyButton(string control, Action handler, Key key) : Part
     {
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent) => ui.KeyControl(parent, control, handler, key).Owner;
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent) => ui.KeyControl(parent!, control, handler, key).Owner;
     }
 
     /// <summary>Work on the parent at this point of the tree: a component that needs the parts made before it.</summary>
     public sealed class Then(Action<SceneObject> act) : Part
     {
-        private protected override SceneObject Make(UiBuilder ui, SceneObject parent)
+        private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
         {
-            act(parent);
-            return parent;
+            act(parent!);
+            return parent!;
         }
     }
 }
