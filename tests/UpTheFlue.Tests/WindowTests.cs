@@ -30,8 +30,9 @@ public class WindowTests
 
         var play = ControlPixel("menu.Play");
         w.Click(play.X, play.Y);
-        w.WaitForTrace(l => l.Contains("\"screens\":[\"game\"]"));
-        Thread.Sleep(500);
+        long started = FrameOf(w.WaitForTrace(l => l.Contains("\"screens\":[\"game\"]")));
+        // half a second of the intro on, however slowly the window draws
+        w.WaitForTrace(l => FrameOf(l) >= started + 30);
         var (gamePng, game) = w.Screenshot("game");
         WindowDriver.Keep(gamePng, "game-intro");
         Assert.True(WindowDriver.Difference(menu, game) > 5, "the screen did not change after the click");
@@ -63,12 +64,12 @@ public class WindowTests
             w.WaitForTrace(l => l.Contains("\"status\":2,") && FrameOf(l) > back + 30);
             Assert.Equal(0, w.Terminate());
         }
+    }
 
-        private static long FrameOf(string traceLine)
-        {
-            using var d = System.Text.Json.JsonDocument.Parse(traceLine);
-            return d.RootElement.GetProperty("frame").GetInt64();
-        }
+    private static long FrameOf(string traceLine)
+    {
+        using var d = System.Text.Json.JsonDocument.Parse(traceLine);
+        return d.RootElement.GetProperty("frame").GetInt64();
     }
 
     [WindowFact]
