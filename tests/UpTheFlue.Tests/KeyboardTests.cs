@@ -139,6 +139,23 @@ public class KeyboardTests
         Assert.Equal(GameStatusCode.Stats, h.GC.GameStatus);
     }
 
+    // how the options screen is left -> the focus is back on the settings' options button, and back
+    // again from there goes where the settings were opened from
+    [Theory]
+    [InlineData("escape", false)]
+    [InlineData("escape", true)]
+    [InlineData("up enter", false)] // the screen's own back button, the last in the walk
+    public void Leaving_the_options_puts_the_focus_back_on_the_button_that_opened_them(string inputs, bool pad)
+    {
+        var g = On("settings");
+        foreach (var input in "up enter".Split(' ')) Send(g, input, pad: false);
+        Assert.Equal(GameStatusCode.Options, g.GC.GameStatus);
+        foreach (var input in inputs.Split(' ')) Send(g, input, pad);
+        Assert.Equal((GameStatusCode.Settings, "settings.Options"), (g.GC.GameStatus, Focus(g)));
+        Send(g, "escape", pad);
+        Assert.Equal(GameStatusCode.Menu, g.GC.GameStatus);
+    }
+
     [Fact]
     public void Enter_on_a_toggle_changes_it_once_and_the_focus_stays_on_it()
     {

@@ -195,6 +195,7 @@ public sealed class UIController : Component, IUI
     {
         Click();
         Music.Instance.UnPauseMusic();
+        bool fromOptions = GC.GameStatus == GameStatusCode.Options;
         GC.GameStatus = GC.PreviousGameStatus;
         if (GC.GameStatus == GameStatusCode.Game)
         {
@@ -202,6 +203,8 @@ public sealed class UIController : Component, IUI
             Kid.Instance.OnResumeGame();
         }
         UpdateUI();
+        // the keys carry on from the button that opened the options
+        if (fromOptions && World.Canvas?.FindControl("settings.Options") is { } opener) World.Canvas.FocusOn(opener);
     }
 
     public void OnClickMenu()
