@@ -15,15 +15,15 @@ public sealed class SlowFirst : ITestCollectionOrderer
     // longest first, as a loaded machine ran them
     private static readonly string[] Slow =
     [
-        nameof(ScreensWindowTests), nameof(KillTests), nameof(MomentsWindowTests), nameof(ScreensWindowTests.ServiceOverlays),
-        nameof(ServiceKillTests), nameof(FaultTests.DamagedPreferences), nameof(FaultTests), nameof(SteadyAllocationTests),
-        nameof(WindowFaultTests.Stopped), nameof(WindowFaultTests.Destroyed), nameof(ClimbWindowTests), nameof(HostileFileTests.Signals),
-        nameof(WindowFaultTests), nameof(AudioOutTests), nameof(HostileFileTests.LinksAndDevices), nameof(ManyGamesTests),
-        nameof(SoakTests), nameof(MonkeyTests), nameof(MenuWindowTests.AfterAGame), nameof(HostileFileTests), nameof(CommandLineTests),
-        nameof(WindowTests), nameof(MenuWindowTests), nameof(SteadyAllocationTests.FromTheFirstGame), nameof(AudioOutTests.Volumes),
-        nameof(MomentsWindowTests.Records), nameof(WindowTests.Keys), nameof(MenuWindowTests.WideWindow), nameof(ClimbTests),
-        nameof(MixBalanceTests), nameof(AutoplayTests), nameof(HostileFileTests.NamedFiles), nameof(IconWindowTests),
-        nameof(ReleaseTests), nameof(StartupTests),
+        nameof(ScreensWindowTests), nameof(MomentsWindowTests), nameof(KillTests), nameof(FaultTests.DamagedPreferences),
+        nameof(MenuWindowTests.AfterAGame), nameof(FaultTests), nameof(HostileFileTests), nameof(ScreensWindowTests.ServiceOverlays),
+        nameof(SteadyAllocationTests), nameof(ServiceKillTests), nameof(MomentsWindowTests.Records), nameof(HostileFileTests.Signals),
+        nameof(WindowFaultTests.Destroyed), nameof(WindowFaultTests.Stopped), nameof(ClimbWindowTests), nameof(ClickWindowTests),
+        nameof(WindowFaultTests), nameof(HostileFileTests.LinksAndDevices), nameof(AudioOutTests), nameof(WindowTests),
+        nameof(MenuWindowTests), nameof(SoakTests), nameof(MonkeyTests), nameof(ManyGamesTests), nameof(CommandLineTests),
+        nameof(AudioOutTests.Volumes), nameof(WindowTests.Keys), nameof(AutoplayTests), nameof(MixBalanceTests),
+        nameof(MenuWindowTests.WideWindow), nameof(ClimbTests), nameof(HostileFileTests.NamedFiles), nameof(IconWindowTests),
+        nameof(SteadyAllocationTests.FromTheFirstGame), nameof(ReleaseTests), nameof(StartupTests),
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
