@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using UpTheFlue.Platform.Text;
 using static Raylib_cs.Raylib;
@@ -69,23 +70,45 @@ internal sealed unsafe class RaylibDraw : IDisposable
             return t.Texture;
         }
         Texture2D tex;
-        fixed (byte* p = image.Rgba)
+        var font = GameFont.Shared;
+        if (image == font.Atlas)
         {
-            var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            tex = LoadTextureFromImage(img);
-        }
-        if (image == GameFont.Shared.Atlas)
-        {
-            // small text is drawn well below the atlas size: mipmaps keep it from shimmering
-            GenTextureMipmaps(ref tex);
+            tex = LoadMipmapped(image, font.TakeMipmaps(), font.MipmapLevels);
             SetTextureFilter(tex, TextureFilter.Trilinear);
         }
-        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        else
+        {
+            fixed (byte* p = image.Rgba)
+            {
+                var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+                tex = LoadTextureFromImage(img);
+            }
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
         SetTextureWrap(tex, TextureWrap.Clamp);
         textures[image] = (tex, image.Version);
         // the texture holds the picture now: nothing in a window run reads its pixels again
         image.ReleasePixels(readBack);
         return tex;
+    }
+
+    /// <summary>A texture with its smaller levels made beforehand: the driver would make them on the first frame.</summary>
+    private static Texture2D LoadMipmapped(PixelImage image, byte[] levels, int count)
+    {
+        int top = image.Width * image.Height * 4;
+        // raylib takes every level in one block, the largest first
+        byte* all = (byte*)NativeMemory.Alloc((nuint)(top + levels.Length));
+        try
+        {
+            image.Rgba.AsSpan().CopyTo(new Span<byte>(all, top));
+            levels.AsSpan().CopyTo(new Span<byte>(all + top, levels.Length));
+            var img = new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            return LoadTextureFromImage(img);
+        }
+        finally
+        {
+            NativeMemory.Free(all);
+        }
     }
 
     /// <summary>A picture's pixels copied back from its texture, for the rare read after they were let go.</summary>
