@@ -16,8 +16,8 @@ public static class GameHost
         // a window that cannot be had is said before anything starts: no painting, no reading of the data folder
         if (!o.Headless && !o.ListControls && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
         Warmup.Begin();
-        // the configuration and the text tables are read while the window opens, on threads of their own:
-        // the pool's threads are all painting now, and the start would wait for one to come free
+        // the configuration and the text tables are read while the window opens, on a thread of its own
+        // rather than the pool's, which the painting can keep busy
         var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
@@ -54,6 +54,7 @@ public static class GameHost
             FrameLimit = o.Frames,
             Screenshots = o.Screenshots,
             EndOfFrame = trace == null ? null : trace.WriteSafely,
+            FirstFramePresented = Warmup.FirstFrameShown,
             ViewChanged = scene.Interface.ScaleController.ViewChanged,
             Log = stderr,
         };
@@ -89,6 +90,7 @@ public static class GameHost
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
+        Warmup.SceneBuilt();
         return (world, mixer, scene);
     }
 }

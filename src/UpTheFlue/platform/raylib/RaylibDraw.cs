@@ -26,6 +26,14 @@ internal sealed unsafe class RaylibDraw : IDisposable
         readBack = ReadBack;
     }
 
+    /// <summary>
+    /// Whether a frame waits for the pictures it shows to be painted: the first one does (it shows only what
+    /// the start painted first); after it, a picture still being painted is left out until it is ready.
+    /// </summary>
+    public bool WaitForPictures { get; set; } = true;
+
+    private bool Shown(Sprite s) => WaitForPictures || s.Ready || !Sprite.PaintingAhead;
+
     /// <summary>Everything drawn so far (for the drawing benchmark).</summary>
     public DrawCounts Counts;
 
@@ -195,7 +203,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
     public void Border(GameWorld world, Rectangle window, Rectangle view)
     {
         bool sides = view.X > 0, ends = view.Y > 0;
-        if ((!sides && !ends) || world.BorderTile is not Sprite tile || world.MainCamera is not Camera cam) return;
+        if ((!sides && !ends) || world.BorderTile is not Sprite tile || !Shown(tile) || world.MainCamera is not Camera cam) return;
         clip = window;
         var tex = Texture(tile.Image);
         float ppu = view.Height / (2f * cam.OrthographicSize);
@@ -246,7 +254,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
 
     private void DrawSprite(SpriteRenderer r, Frame f)
     {
-        if (!r.Enabled || r.Sprite == null || r.Color.A == 0) return;
+        if (!r.Enabled || r.Sprite == null || r.Color.A == 0 || !Shown(r.Sprite)) return;
         var s = r.Sprite;
         var p = r.Owner.Position;
         var sc = r.Owner.LossyScale;
@@ -263,7 +271,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
 
     private void DrawParticles(ParticleEmitter e, Frame f)
     {
-        if (e.Sprite == null || e.Count == 0) return;
+        if (e.Sprite == null || e.Count == 0 || !Shown(e.Sprite)) return;
         var tex = Texture(e.Sprite.Image);
         var src = new Rectangle(0, 0, e.Sprite.Image.Width, e.Sprite.Image.Height);
         var origin = e.WorldSpace ? Vector2.Zero : new Vector2(e.Owner.Position.X, e.Owner.Position.Y);
@@ -282,6 +290,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
     private void DrawTrail(TrailRenderer t, Frame f)
     {
         if (t.Count < 2) return;
+        if (t.Sprite != null && !Shown(t.Sprite)) return;
         Texture2D? tex = t.Sprite != null ? Texture(t.Sprite.Image) : null;
         for (int i = 0; i < t.Count - 1; i++)
         {
@@ -396,6 +405,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             return;
         }
         var s = img.Sprite;
+        if (!Shown(s)) return;
         var tex = Texture(s.Image);
         var src = new Rectangle(0, 0, s.Image.Width, s.Image.Height);
         if (img.PreserveAspect)
