@@ -42,6 +42,13 @@ public static class GameHost
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
         var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        if (o.Headless)
+        {
+            // without a window there is no first frame to hurry: the game starts with everything made, as
+            // quiet a heap as a window's game has by the time its play begins
+            Warmup.FirstFrameShown();
+            Warmup.WaitForAll();
+        }
         world.SetView(backend.ViewPixels);
         world.Begin();
 

@@ -69,6 +69,11 @@ public static class Warmup
     /// <summary>The menu's first frame is on the screen: the workers go on to what the game shows later.</summary>
     public static void FirstFrameShown() => shown.Set();
 
+    private static readonly ManualResetEventSlim done = new();
+
+    /// <summary>Waits for everything to be painted and made, and the scratch handed back.</summary>
+    public static void WaitForAll() => done.Wait();
+
     public static void Begin()
     {
         Sprite.PaintingAhead = true;
@@ -101,6 +106,7 @@ public static class Warmup
                 {
                     Sprite.PaintingAhead = false;
                     HandBackScratch();
+                    done.Set();
                 }
             }) { IsBackground = true, Name = "painter" };
             thread.Start();
