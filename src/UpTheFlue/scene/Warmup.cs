@@ -1,6 +1,7 @@
 using UpTheFlue.Platform;
 using UpTheFlue.Platform.Text;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
@@ -19,14 +20,15 @@ public static class Warmup
         foreach (var s in sprites) _ = s.Image;
     }
 
+    private static void Make(params AudioClip[] clips)
+    {
+        foreach (var c in clips) _ = c.Frames;
+    }
+
     private static readonly Action[] FirstFrame =
     {
-        // the longest first; the scene's sources hold the sounds, so its build waits for them
+        // the longest first
         () => _ = GameFont.Shared.Atlas,
-        () => _ = SoundBank.MenuMusic,
-        () => _ = SoundBank.GameMusic,
-        () => _ = SoundBank.FireLoop,
-        () => _ = SoundBank.Cues,
         () => Paint(EnvironmentArt.FireFrame(0)),
         () => Paint(EnvironmentArt.Hearth),
         () => Paint(HearthArt.TreeLights(0)),
@@ -43,9 +45,15 @@ public static class Warmup
 
     private static readonly Action[] Later =
     {
+        // the menu's tune plays from the first frame on: until it is made its time passes in silence
+        () => Make(SoundBank.MenuMusic),
+        () => Make(SoundBank.Cues[SoundCue.Click]),
         () => Paint(HearthArt.HearthFlame(0), HearthArt.Snowflake, EnvironmentArt.Ember),
         () => Paint(EnvironmentArt.ChimneySegment(0)),
         () => Paint(EnvironmentArt.ChimneySegment(2)),
+        () => Make([.. SoundBank.Cues]),
+        () => Make(SoundBank.GameMusic),
+        () => Make(SoundBank.FireLoop),
         () => Paint(EnvironmentArt.GradientTop, EnvironmentArt.GradientBottom, EnvironmentArt.Ice, EnvironmentArt.TutorialArrow),
         () => Paint(EnvironmentArt.SootDrop, EnvironmentArt.Smoke, EnvironmentArt.TrailStrip, EnvironmentArt.BrickTile),
         () => Paint(CharacterArt.Body(0), CharacterArt.Head(0), CharacterArt.Leg(0), CharacterArt.LeftArm(0), CharacterArt.RightArm(0), CharacterArt.LeftLeg(0)),

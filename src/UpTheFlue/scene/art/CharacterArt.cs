@@ -38,13 +38,20 @@ public static class CharacterArt
 
     private static readonly Sprite[] bodies = PerSkin(PaintBody);
     private static readonly Sprite[] heads = PerSkin(PaintHead);
-    private static readonly Sprite[] legs = PerSkin(PaintLeg);
+    // a leg and its mirror are painted together: the mirror is read from the leg's pixels, which the window
+    // lets go once the leg is up
+    private static readonly Sprite[][] legPairs = Enumerable.Range(0, SkinCount).Select(k => Sprite.Later(2, () =>
+    {
+        var leg = PaintLeg(k);
+        return new[] { leg, MirrorLeg(leg) };
+    })).ToArray();
+    private static readonly Sprite[] legs = legPairs.Select(p => p[0]).ToArray();
     private static readonly Sprite[] leftArms = PerSkin(s => PaintArm(s, -1));
     private static readonly Sprite[] rightArms = PerSkin(s => PaintArm(s, 1));
     private static readonly Sprite sweatDrop = Sprite.Later(PaintSweatDrop);
     private static readonly Sprite alarmMark = Sprite.Later(PaintAlarmMark);
     private static readonly Sprite backlight = Sprite.Later(PaintBacklight);
-    private static readonly Sprite[] mirroredLegs = Enumerable.Range(0, SkinCount).Select(k => Sprite.Later(() => MirrorLeg(k))).ToArray();
+    private static readonly Sprite[] mirroredLegs = legPairs.Select(p => p[1]).ToArray();
 
     public static Sprite Body(int skin) => bodies[Check(skin)];
     public static Sprite Head(int skin) => heads[Check(skin)];
@@ -57,9 +64,8 @@ public static class CharacterArt
     /// <summary>The left leg already mirrored, for pictures that cannot flip a sprite (the interface). Its pivot is mirrored too.</summary>
     public static Sprite LeftLeg(int skin) => mirroredLegs[Check(skin)];
 
-    private static Sprite MirrorLeg(int skin)
+    private static Sprite MirrorLeg(Sprite leg)
     {
-        var leg = Leg(skin);
         var src = leg.Image;
         var img = new PixelImage(src.Width, src.Height);
         for (int y = 0; y < src.Height; y++)

@@ -36,9 +36,14 @@ public static class EnvironmentArt
         Sprite.Later(() => new Sprite("chimney-2", PaintSegment(2), Ppu)),
     ];
     private static readonly Lazy<PixelImage> segmentBase = new(PaintSegmentBase);
-    private static readonly Lazy<PixelImage> sideImage = new(PaintSideWall);
-    private static readonly Sprite sideLeft = Sprite.Later(() => new Sprite("chimney-side-left", sideImage.Value, Ppu));
-    private static readonly Sprite sideRight = Sprite.Later(() => new Sprite("chimney-side-right", Mirror(sideImage.Value), Ppu));
+    // the two walls are painted together: the right one is read from the left one's pixels, which the window
+    // lets go once that picture is up
+    private static readonly Sprite[] sides = Sprite.Later(2, () =>
+    {
+        var left = PaintSideWall();
+        return [new Sprite("chimney-side-left", left, Ppu), new Sprite("chimney-side-right", Mirror(left), Ppu)];
+    });
+    private static readonly Sprite sideLeft = sides[0], sideRight = sides[1];
     private static readonly Sprite hearth = Sprite.Later(() => new Sprite("hearth", PaintHearth(), HearthPpu, new Vector2(0.5f, 1f)));
     private static readonly Sprite[] fire = Sprite.Later(FireFrames, PaintFire);
     private static readonly Sprite fireGlow = Sprite.Later(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
