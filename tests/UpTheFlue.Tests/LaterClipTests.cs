@@ -22,14 +22,20 @@ public class LaterClipTests
         return buf;
     }
 
-    [Theory]
-    [InlineData(true, 1000, 300)]   // made before its end: it comes in where it would have been
-    [InlineData(true, 1000, 2300)]  // a loop made after two rounds comes in on its third
-    [InlineData(false, 1000, 300)]
-    [InlineData(false, 1000, 1300)] // made after its end: it is over, and never heard
-    public void ATuneStillBeingMadePlaysSilentAndComesInWhereItWouldHaveBeen(bool loop, int length, int waited)
+    private static AudioClip MadeAhead(int length)
     {
         var clip = AudioClip.Later(() => Ramp(length));
+        clip.MakeAhead();
+        return clip;
+    }
+
+    [Theory]
+    [InlineData(true, 1000, 300)]
+    [InlineData(true, 1000, 2300)]  // longer than the tune itself
+    [InlineData(false, 1000, 1300)]
+    public void ATuneStillBeingMadeWaitsInSilenceAndStartsFromItsFirstNote(bool loop, int length, int waited)
+    {
+        var clip = MadeAhead(length);
         var mixer = new AudioMixer();
         var channel = mixer.CreateChannel();
         channel.Clip = clip;
@@ -38,29 +44,34 @@ public class LaterClipTests
         Assert.True(channel.IsPlaying);
         Assert.All(Mix(mixer, waited), v => Assert.Equal(0f, v));
         Assert.False(clip.Ready);
+        Assert.True(channel.IsPlaying);
 
         _ = clip.Frames;
-        var next = Mix(mixer, 1);
-        if (!loop && waited >= length)
-        {
-            Assert.Equal(0f, next[0]);
-            Assert.False(channel.IsPlaying);
-            return;
-        }
+        Assert.Equal(clip.Sample(0, 0), Mix(mixer, 1)[0], 1e-6f);
         Assert.True(channel.IsPlaying);
-        Assert.Equal(clip.Sample(waited % length, 0), next[0], 1e-6f);
     }
 
     [Fact]
-    public void ACueAskedForBeforeItIsMadeIsSkipped()
+    public void ACueAskedForWhileItIsBeingMadeIsSkipped()
     {
-        var cue = AudioClip.Later(() => Ramp(500));
+        var cue = MadeAhead(500);
         var mixer = new AudioMixer();
         var channel = mixer.CreateChannel();
         channel.PlayOneShot(cue, 1f);
+        Assert.False(cue.Ready);
         _ = cue.Frames;
         Assert.All(Mix(mixer, 600), v => Assert.Equal(0f, v));
         channel.PlayOneShot(cue, 1f);
         Assert.NotEqual(0f, Mix(mixer, 1)[0]);
+    }
+
+    [Fact]
+    public void AClipNobodyMakesAheadIsMadeWhereItIsFirstPlayed()
+    {
+        var cue = AudioClip.Later(() => Ramp(500));
+        var mixer = new AudioMixer();
+        mixer.CreateChannel().PlayOneShot(cue, 1f);
+        Assert.True(cue.Ready);
+        Assert.Equal(cue.Sample(0, 0), Mix(mixer, 1)[0], 1e-6f);
     }
 }

@@ -4,7 +4,8 @@ namespace UpTheFlue.Platform;
 /// A sound synthesised by the game's own code, at <see cref="SampleRate"/>. It is kept as 16-bit samples
 /// (as the sound leaves the game anyway), and as one channel when both sides are the same: half or a quarter
 /// of the memory of float stereo, with the rounding far below anything heard. A clip can be handed out before
-/// it is made (<see cref="Later"/>): the mixer plays nothing of it until it is <see cref="Ready"/>.
+/// it is made (<see cref="Later"/>): while the start's workers are making it the mixer does not wait for it
+/// (see <see cref="Pending"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -27,6 +28,17 @@ public sealed class AudioClip
     public bool Ready => making == null || making.IsValueCreated;
 
     private AudioClip Made => making == null ? this : making.Value;
+
+    private volatile bool ahead;
+
+    /// <summary>
+    /// Someone makes this clip ahead of its first playing (the start's workers): until it is made, the
+    /// mixer does not wait for it. A clip nobody makes ahead is made where it is first played.
+    /// </summary>
+    public void MakeAhead() => ahead = true;
+
+    /// <summary>Still being made ahead: a tune waits for it in silence, a cue is skipped.</summary>
+    public bool Pending => ahead && !Ready;
 
     public string Name => Made.name!;
 

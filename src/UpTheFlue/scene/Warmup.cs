@@ -41,12 +41,12 @@ public static class Warmup
         () => Paint(UiArt.PanelSmall, UiArt.ButtonGreen, UiArt.ButtonDark),
         () => Paint(UiArt.TitleBanner, UiArt.ButtonRed, UiArt.RoundButtonDark),
         () => Paint(KidArt.Frame(KidFrame.Idle0), EnvironmentArt.FireGlow),
+        // the menu's tune starts with the first frame (until it is made it waits in silence)
+        () => Make(SoundBank.MenuMusic),
     };
 
     private static readonly Action[] Later =
     {
-        // the menu's tune plays from the first frame on: until it is made its time passes in silence
-        () => Make(SoundBank.MenuMusic),
         () => Make(SoundBank.Cues[SoundCue.Click]),
         () => Paint(HearthArt.HearthFlame(0), HearthArt.Snowflake, EnvironmentArt.Ember),
         () => Paint(EnvironmentArt.ChimneySegment(0)),
@@ -85,6 +85,11 @@ public static class Warmup
     public static void Begin()
     {
         Sprite.PaintingAhead = true;
+        // the workers make every sound: the mixer need not wait for one
+        SoundBank.MenuMusic.MakeAhead();
+        SoundBank.GameMusic.MakeAhead();
+        SoundBank.FireLoop.MakeAhead();
+        foreach (var cue in SoundBank.Cues) cue.MakeAhead();
         var all = new List<Action>(FirstFrame);
         all.AddRange(Later);
         // the kid's intro frames, the rats' frames and the other characters, so that no frame of play finds one unpainted

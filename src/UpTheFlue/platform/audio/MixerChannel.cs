@@ -85,11 +85,11 @@ public sealed class MixerChannel
     public bool IsPlaying => state == MainState.Playing;
     public bool IsPaused => state == MainState.Paused;
 
-    /// <summary>Starts the main clip from its beginning (one still being made starts silent, see <see cref="RenderMain"/>).</summary>
+    /// <summary>Starts the main clip from its beginning (one still being made starts once it is, see <see cref="RenderMain"/>).</summary>
     public void Play()
     {
         if (mainFade > 0f) MoveMainToTail();
-        if (clip is null || (clip.Ready && clip.Frames == 0))
+        if (clip is null || (!clip.Pending && clip.Frames == 0))
         {
             state = MainState.Stopped;
             mainPosition = 0;
@@ -104,7 +104,7 @@ public sealed class MixerChannel
     /// <summary>Adds an overlapping voice for a cue; it plays to its end unless crowded out. A cue still being made is skipped.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale)
     {
-        if (clip is null || !clip.Ready || clip.Frames == 0) return;
+        if (clip is null || clip.Pending || clip.Frames == 0) return;
         if (!IsAudible) gain = Target;
         ref Voice voice = ref shots[FreeSlot()];
         voice.Clip = clip;
@@ -154,7 +154,7 @@ public sealed class MixerChannel
     {
         if (clip is null) return;
         // a clip still being made has not sounded: there is nothing to fade
-        if (!clip.Ready)
+        if (clip.Pending)
         {
             mainFade = 0f;
             return;
@@ -210,26 +210,11 @@ public sealed class MixerChannel
     private void RenderMain(Span<float> mix, int frames)
     {
         if (clip is null || (state != MainState.Playing && mainFade <= 0f)) return;
-        if (!clip.Ready)
-        {
-            // still being made: its time passes in silence, and it comes in where it would have been by then
-            if (state == MainState.Playing) mainPosition = (int)Math.Min((long)mainPosition + frames, int.MaxValue);
-            return;
-        }
+        // still being made: the tune waits for itself in silence and starts from its first note, a moment late
+        if (clip.Pending) return;
         short[] pcm = clip.Pcm;
         int channels = clip.Channels, right = channels - 1;
         int length = clip.Frames, pos = mainPosition;
-        if (pos >= length)
-        {
-            if (!Loop || length == 0)
-            {
-                state = MainState.Stopped;
-                mainPosition = 0;
-                mainFade = 0f;
-                return;
-            }
-            pos %= length;
-        }
         float fade = mainFade;
         for (int f = 0; f < frames; f++)
         {
