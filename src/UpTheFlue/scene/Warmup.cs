@@ -6,11 +6,12 @@ using UpTheFlue.Services;
 namespace UpTheFlue.Scene;
 
 /// <summary>
-/// Paints the pictures, builds the font and synthesises the sounds on worker threads as the game starts,
-/// in the order they are needed: what the menu's first frame shows first, the longest of those first so
-/// that they end together, then the menu's tune, then what the intro, the climb and the other screens
-/// show, in that order. The scene (which asks for them one by one) mostly finds them ready. Once the last
-/// is made the scratch memory goes back to the system.
+/// Paints the pictures, builds the font and synthesises the sounds on a few worker threads as the game
+/// starts. The scene is built with them before they are made (see <see cref="Sprite.Later"/> and
+/// <see cref="AudioClip.Later"/>). Before the menu's first frame the workers make only what that frame shows,
+/// the longest first so that they end together; after it, the rest in the order the game reaches it: the
+/// menu's title and tune, the cues, the climb, the other screens. Once the last is made the scratch memory
+/// goes back to the system.
 /// </summary>
 public static class Warmup
 {
@@ -39,14 +40,14 @@ public static class Warmup
         () => Paint(EnvironmentArt.ChimneySideLeft, EnvironmentArt.ChimneySideRight),
         () => Paint(EnvironmentArt.ChimneySegment(1)),
         () => Paint(UiArt.PanelSmall, UiArt.ButtonGreen, UiArt.ButtonDark),
-        () => Paint(UiArt.TitleBanner, UiArt.ButtonRed, UiArt.RoundButtonDark),
         () => Paint(KidArt.Frame(KidFrame.Idle0), EnvironmentArt.FireGlow),
-        // the menu's tune starts with the first frame (until it is made it waits in silence)
-        () => Make(SoundBank.MenuMusic),
     };
 
     private static readonly Action[] Later =
     {
+        // the menu's title and buttons fade in from the second frame on; its tune waits for itself in silence
+        () => Paint(UiArt.TitleBanner, UiArt.ButtonRed, UiArt.RoundButtonDark),
+        () => Make(SoundBank.MenuMusic),
         () => Make(SoundBank.Cues[SoundCue.Click]),
         () => Paint(HearthArt.HearthFlame(0), HearthArt.Snowflake, EnvironmentArt.Ember),
         () => Paint(EnvironmentArt.ChimneySegment(0)),
