@@ -123,6 +123,23 @@ public class IconTests
     }
 
     [Fact]
+    public void A_link_planted_at_the_pictures_temporary_name_is_never_written_through()
+    {
+        using var dir = new TempDir();
+        var victim = dir.File("victim.txt");
+        File.WriteAllText(victim, "precious");
+        var file = dir.File("icon.png");
+        File.CreateSymbolicLink(file + ".tmp", victim);
+
+        PngFile.Save(GameIcon.Paint(16), file);
+
+        Assert.Equal("precious", File.ReadAllText(victim));
+        var (w, h, _, _) = Decode(File.ReadAllBytes(file));
+        Assert.Equal((16, 16), (w, h));
+        Assert.False(File.Exists(file + ".tmp"));
+    }
+
+    [Fact]
     public void Version_is_one_line_from_the_assembly()
     {
         var r = GameProcess.Run(["--version"]);

@@ -1,6 +1,7 @@
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
 using Xunit;
+using static UpTheFlue.Scene.Art.Shapes;
 using static UpTheFlue.Scene.Art.UiPaint;
 
 namespace UpTheFlue.Tests;
@@ -171,7 +172,7 @@ public class UiArtTests
         ["thin tilted ring"] = () => Ellipse(50, 50, 44, 10).Stroke(4).Rotate(-15, 50, 50),
         ["ring cut from a box"] = () => Box(5, 5, 90, 90, 20).Minus(Box(20, 20, 60, 60, 8)),
         ["blobby chain"] = () => Enumerable.Range(0, 8).Aggregate(Capsule(8, 60, 92, 60, 8), (s, i) => s.Blend(Circle(10 + i * 11, 50, 6 + i % 3 * 3), 6)),
-        ["star with hole"] = () => UiPaint.Star(50, 52, 44, 18, 5).Grow(2).Minus(Circle(50, 52, 8)),
+        ["star with hole"] = () => Shapes.Star(50, 52, 44, 18, 5).Grow(2).Minus(Circle(50, 52, 8)),
         ["gear"] = () => Enumerable.Range(0, 8).Aggregate(Circle(50, 50, 26), (s, i) => s.Or(Box(43, 12, 14, 18, 3).Rotate(i * 45, 50, 50))).Minus(Circle(50, 50, 10)),
     };
 

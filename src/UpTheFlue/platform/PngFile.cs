@@ -37,13 +37,11 @@ public static class PngFile
     /// <summary>Writes the picture to <paramref name="path"/> whole: a failed write leaves no half file.</summary>
     public static void Save(PixelImage image, string path) => SaveWhole(Encode(image), path);
 
-    /// <summary>Writes the bytes to a file beside <paramref name="path"/> and renames it over: no half file is ever seen.</summary>
-    public static void SaveWhole(byte[] bytes, string path)
-    {
-        var tmp = path + ".tmp";
-        File.WriteAllBytes(tmp, bytes);
-        File.Move(tmp, path, overwrite: true);
-    }
+    /// <summary>
+    /// Writes the bytes the way the saves are written: a fresh file beside <paramref name="path"/>, flushed, then
+    /// renamed over, so no half file is ever seen and a link planted at the temporary name is never written through.
+    /// </summary>
+    public static void SaveWhole(byte[] bytes, string path) => SavedFile.Replace(path, path + ".tmp", bytes);
 
     private static void Chunk(Stream png, string type, byte[] data)
     {

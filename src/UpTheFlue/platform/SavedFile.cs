@@ -175,7 +175,7 @@ public sealed class SavedFile
     }
 
     /// <summary>Temporary file, flushed to the disk, then renamed over the target.</summary>
-    private static void Replace(string target, string temporary, ReadOnlySpan<byte> bytes)
+    internal static void Replace(string target, string temporary, ReadOnlySpan<byte> bytes)
     {
         // whatever stands at the temporary name (left by a crash, or planted there as a link) is removed,
         // and the new one is created afresh, so nothing is ever written through a link

@@ -1,19 +1,9 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.Painter;
+using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
-
-/// <summary>
-/// Where each part's pivot sits in one pose, in units from the figure origin (the centre of the body).
-/// Arm pivots are the shoulders, leg pivots the hips, the head pivot the middle of the face. The right
-/// leg is <see cref="CharacterArt.Leg"/> as painted, the left leg the same sprite flipped. Draw back to
-/// front: legs, arms, body, head.
-/// </summary>
-public readonly record struct FigurePose(Vector2 Body, Vector2 Head, Vector2 LeftArm, Vector2 RightArm, Vector2 LeftLeg, Vector2 RightLeg);
-
-/// <summary>The three poses of the climber, and where the worry marks float (pivot positions, same frame).</summary>
-public sealed record FigureRig(FigurePose Brace, FigurePose Tuck, FigurePose Slump, Vector2 SweatDrop, Vector2 AlarmMark);
 
 /// <summary>
 /// The climber in four skins (0 Santa, 1 reindeer, 2 snowman, 3 cat). Every skin shares the same joints,
@@ -142,7 +132,7 @@ public static class CharacterArt
 
     // ---- body ----
 
-    private static Shape Torso => Blend(Box(P(0f, 0.04f), P(0.3f, 0.26f), 0.2f), Ellipse(P(0f, -0.05f), 0.35f, 0.25f), 0.06f);
+    private static Shape Torso => Box(P(0f, 0.04f), P(0.3f, 0.26f), 0.2f).Blend(Ellipse(P(0f, -0.05f), 0.35f, 0.25f), 0.06f);
 
     private static Sprite PaintBody(int skin)
     {
@@ -153,19 +143,19 @@ public static class CharacterArt
             case 0:
                 pa.Shaded(torso, SuitRed, SuitShade);
                 pa.Marking(torso, Box(P(0f, 0.05f), P(0.06f, 0.5f)), Fur, FurShade);
-                pa.Shaded(Intersect(Grow(torso, 0.01f), HalfPlane(P(0f, -0.2f), P(0f, 1f))), Fur, FurShade);
-                pa.Shaded(Intersect(torso, Box(P(0f, -0.06f), P(0.5f, 0.055f))), BootBlack, BootShade);
+                pa.Shaded(torso.Grow(0.01f).And(HalfPlane(P(0f, -0.2f), P(0f, 1f))), Fur, FurShade);
+                pa.Shaded(torso.And(Box(P(0f, -0.06f), P(0.5f, 0.055f))), BootBlack, BootShade);
                 pa.Shaded(Box(P(0f, -0.06f), P(0.075f, 0.068f), 0.02f), Gold, GoldShade);
                 pa.Fill(Box(P(0f, -0.06f), P(0.035f, 0.03f), 0.008f), BootShade);
                 break;
             case 1:
                 pa.Shaded(torso, DeerBrown, DeerShade);
                 pa.ShadeOnly(Ellipse(P(0f, -0.06f), 0.21f, 0.2f), DeerTan, DeerTanShade);
-                pa.Fill(Intersect(torso, Ellipse(P(0.01f, 0.05f), 0.12f, 0.1f)), Rgba32.Hex(0xFBE6C4, 160));
+                pa.Fill(torso.And(Ellipse(P(0.01f, 0.05f), 0.12f, 0.1f)), Rgba32.Hex(0xFBE6C4, 160));
                 break;
             case 2:
             {
-                var ball = Blend(Ellipse(P(0f, -0.02f), 0.35f, 0.29f), Circle(P(0f, 0.12f), 0.2f), 0.05f);
+                var ball = Ellipse(P(0f, -0.02f), 0.35f, 0.29f).Blend(Circle(P(0f, 0.12f), 0.2f), 0.05f);
                 pa.Shaded(ball, Snow, SnowShade);
                 foreach (var y in new[] { 0.1f, -0.04f, -0.18f })
                 {
@@ -226,9 +216,9 @@ public static class CharacterArt
     internal static void SantaHead(Painter pa)
     {
         pa.Shaded(Circle(P(0f, 0f), 0.2f), Skin, SkinShade);
-        var beard = Union(
+        var beard = Shape.Union(
             Circle(P(-0.155f, -0.1f), 0.075f), Circle(P(0.155f, -0.1f), 0.075f),
-            Blend(Circle(P(-0.1f, -0.19f), 0.1f), Circle(P(0.1f, -0.19f), 0.1f), 0.04f),
+            Circle(P(-0.1f, -0.19f), 0.1f).Blend(Circle(P(0.1f, -0.19f), 0.1f), 0.04f),
             Circle(P(0f, -0.26f), 0.1f),
             Box(P(0f, -0.16f), P(0.18f, 0.06f), 0.05f));
         pa.Shaded(beard, Fur, FurShade);
@@ -237,7 +227,7 @@ public static class CharacterArt
         // Small features get a finer line so they do not drown in ink.
         pa.OutlineWidth = 0.02f;
         pa.Outlined(Ellipse(P(0f, -0.13f), 0.036f, 0.02f), Rgba32.Hex(0xB2434A));
-        var moustache = Union(
+        var moustache = Shape.Union(
             Curve(P(0f, -0.08f), P(-0.07f, -0.055f), P(-0.14f, -0.1f), 0.034f, 0.02f),
             Curve(P(0f, -0.08f), P(0.07f, -0.055f), P(0.14f, -0.1f), 0.034f, 0.02f));
         pa.Shaded(moustache, Fur, FurShade);
@@ -255,10 +245,9 @@ public static class CharacterArt
     private static void SantaHat(Painter pa, Vector2 brim, float halfWidth, float size)
     {
         Vector2 Q(float x, float y) => brim + new Vector2(x, y) * size;
-        var cone = Blend(
-            Polygon(Q(-halfWidth / size * 0.92f, 0.02f), Q(halfWidth / size * 0.92f, 0.02f), Q(0.1f, 0.27f), Q(-0.02f, 0.3f)),
-            Curve(Q(0.02f, 0.25f), Q(0.2f, 0.34f), Q(0.3f, 0.12f), 0.06f * size, 0.025f * size), 0.04f * size);
-        pa.Shaded(Grow(cone, 0.01f * size), SuitRed, SuitShade);
+        var cone = Polygon(Q(-halfWidth / size * 0.92f, 0.02f), Q(halfWidth / size * 0.92f, 0.02f), Q(0.1f, 0.27f), Q(-0.02f, 0.3f))
+            .Blend(Curve(Q(0.02f, 0.25f), Q(0.2f, 0.34f), Q(0.3f, 0.12f), 0.06f * size, 0.025f * size), 0.04f * size);
+        pa.Shaded(cone.Grow(0.01f * size), SuitRed, SuitShade);
         pa.Shaded(Capsule(brim + P(-halfWidth + 0.04f * size, 0f), brim + P(halfWidth - 0.04f * size, 0f), 0.055f * size), Fur, FurShade);
         pa.Shaded(Circle(Q(0.31f, 0.1f), 0.062f * size), Fur, FurShade);
     }
@@ -267,7 +256,7 @@ public static class CharacterArt
     {
         foreach (var s in new[] { -1f, 1f })
         {
-            var antler = Union(
+            var antler = Shape.Union(
                 Curve(P(s * 0.08f, 0.14f), P(s * 0.3f, 0.2f), P(s * 0.3f, 0.5f), 0.04f, 0.026f),
                 Curve(P(s * 0.24f, 0.28f), P(s * 0.16f, 0.36f), P(s * 0.16f, 0.46f), 0.03f, 0.022f),
                 Curve(P(s * 0.29f, 0.38f), P(s * 0.38f, 0.4f), P(s * 0.42f, 0.48f), 0.027f, 0.02f));
@@ -333,18 +322,18 @@ public static class CharacterArt
     {
         foreach (var s in new[] { -1f, 1f })
         {
-            var ear = Grow(Polygon(P(s * 0.06f, 0.13f), P(s * 0.2f, 0.05f), P(s * 0.24f, 0.25f)), 0.02f);
+            var ear = Polygon(P(s * 0.06f, 0.13f), P(s * 0.2f, 0.05f), P(s * 0.24f, 0.25f)).Grow(0.02f);
             pa.Shaded(ear, Ginger, GingerShade);
             pa.Fill(Polygon(P(s * 0.11f, 0.12f), P(s * 0.19f, 0.08f), P(s * 0.215f, 0.2f)), Pink);
         }
-        var head = Blend(Circle(P(0f, 0.01f), 0.18f), Ellipse(P(0f, -0.06f), 0.22f, 0.12f), 0.05f);
+        var head = Circle(P(0f, 0.01f), 0.18f).Blend(Ellipse(P(0f, -0.06f), 0.22f, 0.12f), 0.05f);
         pa.Shaded(head, Ginger, GingerShade);
         foreach (var x in new[] { -0.06f, 0f, 0.06f })
             pa.Marking(head, Taper(P(x, 0.2f), P(x * 1.2f, 0.12f), 0.02f, 0.008f), Tabby, TabbyShade);
         foreach (var s in new[] { -1f, 1f })
             foreach (var y in new[] { -0.02f, -0.08f })
                 pa.Marking(head, Taper(P(s * 0.24f, y), P(s * 0.16f, y + 0.01f), 0.018f, 0.006f), Tabby, TabbyShade);
-        pa.ShadeOnly(Union(Ellipse(P(-0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0f, -0.13f), 0.05f, 0.04f)), Cream, CreamShade);
+        pa.ShadeOnly(Shape.Union(Ellipse(P(-0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0.05f, -0.09f), 0.065f, 0.05f), Ellipse(P(0f, -0.13f), 0.05f, 0.04f)), Cream, CreamShade);
         foreach (var s in new[] { -1f, 1f })
         {
             pa.Outlined(Ellipse(P(s * 0.08f, 0.03f), 0.045f, 0.05f), CatEye);
@@ -352,7 +341,7 @@ public static class CharacterArt
             pa.Glint(Circle(P(s * 0.08f - 0.018f, 0.05f), 0.012f), Shine);
         }
         pa.Outlined(Polygon(P(-0.03f, -0.045f), P(0.03f, -0.045f), P(0f, -0.075f)), Pink);
-        pa.Fill(Union(
+        pa.Fill(Shape.Union(
             Curve(P(0f, -0.08f), P(-0.01f, -0.11f), P(-0.04f, -0.105f), 0.008f, 0.008f),
             Curve(P(0f, -0.08f), P(0.01f, -0.11f), P(0.04f, -0.105f), 0.008f, 0.008f)), Ink);
         foreach (var s in new[] { -1f, 1f })
@@ -369,9 +358,9 @@ public static class CharacterArt
         Vector2 M(Vector2 v) => new(side * v.X, v.Y);
         Vector2 sh = Vector2.Zero, el = M(Elbow), wr = M(Wrist), hand = M(Hand);
         var along = Vector2.Normalize(wr - el);
-        var mitten = Union(Ellipse(hand, 0.085f, 0.1f), Capsule(hand + M(P(-0.05f, 0.03f)), hand + M(P(-0.085f, 0.095f)), 0.035f));
-        var sleeve = Blend(Taper(sh, el, 0.1f, 0.088f), Taper(el, wr, 0.088f, 0.08f), 0.03f);
-        var cuff = Intersect(Grow(sleeve, 0.014f), Band(wr, along, 0.04f));
+        var mitten = Shape.Union(Ellipse(hand, 0.085f, 0.1f), Capsule(hand + M(P(-0.05f, 0.03f)), hand + M(P(-0.085f, 0.095f)), 0.035f));
+        var sleeve = Taper(sh, el, 0.1f, 0.088f).Blend(Taper(el, wr, 0.088f, 0.08f), 0.03f);
+        var cuff = sleeve.Grow(0.014f).And(Band(wr, along, 0.04f));
         switch (skin)
         {
             case 0:
@@ -382,7 +371,7 @@ public static class CharacterArt
             case 1:
             {
                 pa.Shaded(sleeve, DeerBrown, DeerShade);
-                var hoof = Blend(Ellipse(hand + P(0f, 0.045f), 0.08f, 0.06f), Ellipse(hand + P(0f, -0.045f), 0.08f, 0.06f), 0.01f);
+                var hoof = Ellipse(hand + P(0f, 0.045f), 0.08f, 0.06f).Blend(Ellipse(hand + P(0f, -0.045f), 0.08f, 0.06f), 0.01f);
                 pa.Shaded(hoof, Hoof, HoofShade);
                 pa.Glint(Ellipse(hand + M(P(0.02f, 0.06f)), 0.03f, 0.02f), Rgba32.Hex(0xFFFFFF, 90));
                 pa.Shaded(cuff, DeerTan, DeerTanShade);
@@ -390,11 +379,11 @@ public static class CharacterArt
             }
             case 2:
             {
-                var stick = Union(Taper(sh, el, 0.038f, 0.032f), Taper(el, wr, 0.032f, 0.026f),
+                var stick = Shape.Union(Taper(sh, el, 0.038f, 0.032f), Taper(el, wr, 0.032f, 0.026f),
                     Taper(M(P(0.26f, 0.01f)), M(P(0.33f, 0.12f)), 0.022f, 0.012f));
                 pa.Shaded(stick, Twig, TwigShade);
                 pa.Shaded(mitten, SuitRed, SuitShade);
-                pa.Shaded(Intersect(Grow(sleeve, 0.004f), Band(wr, along, 0.035f)), Fur, FurShade);
+                pa.Shaded(sleeve.Grow(0.004f).And(Band(wr, along, 0.035f)), Fur, FurShade);
                 break;
             }
             default:
@@ -419,9 +408,9 @@ public static class CharacterArt
     {
         var pa = Canvas(-0.19f, 0.94f, -0.46f, 0.19f);
         Vector2 hip = Vector2.Zero;
-        var trouser = Blend(Taper(hip, Knee, 0.115f, 0.1f), Taper(Knee, Ankle, 0.1f, 0.09f), 0.03f);
-        var boot = Blend(Capsule(Ankle + P(0f, 0.03f), Ankle + P(0.02f, -0.05f), 0.09f), Ellipse(P(0.7f, -0.29f), 0.15f, 0.075f), 0.04f);
-        var sole = Intersect(boot, HalfPlane(P(0f, -0.33f), P(0f, 1f)));
+        var trouser = Taper(hip, Knee, 0.115f, 0.1f).Blend(Taper(Knee, Ankle, 0.1f, 0.09f), 0.03f);
+        var boot = Capsule(Ankle + P(0f, 0.03f), Ankle + P(0.02f, -0.05f), 0.09f).Blend(Ellipse(P(0.7f, -0.29f), 0.15f, 0.075f), 0.04f);
+        var sole = boot.And(HalfPlane(P(0f, -0.33f), P(0f, 1f)));
         var cuff = Ellipse(Ankle + P(0f, 0.04f), 0.115f, 0.055f);
         switch (skin)
         {
@@ -434,8 +423,8 @@ public static class CharacterArt
                 break;
             case 1:
             {
-                pa.Shaded(Blend(trouser, Ellipse(P(0.62f, -0.29f), 0.1f, 0.07f), 0.03f), DeerBrown, DeerShade);
-                var hoof = Blend(Ellipse(P(0.7f, -0.3f), 0.13f, 0.07f), Capsule(Ankle + P(0.01f, -0.02f), Ankle + P(0.03f, -0.07f), 0.08f), 0.03f);
+                pa.Shaded(trouser.Blend(Ellipse(P(0.62f, -0.29f), 0.1f, 0.07f), 0.03f), DeerBrown, DeerShade);
+                var hoof = Ellipse(P(0.7f, -0.3f), 0.13f, 0.07f).Blend(Capsule(Ankle + P(0.01f, -0.02f), Ankle + P(0.03f, -0.07f), 0.08f), 0.03f);
                 pa.Shaded(hoof, Hoof, HoofShade);
                 pa.Fill(Capsule(P(0.74f, -0.37f), P(0.76f, -0.3f), 0.008f), Ink);
                 pa.Glint(Ellipse(P(0.72f, -0.26f), 0.04f, 0.015f), Rgba32.Hex(0xFFFFFF, 90));
@@ -443,7 +432,7 @@ public static class CharacterArt
                 break;
             }
             case 2:
-                pa.Shaded(Blend(Taper(hip, Knee, 0.12f, 0.105f), Taper(Knee, Ankle, 0.105f, 0.095f), 0.04f), Snow, SnowShade);
+                pa.Shaded(Taper(hip, Knee, 0.12f, 0.105f).Blend(Taper(Knee, Ankle, 0.105f, 0.095f), 0.04f), Snow, SnowShade);
                 pa.Shaded(boot, WellyBlue, WellyShade);
                 pa.Fill(sole, Rgba32.Hex(0x1F3260));
                 pa.Glint(Ellipse(P(0.74f, -0.25f), 0.05f, 0.018f), Rgba32.Hex(0xFFFFFF, 130));
@@ -456,7 +445,7 @@ public static class CharacterArt
                 var shin = Vector2.Normalize(Ankle - Knee);
                 foreach (var (at, dir) in new[] { (P(0.2f, -0.02f), thigh), (P(0.32f, -0.04f), thigh), (Knee + shin * 0.12f, shin) })
                     pa.Marking(trouser, Band(at, dir, 0.024f), Tabby, TabbyShade);
-                var paw = Blend(Ellipse(P(0.7f, -0.3f), 0.14f, 0.07f), Circle(Ankle + P(0.01f, -0.04f), 0.08f), 0.04f);
+                var paw = Ellipse(P(0.7f, -0.3f), 0.14f, 0.07f).Blend(Circle(Ankle + P(0.01f, -0.04f), 0.08f), 0.04f);
                 pa.Shaded(paw, Cream, CreamShade);
                 foreach (var x in new[] { 0.74f, 0.8f })
                     pa.Fill(Capsule(P(x, -0.3f), P(x + 0.01f, -0.355f), 0.008f), Ink);
@@ -471,7 +460,7 @@ public static class CharacterArt
     private static Sprite PaintSweatDrop()
     {
         var pa = Canvas(-0.12f, 0.12f, -0.13f, 0.14f);
-        var drop = Blend(Circle(P(0f, -0.03f), 0.052f), Polygon(P(0f, 0.085f), P(-0.035f, 0f), P(0.035f, 0f)), 0.03f);
+        var drop = Circle(P(0f, -0.03f), 0.052f).Blend(Polygon(P(0f, 0.085f), P(-0.035f, 0f), P(0.035f, 0f)), 0.03f);
         pa.Shaded(drop, Rgba32.Hex(0x9EDCFF), Rgba32.Hex(0x4C9EE0));
         pa.Glint(Ellipse(P(-0.018f, -0.02f), 0.012f, 0.02f), Shine);
         return pa.ToSprite("sweat-drop");
@@ -481,7 +470,7 @@ public static class CharacterArt
     {
         var pa = Canvas(-0.11f, 0.11f, -0.2f, 0.23f);
         pa.OutlineWidth = 0.03f;
-        var mark = Union(Taper(P(0f, 0.12f), P(0f, -0.03f), 0.05f, 0.028f), Circle(P(0f, -0.11f), 0.036f));
+        var mark = Shape.Union(Taper(P(0f, 0.12f), P(0f, -0.03f), 0.05f, 0.028f), Circle(P(0f, -0.11f), 0.036f));
         pa.Shaded(mark, Rgba32.Hex(0xFFE14D), Rgba32.Hex(0xF28A1E));
         pa.Glint(Ellipse(P(-0.018f, 0.1f), 0.012f, 0.025f), Shine);
         return pa.ToSprite("alarm-mark");

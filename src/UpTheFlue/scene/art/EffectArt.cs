@@ -1,6 +1,7 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.Painter;
+using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
 
@@ -59,11 +60,11 @@ public static class EffectArt
     private static Sprite PaintPuff()
     {
         var pa = Canvas(-0.5f, 0.5f, -0.5f, 0.5f, 64);
-        var cloud = Union(Circle(P(-0.14f, -0.06f), 0.26f), Circle(P(0.16f, -0.08f), 0.24f), Circle(P(0.02f, 0.14f), 0.27f));
+        var cloud = Shape.Union(Circle(P(-0.14f, -0.06f), 0.26f), Circle(P(0.16f, -0.08f), 0.24f), Circle(P(0.02f, 0.14f), 0.27f));
         // soft all round, a little lighter on top, so a crowd of them reads as one billow
-        pa.Fill(Grow(cloud, 0.08f), p =>
+        pa.Fill(cloud.Grow(0.08f), p =>
         {
-            float d = cloud(p);
+            float d = cloud.Distance(p);
             float a = Math.Clamp(0.5f - d / 0.16f, 0f, 1f);
             byte shade = (byte)(215 + 40 * Math.Clamp(p.Y + 0.5f, 0f, 1f));
             return new Rgba32(shade, shade, shade, (byte)(255 * a * a * (3 - 2 * a)));
@@ -97,7 +98,7 @@ public static class EffectArt
         var pa = Canvas(-0.36f, 0.36f, -0.2f, 0.06f, 100);
         pa.OutlineWidth = 0.022f;
         // the gum a dark red crescent, the teeth hanging from it, the two front ones long
-        var gum = Intersect(Ellipse(P(0, 0.1f), 0.34f, 0.14f), HalfPlane(P(0, 0.0f), P(0, -1)));
+        var gum = Ellipse(P(0, 0.1f), 0.34f, 0.14f).And(HalfPlane(P(0, 0.0f), P(0, -1)));
         pa.Shaded(gum, Rgba32.Hex(0xB83A4E), Rgba32.Hex(0x7A1E30));
         for (int i = 0; i < 6; i++)
         {
@@ -124,10 +125,10 @@ public static class EffectArt
     private static Sprite PaintGlint()
     {
         var pa = Canvas(-0.2f, 0.2f, -0.2f, 0.2f, 100);
-        var s = Union(Polygon(P(0, 0.19f), P(0.035f, 0), P(0, -0.19f), P(-0.035f, 0)), Polygon(P(0.19f, 0), P(0, 0.035f), P(-0.19f, 0), P(0, -0.035f)));
-        pa.Fill(Grow(s, 0.02f), p =>
+        var s = Shape.Union(Polygon(P(0, 0.19f), P(0.035f, 0), P(0, -0.19f), P(-0.035f, 0)), Polygon(P(0.19f, 0), P(0, 0.035f), P(-0.19f, 0), P(0, -0.035f)));
+        pa.Fill(s.Grow(0.02f), p =>
         {
-            float a = Math.Clamp(0.5f - s(p) / 0.04f, 0f, 1f);
+            float a = Math.Clamp(0.5f - s.Distance(p) / 0.04f, 0f, 1f);
             return new Rgba32(255, 255, 255, (byte)(255 * a));
         });
         return pa.ToSprite("fx-glint");
@@ -150,8 +151,8 @@ public static class EffectArt
         pa.Shaded(seal, green, Rgba32.Hex(0x2A8A3C));
         // a thin pale ring inside the rim, as a rubber stamp leaves
         var rim = Circle(P(0, 0), 0.33f);
-        pa.Fill(Intersect(Circle(P(0, 0), 0.37f), p => -rim(p)), new Rgba32(255, 255, 255, 150));
-        var tick = Union(Capsule(P(-0.2f, 0.02f), P(-0.06f, -0.14f), 0.065f), Capsule(P(-0.06f, -0.14f), P(0.22f, 0.18f), 0.065f));
+        pa.Fill(Circle(P(0, 0), 0.37f).Minus(rim), new Rgba32(255, 255, 255, 150));
+        var tick = Shape.Union(Capsule(P(-0.2f, 0.02f), P(-0.06f, -0.14f), 0.065f), Capsule(P(-0.06f, -0.14f), P(0.22f, 0.18f), 0.065f));
         pa.OutlineColor = Rgba32.Hex(0x1C4A24);
         pa.Shaded(tick, Rgba32.Hex(0xFFFFFF), Rgba32.Hex(0xD6F2D0));
         return pa.ToSprite("fx-stamp");
@@ -162,11 +163,11 @@ public static class EffectArt
         var pa = Canvas(-0.7f, 0.7f, -0.7f, 0.85f, 100);
         var block = Polygon(P(-0.6f, -0.55f), P(-0.64f, 0.55f), P(-0.45f, 0.78f), P(0.5f, 0.8f), P(0.64f, 0.6f), P(0.6f, -0.6f), P(0.4f, -0.66f), P(-0.44f, -0.66f));
         // see-through: only its edge is inked, so he shows inside it
-        pa.Fill(Intersect(Grow(block, 0.03f), p => -block(p)), new Rgba32(60, 120, 170, 230));
+        pa.Fill(block.Grow(0.03f).Minus(block), new Rgba32(60, 120, 170, 230));
         pa.Fill(block, new Rgba32(170, 222, 255, 60));
         // a frosted rim and a bright face catching the light
-        var rim = Grow(block, -0.07f);
-        pa.Fill(Intersect(block, p => -rim(p)), new Rgba32(235, 250, 255, 100));
+        var rim = block.Grow(-0.07f);
+        pa.Fill(block.Minus(rim), new Rgba32(235, 250, 255, 100));
         pa.Fill(Polygon(P(-0.5f, 0.62f), P(-0.4f, 0.68f), P(-0.5f, -0.3f), P(-0.56f, -0.22f)), new Rgba32(255, 255, 255, 90));
         var crack = new Rgba32(255, 255, 255, 200);
         pa.Line(P(0.2f, 0.72f), P(0.32f, 0.3f), 0.02f, crack);

@@ -6,15 +6,11 @@ using UpTheFlue.Platform;
 namespace UpTheFlue.Scene.Art;
 
 /// <summary>
-/// Drawing helpers for the chimney and its surroundings: colours as floats (0..1, straight alpha),
-/// a tileable noise table, and shapes given as signed distances (negative inside, in pixels) so that
-/// every edge is smoothed over about one pixel.
+/// Drawing helpers for the chimney and its surroundings: colours as floats (0..1, straight alpha), and
+/// shapes (in pixels, y down) filled so that every edge is smoothed over about one pixel.
 /// </summary>
 internal static class EnvPaint
 {
-    public const int NoiseSize = 256;
-
-
     public static Vector4 Hex(uint rgb, float a = 1f) =>
         new(((rgb >> 16) & 0xFF) / 255f, ((rgb >> 8) & 0xFF) / 255f, (rgb & 0xFF) / 255f, a);
 
@@ -37,68 +33,6 @@ internal static class EnvPaint
     /// <summary>Coverage of a pixel by a shape from its signed distance.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static float Cover(float d) => Math.Clamp(0.5f - d, 0f, 1f);
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static uint Hash(int x, int y, int seed)
-    {
-        uint h = (uint)x * 0x8DA6B343u ^ (uint)y * 0xD8163841u ^ (uint)seed * 0xCB1AB31Fu;
-        h ^= h >> 15;
-        h *= 0x2C1B3C6Du;
-        h ^= h >> 12;
-        h *= 0x297A2D39u;
-        h ^= h >> 15;
-        return h;
-    }
-
-    /// <summary>A repeatable number in [0, 1).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public static float Hash01(int x, int y, int seed) => (Hash(x, y, seed) & 0xFFFFFF) / 16777216f;
-
-    /// <summary>Fine-grained noise: brick grain and soot.</summary>
-    public static readonly NoiseTable Grain = new(BuildNoiseTable(32, 2, 0.55f, 0));
-
-    /// <summary>The same without the fine grain: soft blobs for flames.</summary>
-    public static readonly NoiseTable Soft = new(BuildNoiseTable(64, 16, 0.45f, 500));
-
-    public static float Noise(float u, float v) => Grain.At(u, v);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] BuildNoiseTable(int largest, int smallest, float falloff, int seed)
-    {
-        const int n = NoiseSize;
-        var t = new float[n * n];
-        float amp = 1f;
-        for (int cell = largest; cell >= smallest; cell /= 2)
-        {
-            int cells = n / cell;
-            var lattice = new float[(cells + 1) * (cells + 1)];
-            for (int j = 0; j <= cells; j++)
-                for (int i = 0; i <= cells; i++)
-                    lattice[j * (cells + 1) + i] = Hash01(i % cells, j % cells, cell + seed);
-            for (int y = 0; y < n; y++)
-            {
-                int cy = y / cell;
-                float fy = Fade((y % cell) / (float)cell);
-                for (int x = 0; x < n; x++)
-                {
-                    int cx = x / cell;
-                    float fx = Fade((x % cell) / (float)cell);
-                    int i0 = cy * (cells + 1) + cx;
-                    float a = lattice[i0], b = lattice[i0 + 1], c = lattice[i0 + cells + 1], d = lattice[i0 + cells + 2];
-                    float top = a + (b - a) * fx, bottom = c + (d - c) * fx;
-                    t[y * n + x] += (top + (bottom - top) * fy) * amp;
-                }
-            }
-            amp *= falloff;
-        }
-        // Stretch to the full range so thresholds mean the same everywhere.
-        float lo = float.MaxValue, hi = float.MinValue;
-        foreach (float v in t) { lo = MathF.Min(lo, v); hi = MathF.Max(hi, v); }
-        for (int i = 0; i < t.Length; i++) t[i] = (t[i] - lo) / (hi - lo);
-        return t;
-    }
-
-    private static float Fade(float t) => t * t * (3f - 2f * t);
 
     /// <summary>
     /// Paints rows in parallel, each row by one thread; the caller works too and returns when every row
@@ -175,33 +109,46 @@ internal static class EnvPaint
     private static byte ToByte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 
     /// <summary>
-    /// Paints a shape given by its signed distance over the box [x0, x1) x [y0, y1); colourAt gives the
-    /// fill at a pixel centre; an outline of the given width (pixels) sits inside the shape's edge.
+    /// Paints a shape over the pixels of its box; colourAt gives the fill at a pixel centre; an outline of
+    /// the given width (pixels) sits inside the shape's edge.
     /// </summary>
+    public static void Fill(PixelImage img, Shape shape, Func<float, float, Vector4> colourAt, Vector4 outline = default, float outlineWidth = 0f)
+    {
+        var b = shape.Bounds;
+        Fill(img, b.X0, b.Y0, b.X1, b.Y1, shape, colourAt, outline, outlineWidth);
+    }
+
+    public static void Fill(PixelImage img, Shape shape, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
+        Fill(img, shape, (_, _) => fill, outline, outlineWidth);
+
+    /// <summary>The same, over the box [x0, x1) x [y0, y1) only: the shape is cut off square at its sides.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Shape(PixelImage img, float x0, float y0, float x1, float y1,
-        Func<float, float, float> distance, Func<float, float, Vector4> colourAt,
-        Vector4 outline = default, float outlineWidth = 0f)
+    public static void Fill(PixelImage img, float x0, float y0, float x1, float y1,
+        Shape shape, Func<float, float, Vector4> colourAt, Vector4 outline = default, float outlineWidth = 0f)
     {
         int ix0 = Math.Max(0, (int)MathF.Floor(x0) - 1), iy0 = Math.Max(0, (int)MathF.Floor(y0) - 1);
         int ix1 = Math.Min(img.Width, (int)MathF.Ceiling(x1) + 1), iy1 = Math.Min(img.Height, (int)MathF.Ceiling(y1) + 1);
         if (ix1 <= ix0 || iy1 <= iy0) return;
         // Big shapes are worth spreading over threads; rows never share pixels.
         if ((ix1 - ix0) * (iy1 - iy0) > 4000)
-            ForRows(iy0, iy1, y => ShapeRow(img, y, ix0, ix1, distance, colourAt, outline, outlineWidth));
+            ForRows(iy0, iy1, y => FillRow(img, y, ix0, ix1, shape, colourAt, outline, outlineWidth));
         else
-            for (int y = iy0; y < iy1; y++) ShapeRow(img, y, ix0, ix1, distance, colourAt, outline, outlineWidth);
+            for (int y = iy0; y < iy1; y++) FillRow(img, y, ix0, ix1, shape, colourAt, outline, outlineWidth);
     }
 
+    public static void Fill(PixelImage img, float x0, float y0, float x1, float y1,
+        Shape shape, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
+        Fill(img, x0, y0, x1, y1, shape, (_, _) => fill, outline, outlineWidth);
+
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void ShapeRow(PixelImage img, int y, int ix0, int ix1,
-        Func<float, float, float> distance, Func<float, float, Vector4> colourAt, Vector4 outline, float outlineWidth)
+    private static void FillRow(PixelImage img, int y, int ix0, int ix1,
+        Shape shape, Func<float, float, Vector4> colourAt, Vector4 outline, float outlineWidth)
     {
         float py = y + 0.5f;
         for (int x = ix0; x < ix1; x++)
         {
             float px = x + 0.5f;
-            float d = distance(px, py);
+            float d = shape.Distance(px, py);
             float cover = Cover(d);
             if (cover <= 0f) continue;
             Vector4 c = colourAt(px, py);
@@ -210,92 +157,21 @@ internal static class EnvPaint
         }
     }
 
-    public static void Shape(PixelImage img, float x0, float y0, float x1, float y1,
-        Func<float, float, float> distance, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
-        Shape(img, x0, y0, x1, y1, distance, (_, _) => fill, outline, outlineWidth);
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float CircleDist(float px, float py, float cx, float cy, float r) =>
-        MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy)) - r;
-
-    /// <summary>Close enough to the true distance for the small, round shapes drawn here.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float EllipseDist(float px, float py, float cx, float cy, float rx, float ry)
-    {
-        float dx = (px - cx) / rx, dy = (py - cy) / ry;
-        float k = MathF.Sqrt(dx * dx + dy * dy);
-        return (k - 1f) * MathF.Min(rx, ry);
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float RoundRectDist(float px, float py, float x0, float y0, float x1, float y1, float r)
-    {
-        float cx = (x0 + x1) * 0.5f, cy = (y0 + y1) * 0.5f;
-        float hx = (x1 - x0) * 0.5f - r, hy = (y1 - y0) * 0.5f - r;
-        float qx = MathF.Abs(px - cx) - hx, qy = MathF.Abs(py - cy) - hy;
-        float ox = MathF.Max(qx, 0f), oy = MathF.Max(qy, 0f);
-        return MathF.Sqrt(ox * ox + oy * oy) + MathF.Min(MathF.Max(qx, qy), 0f) - r;
-    }
-
-    /// <summary>Distance to a segment, minus its half thickness: a stroke with round caps.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float CapsuleDist(float px, float py, float ax, float ay, float bx, float by, float r)
-    {
-        float vx = bx - ax, vy = by - ay, wx = px - ax, wy = py - ay;
-        float t = Math.Clamp((wx * vx + wy * vy) / (vx * vx + vy * vy), 0f, 1f);
-        float dx = wx - vx * t, dy = wy - vy * t;
-        return MathF.Sqrt(dx * dx + dy * dy) - r;
-    }
-
-    /// <summary>Signed distance to a closed polygon (points as x, y pairs).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static float PolygonDist(float px, float py, float[] pts)
-    {
-        int n = pts.Length / 2;
-        float best = float.MaxValue;
-        bool inside = false;
-        for (int i = 0, j = n - 1; i < n; j = i++)
-        {
-            float ax = pts[j * 2], ay = pts[j * 2 + 1], bx = pts[i * 2], by = pts[i * 2 + 1];
-            float ex = bx - ax, ey = by - ay, wx = px - ax, wy = py - ay;
-            float t = Math.Clamp((wx * ex + wy * ey) / (ex * ex + ey * ey), 0f, 1f);
-            float dx = wx - ex * t, dy = wy - ey * t;
-            best = MathF.Min(best, dx * dx + dy * dy);
-            if ((ay > py) != (by > py) && px < ax + (py - ay) * ex / ey) inside = !inside;
-        }
-        float d = MathF.Sqrt(best);
-        return inside ? -d : d;
-    }
-
-    public static (float X0, float Y0, float X1, float Y1) Bounds(float[] pts)
-    {
-        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
-        for (int i = 0; i < pts.Length; i += 2)
-        {
-            x0 = MathF.Min(x0, pts[i]); x1 = MathF.Max(x1, pts[i]);
-            y0 = MathF.Min(y0, pts[i + 1]); y1 = MathF.Max(y1, pts[i + 1]);
-        }
-        return (x0, y0, x1, y1);
-    }
-
-    public static void Polygon(PixelImage img, float[] pts, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f)
-    {
-        var (x0, y0, x1, y1) = Bounds(pts);
-        Shape(img, x0, y0, x1, y1, (x, y) => PolygonDist(x, y, pts), fill, outline, outlineWidth);
-    }
+    public static void Polygon(PixelImage img, float[] pts, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
+        Fill(img, Shapes.Polygon(pts), fill, outline, outlineWidth);
 
     public static void Circle(PixelImage img, float cx, float cy, float r, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
-        Shape(img, cx - r, cy - r, cx + r, cy + r, (x, y) => CircleDist(x, y, cx, cy, r), fill, outline, outlineWidth);
+        Fill(img, Shapes.Circle(cx, cy, r), fill, outline, outlineWidth);
 
     public static void Ellipse(PixelImage img, float cx, float cy, float rx, float ry, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
-        Shape(img, cx - rx, cy - ry, cx + rx, cy + ry, (x, y) => EllipseDist(x, y, cx, cy, rx, ry), fill, outline, outlineWidth);
+        Fill(img, Shapes.Ellipse(cx, cy, rx, ry, EllipseMeasure.Scaled), fill, outline, outlineWidth);
 
     public static void RoundRect(PixelImage img, float x0, float y0, float x1, float y1, float r, Vector4 fill, Vector4 outline = default, float outlineWidth = 0f) =>
-        Shape(img, x0, y0, x1, y1, (x, y) => RoundRectDist(x, y, x0, y0, x1, y1, r), fill, outline, outlineWidth);
+        Fill(img, Shapes.Box(x0, y0, x1 - x0, y1 - y0, r), fill, outline, outlineWidth);
 
     public static void Line(PixelImage img, float ax, float ay, float bx, float by, float width, Vector4 colour) =>
-        Shape(img, MathF.Min(ax, bx) - width, MathF.Min(ay, by) - width, MathF.Max(ax, bx) + width, MathF.Max(ay, by) + width,
-            (x, y) => CapsuleDist(x, y, ax, ay, bx, by, width * 0.5f), colour);
+        Fill(img, MathF.Min(ax, bx) - width, MathF.Min(ay, by) - width, MathF.Max(ax, bx) + width, MathF.Max(ay, by) + width,
+            Shapes.Capsule(ax, ay, bx, by, width * 0.5f), colour);
 
     /// <summary>A soft round spot whose alpha falls off to nothing at radius r.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
@@ -312,30 +188,6 @@ internal static class EnvPaint
                 float k = 1f - d;
                 Blend(img, x, y, colour, k * k);
             }
-        }
-    }
-
-    /// <summary>
-    /// Tileable fractal noise in [0, 1], sampled in table texels; it repeats every <see cref="EnvPaint.NoiseSize"/>
-    /// texels both ways, which is what lets the bricks stack without a seam. Hot loops keep a table in a
-    /// local rather than reading the shared one for every pixel.
-    /// </summary>
-    public sealed class NoiseTable(float[] values)
-    {
-        private const int Mask = EnvPaint.NoiseSize - 1;
-
-        [MethodImpl(MethodImplOptions.AggressiveInlining)]
-        public float At(float u, float v)
-        {
-            float fu = MathF.Floor(u), fv = MathF.Floor(v);
-            float ax = u - fu, ay = v - fv;
-            int x0 = (int)fu & Mask, y0 = (int)fv & Mask;
-            int x1 = (x0 + 1) & Mask, y1 = (y0 + 1) & Mask;
-            float[] t = values;
-            float a = t[y0 * EnvPaint.NoiseSize + x0], b = t[y0 * EnvPaint.NoiseSize + x1];
-            float c = t[y1 * EnvPaint.NoiseSize + x0], d = t[y1 * EnvPaint.NoiseSize + x1];
-            float top = a + (b - a) * ax, bottom = c + (d - c) * ax;
-            return top + (bottom - top) * ay;
         }
     }
 }

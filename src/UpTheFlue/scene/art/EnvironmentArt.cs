@@ -4,6 +4,8 @@ using System.Runtime.InteropServices;
 using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
+using static UpTheFlue.Scene.Art.Noise;
+using static UpTheFlue.Scene.Art.NoiseTable;
 
 namespace UpTheFlue.Scene.Art;
 
@@ -24,6 +26,10 @@ public static class EnvironmentArt
     // a segment is exactly as high as the chimney stacks them
     private const int SegW = 260, SegH = (int)(Chimney.DISTANCE * Ppu + 0.5f);
     private const float Course = 43f, BrickLen = 104f;
+
+    /// <summary>The face of a brick, mortar joints left off, from its corner at the start of a course.</summary>
+    private static readonly Shapes.BoxShape brickFace = Shapes.Box(2.5f, 3f, BrickLen - 5f, Course - 5f, 6f);
+
     private const float HearthPpu = 64f, FirePpu = 64f;
 
     // Read here so the noise is ready before any painting code is compiled against it.
@@ -167,6 +173,7 @@ public static class EnvironmentArt
         NoiseTable grain = grainTable;
         Vector4[] palette = backPalette;
         Vector4 sootC = soot, mortarC = mortar;
+        Shapes.BoxShape face = brickFace;
         // Light from above: a lit upper lip and a shaded lower edge give each brick its bulge.
         float lightY = -(ly - Course * 0.5f) / 18f;
         int lastK = int.MinValue;
@@ -182,7 +189,7 @@ public static class EnvironmentArt
                 brickBase = Shade(palette[Hash(c, k, seed) % (uint)palette.Length], 0.9f + 0.2f * Hash01(c, k, seed + 7));
             }
             float lx = xx - k * BrickLen;
-            float d = RoundRectDist(lx, ly, 2.5f, 3f, BrickLen - 2.5f, Course - 2f, 6f);
+            float d = face.Distance(lx, ly);
 
             float fine = grain.At(sx * Fine, sy * Fine);
             float grime = grain.At(sx * Coarse, sy * Coarse);
@@ -209,9 +216,13 @@ public static class EnvironmentArt
         private const float First = 15f, Grow = 1.6f;
         public readonly float[] D, Brick, Width, Lit;
 
+        /// <summary>The face of a brick as wide as the one at each column, mortar joints left off.</summary>
+        public readonly Shapes.BoxShape[] Face;
+
         public SideColumns(float d0, float step, int count)
         {
             D = new float[count]; Brick = new float[count]; Width = new float[count]; Lit = new float[count];
+            Face = new Shapes.BoxShape[count];
             for (int i = 0; i < count; i++)
             {
                 float d = d0 + i * step, growth = 1f + MathF.Max(d, 0f) * (Grow - 1f) / First;
@@ -219,6 +230,8 @@ public static class EnvironmentArt
                 Brick[i] = MathF.Log(growth) / MathF.Log(Grow);
                 Width[i] = First * growth;
                 Lit[i] = MathF.Exp(-d / 55f);
+                float width = Width[i], joint = MathF.Min(2.5f, width * 0.12f);
+                Face[i] = Shapes.Box(joint, 3f, width - 2f * joint, Course - 5f, MathF.Min(5f, width * 0.3f));
             }
         }
     }
@@ -239,9 +252,8 @@ public static class EnvironmentArt
             if (d < 2.5f) { Put(img, x, y, edgeLine); continue; }
             float ss = cols.Brick[i] + shift, width = cols.Width[i];
             int k = (int)MathF.Floor(ss);
-            float joint = MathF.Min(2.5f, width * 0.12f);
             float lx = (ss - k) * width;
-            float dist = RoundRectDist(lx, ly, joint, 3f, width - joint, Course - 2f, MathF.Min(5f, width * 0.3f));
+            float dist = cols.Face[i].Distance(lx, ly);
 
             float px = SegW - d;
             float fine = grain.At(px * Fine + 40f, sy * Fine);
@@ -326,7 +338,7 @@ public static class EnvironmentArt
         for (int y = y0; y < y1; y++)
         {
             float t = (y - top) / len;
-            float wob = (Noise(sx * 0.7f, y * 0.25f) - 0.5f) * width * 1.2f;
+            float wob = (Grain.At(sx * 0.7f, y * 0.25f) - 0.5f) * width * 1.2f;
             float w = width * (1f - 0.55f * t);
             float fade = SmoothStep(0f, 0.06f, t) * (1f - SmoothStep(0.55f, 1f, t));
             for (int x = x0; x < x1; x++)
@@ -496,7 +508,7 @@ public static class EnvironmentArt
         float xx = x - CourseOffset(c, 9);
         int k = (int)MathF.Floor(xx / BrickLen);
         float lx = xx - k * BrickLen;
-        float d = RoundRectDist(lx, ly, 2.5f, 3f, BrickLen - 2.5f, Course - 2f, 6f);
+        float d = brickFace.Distance(lx, ly);
         Vector4 brick = Shade(Hex(0x8A4A36), 0.85f + 0.25f * Hash01(c, k, 11));
         brick = Shade(brick, 0.9f + 0.18f * grain.At(x * Fine, y * Fine));
         float edge = 1f - SmoothStep(0f, 7f, -d);
@@ -521,14 +533,14 @@ public static class EnvironmentArt
         RoundRect(img, x0 - 6f, y0 - 6f, x1 + 6f, y1 + 8f, 5f, frame, outline, 2.5f);
         var skyTop = Hex(0x101B45);
         var skyLow = Hex(0x35508F);
-        Shape(img, x0, y0, x1, y1, (x, y) => RoundRectDist(x, y, x0, y0, x1, y1, 2f),
+        var glass = Shapes.Box(x0, y0, x1 - x0, y1 - y0, 2f);
+        Fill(img, glass,
             (_, y) => Mix(skyTop, skyLow, (y - y0) / (y1 - y0)), outline, 1.5f);
         Circle(img, x0 + (x1 - x0) * 0.72f, y0 + 24f, 11f, Hex(0xF4F1D6));
         Circle(img, x0 + (x1 - x0) * 0.72f + 5f, y0 + 21f, 9.5f, Hex(0x1A2655, 0.8f));
         // Snow drifts on the sill outside and flakes in the air.
-        Shape(img, x0, y1 - 22f, x1, y1, (x, y) =>
-            MathF.Max(y1 - 14f - 6f * MathF.Sin((x - x0) * 0.09f) - y, RoundRectDist(x, y, x0, y0, x1, y1, 2f)),
-            Hex(0xE8F0FF));
+        var drift = Shape.Of((x, y) => y1 - 14f - 6f * MathF.Sin((x - x0) * 0.09f) - y, Bounds.Everywhere);
+        Fill(img, x0, y1 - 22f, x1, y1, drift.And(glass), Hex(0xE8F0FF));
         var rnd = new Random(31);
         for (int i = 0; i < 26; i++)
         {
@@ -570,8 +582,9 @@ public static class EnvironmentArt
             float by = top + (tierTop[i] + (i == 3 ? 0.38f : 0.34f)) * (foot - 40f - top);
             float half = 26f + i * 17f;
             float[] pts = [cx, ty, cx + half, by, cx + half * 0.4f, by - 6f, cx, by + 4f, cx - half * 0.45f, by - 6f, cx - half, by];
-            var (bx0, by0, bx1, by1) = Bounds(pts);
-            Shape(img, bx0, by0, bx1, by1, (x, y) => PolygonDist(x, y, pts) - 1.5f,
+            var tier = Shapes.Polygon(pts);
+            var (bx0, by0, bx1, by1) = tier.Bounds;
+            Fill(img, bx0, by0, bx1, by1, tier.Grow(1.5f),
                 (x, _) => Mix(needlesLit, needles, (x - bx0) / (bx1 - bx0) * 1.3f), outline, 2.5f);
         }
         var rnd = new Random(1224);
@@ -637,21 +650,19 @@ public static class EnvironmentArt
         float archStart = HY(-17.2f);
 
         // Surround, the opening with its arch, then the sooty inside.
-        Shape(img, sx0, sTop, sx1, sBottom, (x, y) => RoundRectDist(x, y, sx0, sTop, sx1, sBottom, 4f),
-            (x, y) => Shade(stone, 0.88f + 0.2f * Noise(x * 0.8f, y * 0.8f)), outline, 3f);
+        Fill(img, Shapes.Box(sx0, sTop, sx1 - sx0, sBottom - sTop, 4f),
+            (x, y) => Shade(stone, 0.88f + 0.2f * Grain.At(x * 0.8f, y * 0.8f)), outline, 3f);
         float ocx = (ox0 + ox1) * 0.5f, orx = (ox1 - ox0) * 0.5f, ory = archStart - oTop;
-        float OpeningDist(float x, float y) =>
-            y > archStart
-                ? MathF.Max(MathF.Abs(x - ocx) - orx, y - oBottom)
-                : EllipseDist(x, y, ocx, archStart, orx, ory);
-        Shape(img, ox0 - 10f, oTop - 10f, ox1 + 10f, oBottom, (x, y) => OpeningDist(x, y) - 8f, Hex(0x8E7C66), outline, 2.5f);
+        var arch = Shapes.Ellipse(ocx, archStart, orx, ory, EllipseMeasure.Scaled);
+        var opening = Shape.Of((x, y) => y > archStart ? MathF.Max(MathF.Abs(x - ocx) - orx, y - oBottom) : arch.Distance(x, y), Bounds.Everywhere);
+        Fill(img, ox0 - 10f, oTop - 10f, ox1 + 10f, oBottom, opening.Grow(8f), Hex(0x8E7C66), outline, 2.5f);
         // The inside of the opening shows sooty flue bricks, painted on a scratch picture first.
         var back = new PixelImage(img.Width, img.Height);
         int ix0 = (int)ox0, ix1 = (int)MathF.Ceiling(ox1);
         ForRows((int)oTop, (int)MathF.Ceiling(oBottom), y =>
             BackWallRow(back, y, ix0, ix1, ((ix0 + 0.5f) / HearthPpu - HearthW * 0.5f + 1.3f) * Ppu, Ppu / HearthPpu,
                 (HY(-16f) - y - 0.5f) / HearthPpu * -Ppu, Ppu / HearthPpu));
-        Shape(img, ox0, oTop, ox1, oBottom, OpeningDist, (x, y) =>
+        Fill(img, ox0, oTop, ox1, oBottom, opening, (x, y) =>
         {
             var c = Get(back, (int)x, (int)y);
             float glow = SmoothStep(HY(-17.6f), oBottom, y);
@@ -742,10 +753,9 @@ public static class EnvironmentArt
         var outline = Hex(0x1A0C0C);
         float legW = HS(0.15f), legLen = HS(0.55f);
         float footX = cx + toe * HS(0.12f), footY = top + legLen;
-        float Dist(float x, float y) => MathF.Min(
-            RoundRectDist(x, y, cx - legW, top, cx + legW, footY, 6f),
-            EllipseDist(x, y, footX, footY, HS(0.22f), HS(0.13f)));
-        Shape(img, cx - HS(0.4f), top, cx + HS(0.4f), footY + HS(0.15f), Dist, (x, y) =>
+        var stocking = Shapes.Box(cx - legW, top, legW * 2f, footY - top, 6f)
+            .Or(Shapes.Ellipse(footX, footY, HS(0.22f), HS(0.13f), EllipseMeasure.Scaled));
+        Fill(img, cx - HS(0.4f), top, cx + HS(0.4f), footY + HS(0.15f), stocking, (x, y) =>
         {
             if (striped && Mod((y - top) / 9f, 2f) < 1f) return Hex(0xF4F0EA);
             return Shade(colour, 1f - 0.25f * SmoothStep(cx - legW, cx + legW, x));
@@ -1060,15 +1070,13 @@ public static class EnvironmentArt
             [64, 40, 78, 40, 71, 61],
             [80, 39, 91, 35, 87, 49],
         ];
-        float Dist(float x, float y)
-        {
-            float d = PolygonDist(x, y, block) - 1f;
-            foreach (var t in icicles) d = MathF.Min(d, PolygonDist(x, y, t) - 1f);
-            return d;
-        }
+        var parts = new Shape[icicles.Length + 1];
+        parts[0] = Shapes.Polygon(block);
+        for (int i = 0; i < icicles.Length; i++) parts[i + 1] = Shapes.Polygon(icicles[i]);
+        var ice = Shape.Union(parts).Grow(1f);
         var top = Hex(0xD6F6FF);
         var low = Hex(0x6FBEEB);
-        Shape(img, 0, 0, 100, 70, Dist, (x, y) =>
+        Fill(img, 0, 0, 100, 70, ice, (x, y) =>
         {
             var c = Mix(top, low, (y - 4f) / 62f);
             // Faceted look: a slightly darker band through the block.
@@ -1088,8 +1096,8 @@ public static class EnvironmentArt
         foreach (var t in icicles)
             Line(img, t[0] + 4f, t[1] + 3f, (t[0] + t[4]) * 0.5f + 1f, (t[1] + t[5]) * 0.5f, 1.6f, WithAlpha(shine, 0.9f));
         // A cap of snow on the left shoulder only.
-        Shape(img, 4, 0, 52, 12, (x, y) => MathF.Max(PolygonDist(x, y, block) - 1f, y - 7f - 2.5f * MathF.Sin(x * 0.35f)),
-            Hex(0xF6FBFF), outline, 1.5f);
+        var cap = Shape.Of((x, y) => y - 7f - 2.5f * MathF.Sin(x * 0.35f), Bounds.Everywhere);
+        Fill(img, 4, 0, 52, 12, Shapes.Polygon(block).Grow(1f).And(cap), Hex(0xF6FBFF), outline, 1.5f);
         img.Touch();
         return img;
     }
@@ -1113,9 +1121,9 @@ public static class EnvironmentArt
     {
         var img = new PixelImage(80, 50);
         float[] pts = [7, 17, 42, 17, 42, 5, 75, 25, 42, 45, 42, 33, 7, 33];
-        float Dist(float x, float y) => PolygonDist(x, y, pts) - 2.5f;
-        Shape(img, 0, 2, 80, 50, (x, y) => Dist(x, y - 2f), Hex(0x000000, 0.3f));
-        Shape(img, 0, 0, 80, 50, Dist, (_, y) => Mix(Hex(0xFFFFFF), Hex(0xE2ECF4), (y - 18f) / 20f), Hex(0xD42A2A), 5f);
+        var arrow = Shapes.Polygon(pts).Grow(2.5f);
+        Fill(img, 0, 2, 80, 50, arrow.Move(0f, 2f), Hex(0x000000, 0.3f));
+        Fill(img, 0, 0, 80, 50, arrow, (_, y) => Mix(Hex(0xFFFFFF), Hex(0xE2ECF4), (y - 18f) / 20f), Hex(0xD42A2A), 5f);
         Line(img, 12f, 21f, 38f, 21f, 2.2f, Hex(0xFFFFFF));
         img.Touch();
         return img;
@@ -1124,9 +1132,8 @@ public static class EnvironmentArt
     private static PixelImage PaintSootDrop()
     {
         var img = new PixelImage(20, 28);
-        float Dist(float x, float y) => MathF.Min(CircleDist(x, y, 10f, 18.5f, 7.5f),
-            PolygonDist(x, y, [10, 1.5f, 16.6f, 16f, 3.4f, 16f]));
-        Shape(img, 0, 0, 20, 28, Dist, (x, y) => Mix(Hex(0x3A2A22), Hex(0x120A08), (y + x * 0.3f) / 28f), Hex(0x080504), 1.2f);
+        var drop = Shapes.Circle(10f, 18.5f, 7.5f).Or(Shapes.Polygon(10, 1.5f, 16.6f, 16f, 3.4f, 16f));
+        Fill(img, 0, 0, 20, 28, drop, (x, y) => Mix(Hex(0x3A2A22), Hex(0x120A08), (y + x * 0.3f) / 28f), Hex(0x080504), 1.2f);
         Circle(img, 7.5f, 16.5f, 2f, Hex(0x8A7A70, 0.8f));
         img.Touch();
         return img;
@@ -1160,9 +1167,9 @@ public static class EnvironmentArt
             for (int x = 0; x < 64; x++)
             {
                 float dx = (x + 0.5f - 32f) / 30f, dy = (y + 0.5f - 32f) / 30f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) + (Noise(x * 1.5f + 200f, y * 1.5f) - 0.5f) * 0.45f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) + (Grain.At(x * 1.5f + 200f, y * 1.5f) - 0.5f) * 0.45f;
                 float a = (1f - SmoothStep(0.35f, 1f, r)) * 0.7f;
-                var c = Mix(Hex(0xA8A29C), Hex(0x6E6864), (y / 64f) * 0.8f + 0.2f * Noise(x * 3f, y * 3f + 50f));
+                var c = Mix(Hex(0xA8A29C), Hex(0x6E6864), (y / 64f) * 0.8f + 0.2f * Grain.At(x * 3f, y * 3f + 50f));
                 Put(img, x, y, WithAlpha(c, a));
             }
         }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.Painter;
+using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
 
@@ -21,15 +22,15 @@ public static class GameIcon
         const float half = 0.64f, centreY = 0.06f;
         var pa = Canvas(-half, half, centreY - half, centreY + half, size / (2 * half));
         var tile = Box(new Vector2(0f, centreY), new Vector2(half - 0.03f, half - 0.03f), 0.16f);
-        pa.Fill(Grow(tile, 0.03f), Ink);
+        pa.Fill(tile.Grow(0.03f), Ink);
         pa.Fill(tile, VerticalGradient(centreY - half, Glow, centreY + half * 0.4f, Soot));
         // two courses of brick at the top: the chimney's rim
-        var rim = Intersect(tile, HalfPlane(new Vector2(0f, centreY + half - 0.2f), new Vector2(0f, -1f)));
+        var rim = tile.And(HalfPlane(new Vector2(0f, centreY + half - 0.2f), new Vector2(0f, -1f)));
         pa.Fill(rim, Brick);
         pa.OutlineWidth = 0.03f;
-        pa.Fill(Intersect(tile, Band(new Vector2(0f, centreY + half - 0.2f), new Vector2(0f, 1f), 0.015f)), Ink);
+        pa.Fill(tile.And(Band(new Vector2(0f, centreY + half - 0.2f), new Vector2(0f, 1f), 0.015f)), Ink);
         foreach (float x in new[] { -0.3f, 0.1f, 0.5f })
-            pa.Fill(Intersect(rim, Box(new Vector2(x, centreY + half - 0.1f), new Vector2(0.012f, 0.1f))), Ink);
+            pa.Fill(rim.And(Box(new Vector2(x, centreY + half - 0.1f), new Vector2(0.012f, 0.1f))), Ink);
         CharacterArt.SantaHead(pa);
         pa.Image.Touch();
         return pa.Image;

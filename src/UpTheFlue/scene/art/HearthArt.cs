@@ -2,6 +2,8 @@ using System.Numerics;
 using System.Runtime.CompilerServices;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
+using static UpTheFlue.Scene.Art.Noise;
+using static UpTheFlue.Scene.Art.NoiseTable;
 
 namespace UpTheFlue.Scene.Art;
 

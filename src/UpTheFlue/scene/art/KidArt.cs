@@ -1,22 +1,9 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.Painter;
+using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
-
-/// <summary>The kid's intro frames, in the order the intro plays them.</summary>
-public enum KidFrame
-{
-    Idle0,
-    Idle1,
-    Tiptoe0,
-    Tiptoe1,
-    Crouch,
-    StrikeMatch0,
-    StrikeMatch1,
-    Cheer0,
-    Cheer1,
-}
 
 /// <summary>
 /// The kid in pyjamas and nightcap who lights the fire in the intro: about 1.3 units tall, facing right
@@ -195,7 +182,7 @@ public static class KidArt
 
     private static void Arm(Painter pa, Vector2 shoulder, Vector2 elbow, Vector2 hand, Rgba32 cloth, Rgba32 clothShade)
     {
-        var sleeve = Blend(Taper(shoulder, elbow, 0.058f, 0.052f), Taper(elbow, hand, 0.052f, 0.048f), 0.02f);
+        var sleeve = Taper(shoulder, elbow, 0.058f, 0.052f).Blend(Taper(elbow, hand, 0.052f, 0.048f), 0.02f);
         pa.Shaded(sleeve, cloth, clothShade);
         pa.Shaded(Circle(hand, 0.047f), Skin, SkinShade);
     }
@@ -203,33 +190,33 @@ public static class KidArt
     private static void Leg(Painter pa, Vector2 hip, Vector2 knee, Vector2 foot, float toe, Rgba32 cloth, Rgba32 clothShade)
     {
         var ankle = foot + new Vector2(0f, 0.035f);
-        var trouser = Blend(Taper(hip, knee, 0.075f, 0.068f), Taper(knee, ankle, 0.068f, 0.064f), 0.02f);
+        var trouser = Taper(hip, knee, 0.075f, 0.068f).Blend(Taper(knee, ankle, 0.068f, 0.064f), 0.02f);
         pa.Shaded(trouser, cloth, clothShade);
         pa.Marking(trouser, Dots(0.09f, 0.014f), Dot);
-        var slipper = Turn(Ellipse(foot + new Vector2(0.035f, 0f), 0.09f, 0.044f), foot, toe);
+        var slipper = Ellipse(foot + new Vector2(0.035f, 0f), 0.09f, 0.044f).Turn(foot, toe);
         pa.Shaded(slipper, Slipper, SlipperShade);
         var tip = foot + new Vector2(MathF.Cos(toe), MathF.Sin(toe)) * 0.08f;
         pa.Shaded(Circle(tip + new Vector2(0f, 0.03f), 0.026f), Collar, CollarShade);
     }
 
     /// <summary>A scatter of little polka dots on a staggered grid.</summary>
-    private static Shape Dots(float spacing, float r) => p =>
+    private static Shape Dots(float spacing, float r) => Shape.Of((px, py) =>
     {
-        float row = MathF.Floor(p.Y / spacing);
-        float x = p.X / spacing + (row % 2 == 0 ? 0f : 0.5f);
-        var q = new Vector2((x - MathF.Round(x)) * spacing, (p.Y / spacing - row - 0.5f) * spacing);
+        float row = MathF.Floor(py / spacing);
+        float x = px / spacing + (row % 2 == 0 ? 0f : 0.5f);
+        var q = new Vector2((x - MathF.Round(x)) * spacing, (py / spacing - row - 0.5f) * spacing);
         return q.Length() - r;
-    };
+    }, Bounds.Everywhere);
 
     private static void Chest(Painter pa, Vector2 c, float tilt, float stretch)
     {
-        var top = Turn(Blend(Box(c + new Vector2(0f, 0.02f), new Vector2(0.15f, 0.15f + stretch), 0.1f),
-            Ellipse(c + new Vector2(0f, -0.09f), 0.17f, 0.08f), 0.04f), c, tilt);
+        var top = Box(c + new Vector2(0f, 0.02f), new Vector2(0.15f, 0.15f + stretch), 0.1f)
+            .Blend(Ellipse(c + new Vector2(0f, -0.09f), 0.17f, 0.08f), 0.04f).Turn(c, tilt);
         pa.Shaded(top, Pyjama, PyjamaShade);
         pa.Marking(top, Dots(0.09f, 0.015f), Dot);
         var neck = c + RotateBy(new Vector2(0.03f, 0.16f + stretch), tilt);
         foreach (var s in new[] { -1f, 1f })
-            pa.Shaded(Turn(Polygon(neck, neck + new Vector2(s * 0.1f, 0.01f), neck + new Vector2(s * 0.07f, -0.07f)), neck, tilt), Collar, CollarShade);
+            pa.Shaded(Polygon(neck, neck + new Vector2(s * 0.1f, 0.01f), neck + new Vector2(s * 0.07f, -0.07f)).Turn(neck, tilt), Collar, CollarShade);
         for (int i = 0; i < 3; i++)
         {
             var b = c + RotateBy(new Vector2(0.05f, 0.06f - i * 0.07f), tilt);
@@ -244,13 +231,13 @@ public static class KidArt
     {
         Vector2 H(float x, float y) => h + new Vector2(x, y);
         pa.Shaded(Ellipse(H(-0.15f, 0.05f), 0.07f, 0.08f), Hair, HairShade);
-        var skull = Blend(Circle(h, 0.2f), Circle(H(0.18f, -0.04f), 0.03f), 0.02f);
+        var skull = Circle(h, 0.2f).Blend(Circle(H(0.18f, -0.04f), 0.03f), 0.02f);
         pa.Shaded(skull, Skin, SkinShade);
         pa.OutlineWidth = 0.016f;
         pa.Shaded(Ellipse(H(-0.1f, -0.03f), 0.032f, 0.042f), Skin, SkinShade);
         pa.OutlineWidth = 0.035f;
         pa.Fill(Curve(H(-0.09f, 0.0f), H(-0.118f, -0.03f), H(-0.09f, -0.055f), 0.007f, 0.007f), SkinShade);
-        pa.Shaded(Blend(Ellipse(H(0.11f, 0.12f), 0.08f, 0.045f), Ellipse(H(0.03f, 0.13f), 0.07f, 0.04f), 0.02f), Hair, HairShade);
+        pa.Shaded(Ellipse(H(0.11f, 0.12f), 0.08f, 0.045f).Blend(Ellipse(H(0.03f, 0.13f), 0.07f, 0.04f), 0.02f), Hair, HairShade);
         pa.Glint(Ellipse(H(0.11f, -0.07f), 0.04f, 0.026f), Cheek);
         pa.Glint(Ellipse(H(-0.01f, -0.07f), 0.03f, 0.022f), Cheek);
         FaceFeatures(pa, h, face);
@@ -266,10 +253,10 @@ public static class KidArt
             case Face.Happy:
                 foreach (var e in eyes)
                     pa.Fill(Curve(e + new Vector2(-0.025f, -0.01f), e + new Vector2(0f, 0.035f), e + new Vector2(0.025f, -0.01f), 0.01f, 0.01f), Painter.Ink);
-                var open = Intersect(Ellipse(H(0.09f, -0.09f), 0.055f, 0.05f), HalfPlane(H(0f, -0.08f), new Vector2(0f, 1f)));
+                var open = Ellipse(H(0.09f, -0.09f), 0.055f, 0.05f).And(HalfPlane(H(0f, -0.08f), new Vector2(0f, 1f)));
                 pa.OutlineWidth = 0.018f;
                 pa.Outlined(open, Mouth);
-                pa.Fill(Intersect(open, Circle(H(0.09f, -0.15f), 0.035f)), Tongue);
+                pa.Fill(open.And(Circle(H(0.09f, -0.15f), 0.035f)), Tongue);
                 pa.OutlineWidth = 0.035f;
                 break;
             case Face.Sneaky:
@@ -278,7 +265,7 @@ public static class KidArt
                     pa.Fill(Ellipse(e + new Vector2(0.006f, 0f), 0.021f, 0.028f), Painter.Ink);
                     pa.Fill(Circle(e + new Vector2(0f, 0.01f), 0.008f), Shine);
                     // Heavy lid: a sly, half-closed look.
-                    pa.Fill(Intersect(Circle(e, 0.034f), HalfPlane(e + new Vector2(0f, 0.006f), new Vector2(0.15f, -1f))), Skin);
+                    pa.Fill(Circle(e, 0.034f).And(HalfPlane(e + new Vector2(0f, 0.006f), new Vector2(0.15f, -1f))), Skin);
                     pa.Line(e + new Vector2(-0.028f, 0.008f), e + new Vector2(0.028f, 0.002f), 0.012f, Painter.Ink);
                 }
                 pa.Fill(Curve(H(0.06f, -0.1f), H(0.1f, -0.12f), H(0.14f, -0.09f), 0.009f, 0.009f), Painter.Ink);
@@ -307,9 +294,8 @@ public static class KidArt
     private static void NightCap(Painter pa, Vector2 h)
     {
         Vector2 H(float x, float y) => h + new Vector2(x, y);
-        var cap = Blend(
-            Polygon(H(-0.2f, 0.08f), H(0.19f, 0.12f), H(0.12f, 0.25f), H(-0.05f, 0.32f)),
-            Curve(H(-0.02f, 0.28f), H(-0.22f, 0.42f), H(-0.35f, 0.14f), 0.07f, 0.03f, 14), 0.05f);
+        var cap = Polygon(H(-0.2f, 0.08f), H(0.19f, 0.12f), H(0.12f, 0.25f), H(-0.05f, 0.32f))
+            .Blend(Curve(H(-0.02f, 0.28f), H(-0.22f, 0.42f), H(-0.35f, 0.14f), 0.07f, 0.03f, 14), 0.05f);
         pa.Shaded(cap, Cap, CapShade);
         foreach (var (x, y) in new[] { (0.02f, 0.2f), (-0.16f, 0.3f), (-0.3f, 0.24f) })
             pa.Marking(cap, Band(H(x, y), new Vector2(1f, 0.9f), 0.025f), CapStripe, Rgba32.Hex(0xC8D8C8));
@@ -346,10 +332,13 @@ public static class KidArt
         else
         {
             var flameBase = tipAt + new Vector2(0f, 0.01f);
-            var flame = Blend(Circle(flameBase + new Vector2(0f, 0.02f), 0.035f), Polygon(flameBase + new Vector2(-0.03f, 0.03f), flameBase + new Vector2(0.03f, 0.03f), flameBase + new Vector2(0.01f, 0.13f)), 0.02f);
-            pa.Fill(Grow(flame, 0.02f), Rgba32.Hex(0xC2401E));
+            var flame = Circle(flameBase + new Vector2(0f, 0.02f), 0.035f)
+                .Blend(Polygon(flameBase + new Vector2(-0.03f, 0.03f), flameBase + new Vector2(0.03f, 0.03f), flameBase + new Vector2(0.01f, 0.13f)), 0.02f);
+            pa.Fill(flame.Grow(0.02f), Rgba32.Hex(0xC2401E));
             pa.Fill(flame, VerticalGradient(flameBase.Y, Rgba32.Hex(0xFFD04A), flameBase.Y + 0.13f, Rgba32.Hex(0xFF7A2A)));
-            pa.Fill(Blend(Circle(flameBase + new Vector2(0f, 0.02f), 0.018f), Polygon(flameBase + new Vector2(-0.015f, 0.03f), flameBase + new Vector2(0.015f, 0.03f), flameBase + new Vector2(0.006f, 0.085f)), 0.01f), Rgba32.Hex(0xFFF4B0));
+            pa.Fill(Circle(flameBase + new Vector2(0f, 0.02f), 0.018f)
+                .Blend(Polygon(flameBase + new Vector2(-0.015f, 0.03f), flameBase + new Vector2(0.015f, 0.03f), flameBase + new Vector2(0.006f, 0.085f)), 0.01f),
+                Rgba32.Hex(0xFFF4B0));
         }
     }
 }

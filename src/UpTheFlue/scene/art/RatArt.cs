@@ -1,18 +1,9 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.Painter;
+using static UpTheFlue.Scene.Art.Shapes;
 
 namespace UpTheFlue.Scene.Art;
-
-public enum RatFrame
-{
-    Alive0,
-    Alive1,
-    Scared,
-    Killed0,
-    Killed1,
-    Killed2,
-}
 
 /// <summary>
 /// The wall rat, perched on a jutting brick and facing left, into the shaft, as it sits on the right wall
@@ -64,14 +55,14 @@ public static class RatArt
         var brick = Box(P(0.12f, LedgeTop - 0.05f), P(0.18f, 0.05f), 0.018f);
         pa.Shaded(brick, Brick, BrickShade);
         pa.Marking(brick, HalfPlane(P(0f, LedgeTop - 0.02f), P(0f, -1f)), Rgba32.Hex(0xE08A5C), Brick);
-        pa.Fill(Intersect(brick, Circle(P(0.05f, LedgeTop - 0.07f), 0.012f)), BrickShade);
-        pa.Fill(Intersect(brick, Circle(P(0.12f, LedgeTop - 0.04f), 0.009f)), BrickShade);
+        pa.Fill(brick.And(Circle(P(0.05f, LedgeTop - 0.07f), 0.012f)), BrickShade);
+        pa.Fill(brick.And(Circle(P(0.12f, LedgeTop - 0.04f), 0.009f)), BrickShade);
     }
 
-    private static Shape Body => Blend(Ellipse(P(0.07f, -0.05f), 0.17f, 0.12f), Circle(P(0.12f, -0.06f), 0.1f), 0.04f);
+    private static Shape Body => Ellipse(P(0.07f, -0.05f), 0.17f, 0.12f).Blend(Circle(P(0.12f, -0.06f), 0.1f), 0.04f);
 
     private static Shape HeadShape(Vector2 at) =>
-        Blend(Circle(at, 0.095f), Taper(at, at + P(-0.15f, -0.055f), 0.075f, 0.03f), 0.03f);
+        Circle(at, 0.095f).Blend(Taper(at, at + P(-0.15f, -0.055f), 0.075f, 0.03f), 0.03f);
 
     private static void Sitting(Painter pa, bool twitch)
     {
@@ -94,7 +85,7 @@ public static class RatArt
         pa.Shaded(Circle(ear, 0.068f), FurGrey, FurShade);
         pa.Fill(Circle(ear + P(-0.008f, 0.004f), 0.042f), Pink);
         pa.Shaded(HeadShape(at), FurGrey, FurShade);
-        pa.Fill(Intersect(HeadShape(at), Ellipse(at + P(-0.06f, -0.07f), 0.08f, 0.035f)), Belly);
+        pa.Fill(HeadShape(at).And(Ellipse(at + P(-0.06f, -0.07f), 0.08f, 0.035f)), Belly);
         var eye = at + P(-0.04f, 0.02f);
         if (scared)
         {
@@ -119,7 +110,7 @@ public static class RatArt
             pa.OutlineWidth = 0.015f;
             pa.Outlined(mouth, Rgba32.Hex(0x6A2234));
             pa.OutlineWidth = 0.035f;
-            pa.Fill(Intersect(mouth, Box(snout + P(0.045f, -0.03f), P(0.012f, 0.012f))), Tooth);
+            pa.Fill(mouth.And(Box(snout + P(0.045f, -0.03f), P(0.012f, 0.012f))), Tooth);
         }
         else
         {
@@ -138,7 +129,7 @@ public static class RatArt
     {
         pa.Shaded(Bristle(Capsule(P(0.2f, -0.08f), P(0.27f, 0.2f), 0.022f), P(0.24f, 0.06f), 40, 0.01f), Pink, PinkShade);
         pa.Shaded(Ellipse(P(0.16f, LedgeTop + 0.015f), 0.06f, 0.025f), Pink, PinkShade);
-        var body = Bristle(Blend(Ellipse(P(0.07f, -0.03f), 0.17f, 0.14f), Circle(P(0.12f, -0.04f), 0.11f), 0.04f), P(0.07f, -0.03f), 28, 0.03f);
+        var body = Bristle(Ellipse(P(0.07f, -0.03f), 0.17f, 0.14f).Blend(Circle(P(0.12f, -0.04f), 0.11f), 0.04f), P(0.07f, -0.03f), 28, 0.03f);
         pa.Shaded(body, FurGrey, FurShade);
         pa.Marking(body, Ellipse(P(-0.02f, -0.1f), 0.1f, 0.07f), Belly, BellyShade);
         pa.Shaded(Ellipse(P(-0.1f, LedgeTop + 0.015f), 0.04f, 0.022f), Pink, PinkShade);
@@ -146,19 +137,18 @@ public static class RatArt
     }
 
     /// <summary>Fur standing on end: the edge pushed out into little spikes around centre.</summary>
-    private static Shape Bristle(Shape s, Vector2 centre, int spikes, float height) => p =>
+    private static Shape Bristle(Shape s, Vector2 centre, int spikes, float height) => Shape.Of((x, y) =>
     {
-        var d = p - centre;
-        float a = MathF.Atan2(d.Y, d.X);
+        float a = MathF.Atan2(y - centre.Y, x - centre.X);
         float wave = MathF.Abs(MathF.Sin(a * spikes * 0.5f));
-        return s(p) - height * (1f - wave) * (1f - wave);
-    };
+        return s.Distance(x, y) - height * (1f - wave) * (1f - wave);
+    }, s.Bounds.Grow(height));
 
     private static void Squashed(Painter pa, int step)
     {
         float y = LedgeTop + 0.045f;
         pa.Shaded(Curve(P(0.2f, y - 0.01f), P(0.3f, y + 0.02f), P(0.35f, y - 0.04f), 0.02f, 0.01f), Pink, PinkShade);
-        var body = Blend(Ellipse(P(0.05f, y), 0.22f, 0.05f), Ellipse(P(-0.19f, y - 0.005f), 0.08f, 0.04f), 0.03f);
+        var body = Ellipse(P(0.05f, y), 0.22f, 0.05f).Blend(Ellipse(P(-0.19f, y - 0.005f), 0.08f, 0.04f), 0.03f);
         pa.Shaded(body, FurGrey, FurShade);
         pa.Shaded(Ellipse(P(-0.26f, y - 0.01f), 0.022f, 0.018f), Pink, PinkShade);
         pa.Shaded(Ellipse(P(-0.12f, y + 0.05f), 0.06f, 0.022f), FurGrey, FurShade);

@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Runtime.CompilerServices;
 using UpTheFlue.Platform;
+using static UpTheFlue.Scene.Art.Shapes;
+using static UpTheFlue.Scene.Art.Noise;
 using static UpTheFlue.Scene.Art.UiPaint;
 
 namespace UpTheFlue.Scene.Art;
@@ -93,11 +95,11 @@ public static class UiArt
         ["restart"] = Plain(RestartGlyph),
         ["trophy"] = Plain(TrophyGlyph),
         ["leaderboard"] = Plain(() =>
-            Box(14, 44, 22, 36, 3).Or(Box(37, 30, 22, 50, 3)).Or(Box(60, 54, 22, 26, 3)).Or(UiPaint.Star(48, 16, 10, 4.5f, 5).Grow(1))),
+            Box(14, 44, 22, 36, 3).Or(Box(37, 30, 22, 50, 3)).Or(Box(60, 54, 22, 26, 3)).Or(Shapes.Star(48, 16, 10, 4.5f, 5).Grow(1))),
         ["share"] = Plain(() =>
             Circle(66, 24, 10).Or(Circle(30, 48, 10)).Or(Circle(66, 72, 10))
                 .Or(Capsule(30, 48, 66, 24, 3)).Or(Capsule(30, 48, 66, 72, 3))),
-        ["star"] = Plain(() => UiPaint.Star(48, 51, 33, 15, 5).Grow(3)),
+        ["star"] = Plain(() => Shapes.Star(48, 51, 33, 15, 5).Grow(3)),
         ["customize"] = Plain(ShirtGlyph),
         ["sound-on"] = Plain(() => SpeakerGlyph().Or(Arc(42, 48, 16, 6, -50, 50)).Or(Arc(42, 48, 28, 6, -50, 50)).Move(4, 0)),
         ["sound-off"] = Plain(() => SpeakerGlyph().Or(Capsule(58, 37, 78, 59, 3.5f)).Or(Capsule(78, 37, 58, 59, 3.5f)).Move(2, 0)),
@@ -226,7 +228,7 @@ public static class UiArt
     private sealed class Wood(int top) : Paint
     {
         private readonly Rgba32[] board = Board.Value;
-        private readonly int[] tint = Enumerable.Range(0, 32).Select(p => (int)(256 * (0.85f + 0.3f * Hash(p, 0, 7)))).ToArray();
+        private readonly int[] tint = Enumerable.Range(0, 32).Select(p => (int)(256 * (0.85f + 0.3f * Hash01(p, 0, 7)))).ToArray();
 
         [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public override Rgba32 At(float x, float y)
@@ -250,8 +252,8 @@ public static class UiArt
             {
                 // the board wraps around, so its ends must meet: fade into the noise one board along
                 float u = x / (float)BoardWidth;
-                float coarse = Noise(x / 80f, y / 7f, 11) * (1 - u) + Noise((x - BoardWidth) / 80f, y / 7f, 11) * u;
-                float fine = Noise(x / 20f, y / 2.5f, 5) * (1 - u) + Noise((x - BoardWidth) / 20f, y / 2.5f, 5) * u;
+                float coarse = Value(x / 80f, y / 7f, 11) * (1 - u) + Value((x - BoardWidth) / 80f, y / 7f, 11) * u;
+                float fine = Value(x / 20f, y / 2.5f, 5) * (1 - u) + Value((x - BoardWidth) / 20f, y / 2.5f, 5) * u;
                 Rgba32 c = Mix(dark, light, coarse * 0.7f + fine * 0.3f);
                 if (y < 2) c = Shade(c, 0.5f);
                 else if (y < 4) c = Shade(c, 1.2f);
@@ -274,14 +276,14 @@ public static class UiArt
         int n = Math.Max(3, (int)((right - left) / 42));
         for (int i = 0; i < n; i++)
         {
-            float x = left + 22 + (right - left - 44) * i / (n - 1f) + (Hash(i, 2, seed) - 0.5f) * 14;
-            float r = 11 + 9 * Hash(i, 1, seed);
+            float x = left + 22 + (right - left - 44) * i / (n - 1f) + (Hash01(i, 2, seed) - 0.5f) * 14;
+            float r = 11 + 9 * Hash01(i, 1, seed);
             cap = cap.Blend(Circle(x, y - 3 - r * 0.35f, r), 8);
         }
         for (int i = 0; i < n / 3; i++)
         {
-            float x = left + 40 + (right - left - 80) * (i + 0.5f) / (n / 3) + (Hash(i, 4, seed) - 0.5f) * 30;
-            float len = 8 + 16 * Hash(i, 5, seed);
+            float x = left + 40 + (right - left - 80) * (i + 0.5f) / (n / 3) + (Hash01(i, 4, seed) - 0.5f) * 30;
+            float len = 8 + 16 * Hash01(i, 5, seed);
             cap = cap.Blend(Capsule(x, y, x, y + len, 5).Or(Circle(x, y + len + 2, 6.5f)), 6);
         }
         cap = cap.Baked(12);
@@ -292,7 +294,7 @@ public static class UiArt
         Fill(img, cap.Minus(cap.Move(0, -5)), Rgba32.Hex(0xB9CFE8, 220), 2);
         for (int i = 0; i < n; i += 2)
         {
-            float x = left + 30 + (right - left - 60) * Hash(i, 6, seed), sy = y - 6 + 8 * Hash(i, 7, seed);
+            float x = left + 30 + (right - left - 60) * Hash01(i, 6, seed), sy = y - 6 + 8 * Hash01(i, 7, seed);
             Fill(img, Circle(x, sy, 1.6f), Rgba32.Hex(0xA8D8FF));
         }
     }
@@ -319,7 +321,7 @@ public static class UiArt
     private static void Sparkle(PixelImage img, float x, float y, float r)
     {
         Fill(img, Circle(x, y, r * 0.7f), Rgba32.Hex(0xFFF1B0, 110), r);
-        Fill(img, UiPaint.Star(x, y, r, r * 0.22f, 4), Rgba32.White);
+        Fill(img, Shapes.Star(x, y, r, r * 0.22f, 4), Rgba32.White);
     }
 
     private static void PaintBadge(PixelImage img)
@@ -335,7 +337,7 @@ public static class UiArt
         }
         Candy(img, medal, gold, 2.5f, 3);
         Fill(img, Circle(60, 50, 28).Stroke(3), gold.Dark);
-        Shape star = UiPaint.Star(60, 52, 20, 8.5f, 5).Grow(1.5f);
+        Shape star = Shapes.Star(60, 52, 20, 8.5f, 5).Grow(1.5f);
         Fill(img, star.Grow(2), gold.Edge.WithAlpha(200));
         Fill(img, star, Vertical(Rgba32.Hex(0xFFF8DC), gold.Base, 32, 72));
     }
@@ -416,7 +418,7 @@ public static class UiArt
             .Or(Circle(48, 34, 22).And(Below(34)))
             .Or(Arc(26, 30, 10, 5, 90, 270)).Or(Arc(70, 30, 10, 5, -90, 90))
             .Or(Box(43, 54, 10, 12)).Or(Box(34, 64, 28, 7, 3)).Or(Box(28, 72, 40, 9, 3))
-            .Minus(UiPaint.Star(48, 36, 10, 4.2f, 5));
+            .Minus(Shapes.Star(48, 36, 10, 4.2f, 5));
 
     private static Shape ShirtGlyph() =>
         Polygon(38, 19, 58, 19, 74, 25, 85, 42, 74, 50, 70, 78, 26, 78, 22, 50, 11, 42, 22, 25).Grow(3)
@@ -517,8 +519,8 @@ public static class UiArt
         {
             for (int i = 0; i < count; i++)
             {
-                float x = 16 + 268 * Hash(i, 0, seed), y = top + (bottom - top) * Hash(i, 1, seed);
-                Fill(Circle(x, y, minR + (maxR - minR) * Hash(i, 2, seed)), c);
+                float x = 16 + 268 * Hash01(i, 0, seed), y = top + (bottom - top) * Hash01(i, 1, seed);
+                Fill(Circle(x, y, minR + (maxR - minR) * Hash01(i, 2, seed)), c);
             }
         }
 
@@ -615,7 +617,7 @@ public static class UiArt
         Shape mug = Box(76, 116, 126, 134, 24);
         c.Candy(mug, red, 5, 4);
         c.Fill(Box(70, 162, 140, 24).And(mug.Grow(-5)), Rgba32.Hex(0xFFF4EA));
-        for (int i = 0; i < 5; i++) c.Fill(UiPaint.Star(94 + i * 23, 174, 6, 2.5f, 5), Rgba32.Hex(0xD7263D));
+        for (int i = 0; i < 5; i++) c.Fill(Shapes.Star(94 + i * 23, 174, 6, 2.5f, 5), Rgba32.Hex(0xD7263D));
         c.Fill(Ellipse(139, 126, 57, 12), Rgba32.Hex(0x3B1A0C));
         c.Fill(Ellipse(139, 127, 53, 9), Rgba32.Hex(0x6B3519));
         c.Fill(Box(104, 110, 24, 18, 5).Rotate(-14, 116, 119).Or(Box(140, 106, 24, 18, 5).Rotate(10, 152, 115)), Rgba32.White);
@@ -715,8 +717,8 @@ public static class UiArt
         c.Fill(c.Card, Radial(Rgba32.Hex(0x22784D), Rgba32.Hex(0x0B2A1B), 150, 150, 230));
         for (int i = 0; i < 10; i++)
         {
-            float x = 20 + 260 * Hash(i, 0, 71), y = 60 + 220 * Hash(i, 1, 71);
-            c.Fill(Circle(x, y, 8 + 14 * Hash(i, 2, 71)), Rgba32.Hex(0xFFE28A, (byte)(40 + 60 * Hash(i, 3, 71))), 10);
+            float x = 20 + 260 * Hash01(i, 0, 71), y = 60 + 220 * Hash01(i, 1, 71);
+            c.Fill(Circle(x, y, 8 + 14 * Hash01(i, 2, 71)), Rgba32.Hex(0xFFE28A, (byte)(40 + 60 * Hash01(i, 3, 71))), 10);
         }
         for (int i = 0; i <= 34; i++)
         {
@@ -816,14 +818,14 @@ public static class UiArt
         Rgba32[] bulbs = { red.Base, gold.Light, blue.Light, Rgba32.Hex(0xFF8AD0) };
         for (int i = 0; i < 12; i++)
         {
-            float y = 130 + 110 * Hash(i, 1, 111);
+            float y = 130 + 110 * Hash01(i, 1, 111);
             float half = (y - 70) * 0.78f;
-            float x = 150 + (Hash(i, 0, 111) * 2 - 1) * half * 0.85f;
+            float x = 150 + (Hash01(i, 0, 111) * 2 - 1) * half * 0.85f;
             Rgba32 col = bulbs[i % bulbs.Length];
             c.Fill(Circle(x, y, 9), col.WithAlpha(110), 8);
             c.Fill(Circle(x, y, 5), col);
         }
         c.Fill(Circle(150, 58, 46), Rgba32.Hex(0xFFE38A, 130), 40);
-        c.Candy(UiPaint.Star(150, 60, 34, 14, 5).Grow(2), gold, 4, 3);
+        c.Candy(Shapes.Star(150, 60, 34, 14, 5).Grow(2), gold, 4, 3);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using UpTheFlue.Platform;
 using static UpTheFlue.Scene.Art.EnvPaint;
+using static UpTheFlue.Scene.Art.NoiseTable;
 
 namespace UpTheFlue.Scene.Art;
 
@@ -59,9 +60,9 @@ public static class WallArt
         for (int y = 6; y < 44; y++)
             for (int x = 0; x < 200; x++)
             {
-                float ragged = 14f * Noise(y * 0.9f, x < 100 ? 3f : 40f);
+                float ragged = 14f * Grain.At(y * 0.9f, x < 100 ? 3f : 40f);
                 float edge = MathF.Min(x - 8f - ragged, 192f - ragged - x);
-                float a = Math.Clamp(edge / 3f, 0f, 1f) * (0.75f + 0.25f * Noise(x * 0.3f, y * 0.3f));
+                float a = Math.Clamp(edge / 3f, 0f, 1f) * (0.75f + 0.25f * Grain.At(x * 0.3f, y * 0.3f));
                 if (a > 0f) Blend(img, x, y, wash, a);
             }
         img.Touch();
@@ -112,7 +113,7 @@ public static class WallArt
             for (int x = 0; x < 100; x++)
             {
                 float dx = (x + 0.5f - 50f) / 48f, dy = (y + 0.5f - 35f) / 33f;
-                float r = MathF.Sqrt(dx * dx + dy * dy) + (Noise(x * 0.12f, y * 0.12f) - 0.5f) * 0.6f;
+                float r = MathF.Sqrt(dx * dx + dy * dy) + (Grain.At(x * 0.12f, y * 0.12f) - 0.5f) * 0.6f;
                 float a = (1f - SmoothStep(0.3f, 1f, r)) * 0.8f;
                 if (a > 0f) Put(img, x, y, WithAlpha(sootC, a));
             }
