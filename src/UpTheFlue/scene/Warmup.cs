@@ -41,29 +41,30 @@ public static class Warmup
         () => Paint(EnvironmentArt.ChimneySegment(1)),
         () => Paint(UiArt.PanelSmall, UiArt.ButtonGreen, UiArt.ButtonDark),
         () => Paint(KidArt.Frame(KidFrame.Idle0), EnvironmentArt.FireGlow),
+        // the menu's title and red buttons, which fade in from the second frame on
+        () => Paint(UiArt.TitleBanner, UiArt.ButtonRed, UiArt.RoundButtonDark),
+        // in the scene but out of the menu's view: the first frame places them, so it reads their sizes
+        () => Paint(EnvironmentArt.ChimneySegment(0), EnvironmentArt.Ice, EnvironmentArt.GradientTop),
+        () => Paint(EnvironmentArt.ChimneySegment(2), RatArt.Frame(RatFrame.Alive0), EnvironmentArt.GradientBottom),
+        () => Paint(CharacterArt.Body(0), CharacterArt.Head(0), CharacterArt.Leg(0), CharacterArt.LeftArm(0), CharacterArt.RightArm(0), CharacterArt.LeftLeg(0), CharacterArt.Backlight),
     };
 
     private static readonly Action[] Later =
     {
-        // the menu's title and buttons fade in from the second frame on; its tune waits for itself in silence
-        () => Paint(UiArt.TitleBanner, UiArt.ButtonRed, UiArt.RoundButtonDark),
+        // the menu's tune waits for itself in silence
         () => Make(SoundBank.MenuMusic),
         () => Make(SoundBank.Cues[SoundCue.Click]),
         () => Paint(HearthArt.HearthFlame(0), HearthArt.Snowflake, EnvironmentArt.Ember),
-        () => Paint(EnvironmentArt.ChimneySegment(0)),
-        () => Paint(EnvironmentArt.ChimneySegment(2)),
         () => Make([.. SoundBank.Cues]),
         () => Make(SoundBank.GameMusic),
         () => Make(SoundBank.FireLoop),
-        () => Paint(EnvironmentArt.GradientTop, EnvironmentArt.GradientBottom, EnvironmentArt.Ice, EnvironmentArt.TutorialArrow),
+        () => Paint(EnvironmentArt.TutorialArrow),
         () => Paint(EnvironmentArt.SootDrop, EnvironmentArt.Smoke, EnvironmentArt.TrailStrip, EnvironmentArt.BrickTile),
-        () => Paint(CharacterArt.Body(0), CharacterArt.Head(0), CharacterArt.Leg(0), CharacterArt.LeftArm(0), CharacterArt.RightArm(0), CharacterArt.LeftLeg(0)),
         () => Paint(CharacterArt.SweatDrop, CharacterArt.AlarmMark),
         () => { for (int i = 0; i <= 10; i++) Paint(WallArt.Figure(i)); Paint(WallArt.SignBand, WallArt.BestLine, WallArt.SootBlotch); },
         () => Paint(EffectArt.PaintAll()),
         () => Paint(UiArt.Panel, UiArt.SelectionMarker, UiArt.CaptionPlate, UiArt.MissionBadge, UiArt.Snowflake, UiArt.ButtonBlue, UiArt.RoundButton),
         () => Paint(UiArt.Promotion(0)),
-        () => Paint(CharacterArt.Backlight),
     };
 
     // the sweep for what the lists left out waits for the scene, which makes some of the sprites it holds as it is built
