@@ -113,6 +113,8 @@ public static class Warmup
                 for (int k; (k = Interlocked.Increment(ref next)) < all.Count;)
                 {
                     if (k >= FirstFrame.Length) shown.Wait();
+                    // what the first frame's painting left behind goes back before the rest is painted beside its textures
+                    if (k == FirstFrame.Length) HandBackScratch();
                     all[k]();
                 }
                 built.Wait();

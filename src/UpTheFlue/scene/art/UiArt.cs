@@ -160,7 +160,13 @@ public static class UiArt
         return painted;
     });
 
-    private static Sprite Get(string name, Func<Sprite> build) => cache.GetOrAdd(name, static (_, b) => Sprite.Later(b), build);
+    // one sprite a name, even when the scene's build and a worker ask for it at once: a second one would be
+    // painted as well by the workers' sweep
+    private static Sprite Get(string name, Func<Sprite> build)
+    {
+        if (cache.TryGetValue(name, out var s)) return s;
+        lock (cache) return cache.GetOrAdd(name, static (_, b) => Sprite.Later(b), build);
+    }
 
     // icons are small and come in crowds (a menu asks for a row of them): the first one painted paints the lot side by side
     private static readonly string[] iconNames = [.. IconPainters.Keys];
