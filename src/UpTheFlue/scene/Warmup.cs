@@ -102,9 +102,9 @@ public static class Warmup
             int skin = s;
             all.Add(() => Paint(CharacterArt.Body(skin), CharacterArt.Head(skin), CharacterArt.Leg(skin), CharacterArt.LeftArm(skin), CharacterArt.RightArm(skin), CharacterArt.LeftLeg(skin)));
         }
-        // a few workers, not one a core: on a busy machine every thread of the game's shares the processor
-        // with the window's opening, which is the longest step of the start
-        int workers = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+        // two workers, not one a core: on a busy machine every thread of the game's shares the processor with
+        // the window's opening, the longest step of the start, and two make what the first frame shows well within it
+        const int workers = 2;
         int next = -1, running = workers;
         for (int w = 0; w < workers; w++)
         {
