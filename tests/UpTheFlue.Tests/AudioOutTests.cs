@@ -137,41 +137,45 @@ public class AudioOutTests
         return (Wav.Read(dir.File("x.wav")), TracedFrame.Load(dir.File("t.jsonl")));
     }
 
-    [Fact]
-    public void Each_volume_at_nothing_silences_its_own_group_and_leaves_the_other_as_it_was()
+    /// <summary>Each volume at nothing: a class of its own, so that its games run beside the others.</summary>
+    public class Volumes
     {
-        var (quietCues, trace) = Run(Clicks, "{ \"effectsvolume\": 0 }");
-        var (tuneAlone, _) = Run("", "{}");
-        var (both, _) = Run(Clicks, "{}");
-        var (quietTune, _) = Run(Clicks, "{ \"musicvolume\": 0 }");
-        var clicks = trace.Where(f => f.Sounds.Length > 0).ToList();
-        Assert.Equal(6, clicks.Count);
-        Assert.All(clicks, f => Assert.Equal([SoundCue.Click], f.Sounds));
-        Assert.All(new[] { quietCues, both, quietTune }, m => Assert.Equal(tuneAlone.Length, m.Length));
-
-        // effects at nothing: the clicks are asked for and not heard; the tune is sample for sample the one without them
-        Assert.Equal(tuneAlone, quietCues);
-        Assert.True(Listen.Rms(tuneAlone, 0, tuneAlone.Length / 2) > 0.01, "the menu tune is not heard");
-        // (at full effects the same clicks are heard over it)
-        var click = SoundBank.Cues[SoundCue.Click];
-        Assert.True(click.Frames < Rate, "a click outlasts the second between them");
-        var heard = both.Zip(tuneAlone, (a, b) => a - b).ToArray();
-        foreach (var f in clicks)
+        [Fact]
+        public void Each_volume_at_nothing_silences_its_own_group_and_leaves_the_other_as_it_was()
         {
-            Assert.True(Listen.Correlation(heard, f.MixStart, click.Frames, click, f.MixStart) > 0.99, $"no click heard at frame {f.Frame} at full effects");
-        }
+            var (quietCues, trace) = Run(Clicks, "{ \"effectsvolume\": 0 }");
+            var (tuneAlone, _) = Run("", "{}");
+            var (both, _) = Run(Clicks, "{}");
+            var (quietTune, _) = Run(Clicks, "{ \"musicvolume\": 0 }");
+            var clicks = trace.Where(f => f.Sounds.Length > 0).ToList();
+            Assert.Equal(6, clicks.Count);
+            Assert.All(clicks, f => Assert.Equal([SoundCue.Click], f.Sounds));
+            Assert.All(new[] { quietCues, both, quietTune }, m => Assert.Equal(tuneAlone.Length, m.Length));
 
-        // music at nothing: silence but for the clicks, and each click as it sounds over the tune
-        long next = 0;
-        foreach (var f in clicks)
-        {
-            Assert.All(quietTune.AsSpan((int)next * 2, (int)(f.MixStart - next) * 2).ToArray(), v => Assert.Equal(0f, v));
-            Assert.True(Listen.Correlation(quietTune, f.MixStart, click.Frames, click, f.MixStart) > 0.999, $"the click at frame {f.Frame} is not itself");
-            // at full effects the click sits where the mix puts every cue
-            Assert.True(Math.Abs(Listen.Amount(quietTune, f.MixStart, click.Frames, click, f.MixStart) - AudioScene.CueLevel) < 0.01, "the click is not at its full loudness");
-            next = f.MixStart + click.Frames;
+            // effects at nothing: the clicks are asked for and not heard; the tune is sample for sample the one without them
+            Assert.Equal(tuneAlone, quietCues);
+            Assert.True(Listen.Rms(tuneAlone, 0, tuneAlone.Length / 2) > 0.01, "the menu tune is not heard");
+            // (at full effects the same clicks are heard over it)
+            var click = SoundBank.Cues[SoundCue.Click];
+            Assert.True(click.Frames < Rate, "a click outlasts the second between them");
+            var heard = both.Zip(tuneAlone, (a, b) => a - b).ToArray();
+            foreach (var f in clicks)
+            {
+                Assert.True(Listen.Correlation(heard, f.MixStart, click.Frames, click, f.MixStart) > 0.99, $"no click heard at frame {f.Frame} at full effects");
+            }
+
+            // music at nothing: silence but for the clicks, and each click as it sounds over the tune
+            long next = 0;
+            foreach (var f in clicks)
+            {
+                Assert.All(quietTune.AsSpan((int)next * 2, (int)(f.MixStart - next) * 2).ToArray(), v => Assert.Equal(0f, v));
+                Assert.True(Listen.Correlation(quietTune, f.MixStart, click.Frames, click, f.MixStart) > 0.999, $"the click at frame {f.Frame} is not itself");
+                // at full effects the click sits where the mix puts every cue
+                Assert.True(Math.Abs(Listen.Amount(quietTune, f.MixStart, click.Frames, click, f.MixStart) - AudioScene.CueLevel) < 0.01, "the click is not at its full loudness");
+                next = f.MixStart + click.Frames;
+            }
+            Assert.All(quietTune.AsSpan((int)next * 2).ToArray(), v => Assert.Equal(0f, v));
         }
-        Assert.All(quietTune.AsSpan((int)next * 2).ToArray(), v => Assert.Equal(0f, v));
     }
 
     [Fact]

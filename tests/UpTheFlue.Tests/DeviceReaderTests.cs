@@ -4,6 +4,7 @@ using UpTheFlue.Gameplay;
 using UpTheFlue.Platform;
 using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Raylib;
+using UpTheFlue.Services;
 using Xunit;
 
 namespace UpTheFlue.Tests;
@@ -13,11 +14,12 @@ public class DeviceReaderTests
 {
     /// <summary>One look at the devices: the mouse, the keys that went down since the last, the gamepad's buttons held.</summary>
     private sealed record Look(Vector2 Mouse, bool Down = false, bool Pressed = false, bool Released = false,
-        KeyboardKey[]? Keys = null, PadButton[]? Pad = null);
+        KeyboardKey[]? Keys = null, PadButton[]? Pad = null, string Raw = "");
 
     private sealed class ListedDevices : IDevices
     {
         private readonly Queue<KeyboardKey> keys = new();
+        private readonly Queue<char> raw = new();
         public Look Now { get; private set; } = new(Vector2.Zero);
 
         public void Set(Look look)
@@ -25,7 +27,11 @@ public class DeviceReaderTests
             Now = look;
             keys.Clear();
             foreach (var k in look.Keys ?? Array.Empty<KeyboardKey>()) keys.Enqueue(k);
+            raw.Clear();
+            foreach (var c in look.Raw) raw.Enqueue(c);
         }
+
+        public bool? NextRawButton() => raw.Count > 0 ? raw.Dequeue() == 'p' : null;
 
         public Vector2 Mouse => Now.Mouse;
         public bool MouseDown => Now.Down;
@@ -35,7 +41,7 @@ public class DeviceReaderTests
         public bool PadDown(PadButton b) => Now.Pad?.Contains(b) == true;
     }
 
-    /// <summary>The window's reader in the game's own loop: frame by frame, the looks listed for it, then the frame.</summary>
+    /// <summary>The window's reader in the game's own loop: frame by frame, the looks listed for it (none once the list is done), then the frame.</summary>
     private sealed class ListedBackend(ListedDevices devices, List<Look[]> frames) : IBackend
     {
         private readonly DeviceReader reader = new();
@@ -51,9 +57,12 @@ public class DeviceReaderTests
         public void Poll(InputState input)
         {
             now += 1.0 / 60.0;
+            // frames listed later (by a test that watches the game) are taken in turn
             if (polls < frames.Count)
+            {
                 foreach (var look in frames[polls]) { devices.Set(look); reader.Look(devices); }
-            polls++;
+                polls++;
+            }
             reader.Deliver(input, Vector2.Zero);
         }
 
@@ -119,6 +128,51 @@ public class DeviceReaderTests
         Assert.Equal(jumped, !g.Santa.IsGrounded);
     }
 
+    // frames ('|') of looks (' '): what the window shows (- up, D pressed and held, H held, U released),
+    // then after ':' what the system told of the button since the last look (p press, r release)
+    // -> the clicks the frames get (one the window missed comes at the look after its release)
+    [Theory]
+    [InlineData("-:pr | - | -", 1)]                   // a click between two looks, which the window never shows
+    [InlineData("-:prpr | -", 2)]                     // two of them
+    [InlineData("D:p | H | U:r", 1)]                  // a held click, shown by both
+    [InlineData("D | H:p | U:r", 1)]                  // the window's press a look before the system's
+    [InlineData("-:p | D | U:r", 1)]                  // the system's press a look before the window's
+    [InlineData("-:p -:r | -", 1)]                    // the system saw it go down and up; the window, up only
+    [InlineData("D:prp | H | U:r | -", 2)]            // a quick click and a held one inside one look
+    [InlineData("D | U | - | -:pr | -", 2)]           // a press the system never told of does not take a later click
+    [InlineData("-:r | -", 0)]                        // a release alone (of a press elsewhere)
+    [InlineData("D U | -", 1)]                        // where the system tells nothing the window's reading stands
+    public void Clicks_the_window_misses_come_from_the_system_and_none_counts_twice(string frames, int clicks)
+    {
+        var reader = new DeviceReader();
+        var devices = new ListedDevices();
+        var input = new InputState();
+        int began = 0, ended = 0;
+        foreach (var frame in frames.Split('|'))
+        {
+            foreach (var look in frame.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                var parts = look.Split(':');
+                devices.Set(parts[0] switch
+                {
+                    "D" => new Look(Vector2.One, Down: true, Pressed: true, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                    "H" => new Look(Vector2.One, Down: true, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                    "U" => new Look(Vector2.One, Released: true, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                    _ => new Look(Vector2.One, Raw: parts.ElementAtOrDefault(1) ?? ""),
+                });
+                reader.Look(devices);
+            }
+            input.BeginFrame();
+            reader.Deliver(input, Vector2.Zero);
+            for (int i = 0; i < input.TouchCount; i++)
+            {
+                if (input.GetTouch(i).Phase == TouchPhase.Began) began++;
+                if (input.GetTouch(i).Phase == TouchPhase.Ended) ended++;
+            }
+        }
+        Assert.Equal((clicks, clicks), (began, ended));
+    }
+
     [Fact]
     public void Keys_that_went_down_between_two_frames_all_count_once()
     {
@@ -153,6 +207,63 @@ public class DeviceReaderTests
         frames.Add(new[] { new Look(Vector2.Zero) });
         Play(g, frames);
         Assert.Equal(status, g.GC.GameStatus);
+    }
+
+    [Fact]
+    public void A_whole_session_is_played_with_the_gamepad_alone()
+    {
+        // no sponsor card: a game that ends goes straight to the results
+        var g = new TestGame(video: new FakeVideo { Loaded = false });
+        var frames = new List<Look[]>();
+        var loop = new FrameLoop(g.World, new ListedBackend(new ListedDevices(), frames), new AudioMixer(), null) { FixedDt = 1f / 60f, Autosave = false };
+        var seen = new List<string>();
+        // a step after the quit runs nothing, and the places seen tell where the session was
+        void Run(int count) { for (int i = 0; i < count && loop.Step(); i++) { } }
+        void Note() => seen.Add($"{g.GC.GameStatus} {g.World.Canvas!.FocusName}");
+        void Until(Func<bool> done)
+        {
+            for (int i = 0; i < 20_000 && !done(); i++) Run(1);
+            Assert.True(done(), "the game never got there, after " + string.Join(" / ", seen));
+        }
+        // each button held for a frame and let go for one, then where the game is
+        void Pad(string buttons)
+        {
+            foreach (var b in buttons.Split(' '))
+            {
+                frames.Add(new[] { new Look(Vector2.Zero, Pad: new[] { Enum.Parse<PadButton>(b) }) });
+                frames.Add(new[] { new Look(Vector2.Zero) });
+                Run(2);
+            }
+            Note();
+        }
+        Run(1);
+        Pad("A");                                   // Play
+        Until(() => g.Santa.StartCanJump);
+        Pad("A");                                   // a jump
+        Assert.False(g.Santa.IsGrounded);
+        Pad("Start");
+        Pad("Up A");                                // the settings
+        Pad("Up A");                                // the player options
+        Pad("A");                                   // the music a step down
+        Pad("B");
+        Pad("B");
+        Pad("Down Down Down A");                    // customize, from the settings' button
+        Pad("Down A");                              // the second character
+        Pad("Down Down Down Down A");               // its back button
+        Pad("Start");                               // play on
+        Until(() => g.GC.GameStatus == GameStatusCode.Stats);
+        Note();
+        Pad("Down Down Down A");                    // the results' menu button
+        Pad("B");
+        Pad("Down Down Down A");                    // quit
+        Assert.Equal(new[]
+        {
+            "2 ", "2 ", "5 pause.Back", "6 settings.Sound", "9 options.MusicDown", "9 options.MusicDown", "6 settings.Options",
+            "5 pause.Settings", "8 customize.ChangeCharacter.0", "8 customize.ChangeCharacter.1", "5 pause.Customize", "2 ",
+            "4 stats.Restart", "0 menu.Play", "7 quit.Back", "7 quit.QuitGame",
+        }, seen);
+        Assert.Equal((90, 1), (PlayerOptions.Instance.MusicVolume, g.Pref("character")));
+        Assert.True(g.World.QuitRequested);
     }
 
     [Fact]

@@ -223,40 +223,44 @@ public partial class FaultTests
         }
     }
 
-    [Theory]
-    [InlineData("truncated", false)]
-    [InlineData("truncated", true)]
-    [InlineData("malformed", false)]
-    [InlineData("binary", false)]
-    [InlineData("binary", true)]
-    [InlineData("huge", false)]
-    [InlineData("empty", false)]
-    [InlineData("deep", true)]
-    [InlineData("wrong types", false)]
-    [InlineData("too big a number", false)]
-    public void A_damaged_preferences_file_is_kept_aside_and_the_game_starts_from_the_backup_or_defaults(string kind, bool withBackup)
+    /// <summary>A damaged preferences file: a class of its own, so that its games run beside the others.</summary>
+    public class DamagedPreferences
     {
-        using var dir = new TempDir();
-        var data = dir.File("data");
-        Directory.CreateDirectory(data);
-        var prefs = Path.Combine(data, "preferences.json");
-        var bad = Damaged(kind);
-        File.WriteAllBytes(prefs, bad);
-        if (withBackup) File.WriteAllText(prefs + ".bak", "{ \"bestscore\": 9, \"gamesplayed\": 5 }");
+        [Theory]
+        [InlineData("truncated", false)]
+        [InlineData("truncated", true)]
+        [InlineData("malformed", false)]
+        [InlineData("binary", false)]
+        [InlineData("binary", true)]
+        [InlineData("huge", false)]
+        [InlineData("empty", false)]
+        [InlineData("deep", true)]
+        [InlineData("wrong types", false)]
+        [InlineData("too big a number", false)]
+        public void A_damaged_preferences_file_is_kept_aside_and_the_game_starts_from_the_backup_or_defaults(string kind, bool withBackup)
+        {
+            using var dir = new TempDir();
+            var data = dir.File("data");
+            Directory.CreateDirectory(data);
+            var prefs = Path.Combine(data, "preferences.json");
+            var bad = Damaged(kind);
+            File.WriteAllBytes(prefs, bad);
+            if (withBackup) File.WriteAllText(prefs + ".bak", "{ \"bestscore\": 9, \"gamesplayed\": 5 }");
 
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "60", "--script", Script(dir, PlayOnce), "--data-dir", data });
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        var lines = Faults.Lines(r.Stderr);
-        Assert.True(lines.Length == 1 && lines[0].Contains("preferences.json was damaged", StringComparison.Ordinal), r.Stderr);
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "60", "--script", Script(dir, PlayOnce), "--data-dir", data });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var lines = Faults.Lines(r.Stderr);
+            Assert.True(lines.Length == 1 && lines[0].Contains("preferences.json was damaged", StringComparison.Ordinal), r.Stderr);
 
-        var aside = Assert.Single(Directory.GetFiles(data, "preferences.json.damaged-*"));
-        Assert.Equal(bad.Length, new FileInfo(aside).Length);
-        Assert.Equal(Convert.ToHexString(SHA256.HashData(bad)), Faults.Hash(aside));
+            var aside = Assert.Single(Directory.GetFiles(data, "preferences.json.damaged-*"));
+            Assert.Equal(bad.Length, new FileInfo(aside).Length);
+            Assert.Equal(Convert.ToHexString(SHA256.HashData(bad)), Faults.Hash(aside));
 
-        var now = KeyValueStore.ReadFile(prefs)!;
-        Assert.Equal(10, now.Count);
-        Assert.Equal(withBackup ? 9 : 0, now["bestscore"]);
-        Assert.Equal(withBackup ? 6 : 1, now["gamesplayed"]);
+            var now = KeyValueStore.ReadFile(prefs)!;
+            Assert.Equal(10, now.Count);
+            Assert.Equal(withBackup ? 9 : 0, now["bestscore"]);
+            Assert.Equal(withBackup ? 6 : 1, now["gamesplayed"]);
+        }
     }
 
     [Fact]
@@ -633,11 +637,19 @@ public class WindowFaultTests
         Assert.Contains(File.ReadLines(w.Trace), l => l.Contains("\"screens\":[\"game\"]", StringComparison.Ordinal));
     }
 
-    [WindowFact("xdotool")]
-    public void A_window_destroyed_mid_game_saves_the_last_state_and_exits_cleanly() => ClosedMidGame(destroy: true);
+    /// <summary>The window closed under a game: a class of its own, so that its window runs beside the others.</summary>
+    public class Destroyed
+    {
+        [WindowFact("xdotool")]
+        public void A_window_destroyed_mid_game_saves_the_last_state_and_exits_cleanly() => ClosedMidGame(destroy: true);
+    }
 
-    [WindowFact]
-    public void A_window_game_stopped_by_SIGTERM_saves_the_last_state_and_exits_cleanly() => ClosedMidGame(destroy: false);
+    /// <summary>The game stopped under its window: a class of its own, so that its window runs beside the others.</summary>
+    public class Stopped
+    {
+        [WindowFact]
+        public void A_window_game_stopped_by_SIGTERM_saves_the_last_state_and_exits_cleanly() => ClosedMidGame(destroy: false);
+    }
 
     private static void ClosedMidGame(bool destroy)
     {

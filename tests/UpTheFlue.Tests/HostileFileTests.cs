@@ -115,88 +115,90 @@ public class HostileFileTests
         Assert.True(Directory.Exists(Path.Combine(data, blocked)));
     }
 
-    // ---- links, devices and pipes ----
-
-    [Theory]
-    [InlineData("preferences.json.tmp")]
-    [InlineData("preferences.json.bak.tmp")]
-    public void A_link_planted_at_a_temporary_name_is_never_written_through(string planted)
+    /// <summary>Links, devices and pipes where files belong: a class of its own, so that its games run beside the others.</summary>
+    public class LinksAndDevices
     {
-        using var dir = new TempDir();
-        var victim = dir.File("victim.txt");
-        File.WriteAllText(victim, "precious");
-        var path = dir.File("preferences.json");
-        File.WriteAllText(path, "{ \"bestscore\": 1 }");
-        File.CreateSymbolicLink(dir.File(planted), victim);
+        [Theory]
+        [InlineData("preferences.json.tmp")]
+        [InlineData("preferences.json.bak.tmp")]
+        public void A_link_planted_at_a_temporary_name_is_never_written_through(string planted)
+        {
+            using var dir = new TempDir();
+            var victim = dir.File("victim.txt");
+            File.WriteAllText(victim, "precious");
+            var path = dir.File("preferences.json");
+            File.WriteAllText(path, "{ \"bestscore\": 1 }");
+            File.CreateSymbolicLink(dir.File(planted), victim);
 
-        var store = new KeyValueStore(path, TextWriter.Null);
-        store.SetInt("bestscore", 2);
-        store.Save();
+            var store = new KeyValueStore(path, TextWriter.Null);
+            store.SetInt("bestscore", 2);
+            store.Save();
 
-        Assert.Equal("precious", File.ReadAllText(victim));
-        Assert.Equal(2, KeyValueStore.ReadFile(path)!["bestscore"]);
-        Assert.Equal(1, KeyValueStore.ReadFile(path + ".bak")!["bestscore"]);
-        Assert.False(File.Exists(dir.File(planted)) || new FileInfo(dir.File(planted)).LinkTarget != null, "the planted link is still there");
-    }
+            Assert.Equal("precious", File.ReadAllText(victim));
+            Assert.Equal(2, KeyValueStore.ReadFile(path)!["bestscore"]);
+            Assert.Equal(1, KeyValueStore.ReadFile(path + ".bak")!["bestscore"]);
+            Assert.False(File.Exists(dir.File(planted)) || new FileInfo(dir.File(planted)).LinkTarget != null, "the planted link is still there");
+        }
 
-    [Theory]
-    [InlineData("preferences.json", "a link to an endless device")]
-    [InlineData("preferences.json", "a named pipe")]
-    [InlineData("leaderboard.json", "a named pipe")]
-    [InlineData("achievements.json", "a link to an endless device")]
-    public void A_data_file_that_is_a_device_or_a_pipe_is_kept_aside_without_a_hang(string file, string what)
-    {
-        using var dir = new TempDir();
-        var data = dir.File("data");
-        Directory.CreateDirectory(data);
-        var path = Path.Combine(data, file);
-        if (what == "a named pipe") Mkfifo(path);
-        else File.CreateSymbolicLink(path, "/dev/zero");
+        [Theory]
+        [InlineData("preferences.json", "a link to an endless device")]
+        [InlineData("preferences.json", "a named pipe")]
+        [InlineData("leaderboard.json", "a named pipe")]
+        [InlineData("achievements.json", "a link to an endless device")]
+        public void A_data_file_that_is_a_device_or_a_pipe_is_kept_aside_without_a_hang(string file, string what)
+        {
+            using var dir = new TempDir();
+            var data = dir.File("data");
+            Directory.CreateDirectory(data);
+            var path = Path.Combine(data, file);
+            if (what == "a named pipe") Mkfifo(path);
+            else File.CreateSymbolicLink(path, "/dev/zero");
 
-        var r = Play(dir, data);
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        var line = Assert.Single(Faults.Lines(r.Stderr));
-        Assert.Contains($"{file} was damaged (it is not a plain file)", line, StringComparison.Ordinal);
-        // the link itself is kept aside, pointing where it did; the device is never touched
-        var aside = Assert.Single(Directory.GetFileSystemEntries(data, file + ".damaged-*"));
-        if (what != "a named pipe") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
-        Assert.Equal(1, KeyValueStore.ReadFile(Prefs(data))!["gamesplayed"]);
-    }
+            var r = Play(dir, data);
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var line = Assert.Single(Faults.Lines(r.Stderr));
+            Assert.Contains($"{file} was damaged (it is not a plain file)", line, StringComparison.Ordinal);
+            // the link itself is kept aside, pointing where it did; the device is never touched
+            var aside = Assert.Single(Directory.GetFileSystemEntries(data, file + ".damaged-*"));
+            if (what != "a named pipe") Assert.Equal("/dev/zero", new FileInfo(aside).LinkTarget);
+            Assert.Equal(1, KeyValueStore.ReadFile(Prefs(data))!["gamesplayed"]);
+        }
 
-    [Theory]
-    [InlineData("a named pipe")]
-    [InlineData("a link to an endless device")]
-    [InlineData("a folder")]
-    public void A_content_file_that_is_not_a_plain_file_stops_the_game_at_once(string what)
-    {
-        using var dir = new TempDir();
-        var dll = Faults.CopyOfTheGame(dir.File("game"));
-        var config = dir.File("game/content/config.json");
-        File.Delete(config);
-        if (what == "a named pipe") Mkfifo(config);
-        else if (what == "a folder") Directory.CreateDirectory(config);
-        else File.CreateSymbolicLink(config, "/dev/zero");
+        [Theory]
+        [InlineData("a named pipe")]
+        [InlineData("a link to an endless device")]
+        [InlineData("a folder")]
+        public void A_content_file_that_is_not_a_plain_file_stops_the_game_at_once(string what)
+        {
+            using var dir = new TempDir();
+            var dll = Faults.CopyOfTheGame(dir.File("game"));
+            var config = dir.File("game/content/config.json");
+            File.Delete(config);
+            if (what == "a named pipe") Mkfifo(config);
+            else if (what == "a folder") Directory.CreateDirectory(config);
+            else File.CreateSymbolicLink(config, "/dev/zero");
 
-        var data = dir.File("data");
-        var r = Faults.RunDll(dll, new[] { "--headless", "--frames", "30", "--data-dir", data });
-        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
-        var line = Assert.Single(Faults.Lines(r.Stderr));
-        Assert.Contains("config.json cannot be used: it is", line, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(data), "the game wrote data before it stopped");
-    }
+            var data = dir.File("data");
+            var r = Faults.RunDll(dll, new[] { "--headless", "--frames", "30", "--data-dir", data });
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+            var line = Assert.Single(Faults.Lines(r.Stderr));
+            Assert.Contains("config.json cannot be used: it is", line, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(data), "the game wrote data before it stopped");
+        }
 
-    [Fact]
-    public void A_data_file_one_byte_past_the_limit_is_damaged_and_one_at_the_limit_is_read()
-    {
-        using var dir = new TempDir();
-        var path = dir.File("prefs.json");
-        var at = new byte[DataFile.Limit];
-        Array.Fill(at, (byte)' ');
-        "{\"bestscore\": 4}"u8.CopyTo(at);
-        File.WriteAllBytes(path, at);
-        Assert.Equal(4, KeyValueStore.ReadFile(path)!["bestscore"]);
-        File.WriteAllBytes(path, at.Append((byte)' ').ToArray());
-        Assert.Equal("it is far too large", Assert.Throws<FormatException>(() => KeyValueStore.ReadFile(path)).Message);
+        [Fact]
+        public void A_data_file_one_byte_past_the_limit_is_damaged_and_one_at_the_limit_is_read()
+        {
+            using var dir = new TempDir();
+            var path = dir.File("prefs.json");
+            var at = new byte[DataFile.Limit];
+            Array.Fill(at, (byte)' ');
+            "{\"bestscore\": 4}"u8.CopyTo(at);
+            File.WriteAllBytes(path, at);
+            Assert.Equal(4, KeyValueStore.ReadFile(path)!["bestscore"]);
+            File.WriteAllBytes(path, at.Append((byte)' ').ToArray());
+            Assert.Equal("it is far too large", Assert.Throws<FormatException>(() => KeyValueStore.ReadFile(path)).Message);
+        }
     }
 
     // ---- bad text ----
@@ -240,167 +242,171 @@ public class HostileFileTests
         Assert.Equal(int.MaxValue, KeyValueStore.ReadFile(Prefs(data))!["gamesplayed"]);
     }
 
-    // ---- the files the player names ----
-
-    [Theory]
-    [InlineData("--trace", "{dir}", "is a folder")]
-    [InlineData("--trace", "", "wants a file name")]
-    [InlineData("--trace", "{dir}/no/such/folder/t.jsonl", "no folder for")]
-    [InlineData("--trace", "/proc/no-such-file", "cannot be created")]
-    [InlineData("--audio-out", "{dir}/", "is a folder")]
-    [InlineData("--audio-out", "", "wants a file name")]
-    [InlineData("--audio-out", "/proc/self/no-such-file.wav", "cannot be created")]
-    public void An_output_that_cannot_be_written_is_one_line_and_exit_2_before_anything_is_written(string option, string path, string said)
+    /// <summary>The files named on the command line: a class of its own, so that its games run beside the others.</summary>
+    public class NamedFiles
     {
-        using var dir = new TempDir();
-        var data = dir.File("data");
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", data, option, path.Replace("{dir}", dir.Path, StringComparison.Ordinal) });
-        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
-        var line = Assert.Single(Faults.Lines(r.Stderr));
-        Assert.StartsWith($"up-the-flue: {option}", line, StringComparison.Ordinal);
-        Assert.Contains(said, line, StringComparison.Ordinal);
-        Assert.False(Directory.Exists(data));
+        [Theory]
+        [InlineData("--trace", "{dir}", "is a folder")]
+        [InlineData("--trace", "", "wants a file name")]
+        [InlineData("--trace", "{dir}/no/such/folder/t.jsonl", "no folder for")]
+        [InlineData("--trace", "/proc/no-such-file", "cannot be created")]
+        [InlineData("--audio-out", "{dir}/", "is a folder")]
+        [InlineData("--audio-out", "", "wants a file name")]
+        [InlineData("--audio-out", "/proc/self/no-such-file.wav", "cannot be created")]
+        public void An_output_that_cannot_be_written_is_one_line_and_exit_2_before_anything_is_written(string option, string path, string said)
+        {
+            using var dir = new TempDir();
+            var data = dir.File("data");
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "30", "--data-dir", data, option, path.Replace("{dir}", dir.Path, StringComparison.Ordinal) });
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+            var line = Assert.Single(Faults.Lines(r.Stderr));
+            Assert.StartsWith($"up-the-flue: {option}", line, StringComparison.Ordinal);
+            Assert.Contains(said, line, StringComparison.Ordinal);
+            Assert.False(Directory.Exists(data));
+        }
+
+        [Fact]
+        [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+        public void An_output_file_without_write_permission_is_refused_at_start_and_left_as_it_was()
+        {
+            using var dir = new TempDir();
+            var locked = dir.File("locked.jsonl");
+            File.WriteAllText(locked, "kept");
+            File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+            var args = new[] { "--headless", "--frames", "30", "--data-dir", dir.File("data"), "--trace", locked };
+            var psi = GameProcess.StartInfo(args);
+            if (Environment.UserName == "root")
+            {
+                // permissions do not bind the superuser: the game runs as nobody for this
+                psi.FileName = "setpriv";
+                foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + dir.Path, "dotnet" }.Reverse())
+                    psi.ArgumentList.Insert(0, a);
+            }
+            var stderr = new StringBuilder();
+            int code;
+            using (var p = Process.Start(psi)!)
+            {
+                p.StandardInput.Close();
+                p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+                p.OutputDataReceived += (_, _) => { };
+                p.BeginErrorReadLine();
+                p.BeginOutputReadLine();
+                if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the game did not finish"); }
+                p.WaitForExit();
+                code = p.ExitCode;
+            }
+            var r = new GameProcess.Result(code, "", stderr.ToString());
+            Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
+            Assert.Equal($"up-the-flue: --trace: '{locked}' may not be written", Assert.Single(Faults.Lines(r.Stderr)));
+            Assert.Equal("kept", File.ReadAllText(locked));
+            Assert.False(Directory.Exists(dir.File("data")));
+        }
+
+        [Fact]
+        public void A_screenshot_that_cannot_be_taken_is_refused_at_start()
+        {
+            using var dir = new TempDir();
+            foreach (var (args, said) in new[]
+            {
+                (new[] { "--headless", "--screenshot", "3:" + dir.File("a.png") }, "works without --headless only"),
+                (new[] { "--frames", "10", "--screenshot", "10:" + dir.File("a.png") }, "frame 10 never comes with --frames 10"),
+                (new[] { "--screenshot", "3:" + dir.Path }, "is a folder"),
+                (new[] { "--screenshot", "3:" + dir.File("none/a.png") }, "no folder for"),
+            })
+            {
+                var r = GameProcess.Run(args.Concat(new[] { "--data-dir", dir.File("data") }));
+                Assert.True(r.ExitCode == 2, $"{string.Join(' ', args)}: exit {r.ExitCode}: {r.Stderr}");
+                Assert.Contains(said, Assert.Single(Faults.Lines(r.Stderr)), StringComparison.Ordinal);
+            }
+            Assert.False(Directory.Exists(dir.File("data")));
+        }
+
+        [Fact]
+        public void Outputs_that_fail_later_say_so_once_each_and_the_game_plays_on_and_saves()
+        {
+            using var dir = new TempDir();
+            var data = dir.File("data");
+            // the full device takes the file opened and refuses every byte
+            var r = GameProcess.Run(new[] { "--headless", "--frames", "300", "--script", Script(dir, PlayOnce + "200 press game.Pause\n210 press pause.Settings\n220 press settings.Sound\n"),
+                "--data-dir", data, "--trace", "/dev/full", "--audio-out", "/dev/full" });
+            Assert.True(r.ExitCode == 0, r.Stderr);
+            var lines = Faults.Lines(r.Stderr);
+            Assert.Equal(2, lines.Length);
+            Assert.Single(lines, l => l.StartsWith("up-the-flue: the trace /dev/full cannot be written any more", StringComparison.Ordinal));
+            Assert.Single(lines, l => l.StartsWith("up-the-flue: the sound file /dev/full cannot be written any more", StringComparison.Ordinal));
+            Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
+            var now = KeyValueStore.ReadFile(Prefs(data))!;
+            Assert.Equal((1, 0), (now["gamesplayed"], now["sound"]));
+        }
     }
 
-    [Fact]
-    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
-    public void An_output_file_without_write_permission_is_refused_at_start_and_left_as_it_was()
+    /// <summary>Every stop signal: a class of its own, so that its games run beside the others.</summary>
+    public class Signals
     {
-        using var dir = new TempDir();
-        var locked = dir.File("locked.jsonl");
-        File.WriteAllText(locked, "kept");
-        File.SetUnixFileMode(locked, UnixFileMode.UserRead | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
-        var args = new[] { "--headless", "--frames", "30", "--data-dir", dir.File("data"), "--trace", locked };
-        var psi = GameProcess.StartInfo(args);
-        if (Environment.UserName == "root")
+        /// <summary>The signals the process has a handler for, from the system's own table of it.</summary>
+        private static ulong CaughtSignals(int pid)
         {
-            // permissions do not bind the superuser: the game runs as nobody for this
-            psi.FileName = "setpriv";
-            foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + dir.Path, "dotnet" }.Reverse())
-                psi.ArgumentList.Insert(0, a);
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("SigCgt:", StringComparison.Ordinal)) return ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            return 0;
         }
-        var stderr = new StringBuilder();
-        int code;
-        using (var p = Process.Start(psi)!)
+
+        /// <summary>The "sound" preference in the last whole line of a trace that is still being written, or null.</summary>
+        private static int? SoundInLastWholeLine(string trace)
         {
+            var text = GameProcess.ReadGrowing(trace);
+            int end = text.LastIndexOf('\n');
+            if (end < 0) return null;
+            int start = text.LastIndexOf('\n', Math.Max(end - 1, 0)) + 1;
+            using var doc = System.Text.Json.JsonDocument.Parse(text[start..end]);
+            return doc.RootElement.GetProperty("prefs").GetProperty("sound").GetInt32();
+        }
+
+        [Theory]
+        [InlineData("HUP", false)]
+        [InlineData("QUIT", false)]
+        [InlineData("TERM", false)]
+        [InlineData("INT", false)]
+        [InlineData("HUP", true)]
+        [InlineData("QUIT", true)]
+        [InlineData("TERM", true)]
+        [InlineData("INT", true)]
+        public void Every_stop_signal_saves_and_exits_0_at_start_up_and_in_play(string signal, bool inPlay)
+        {
+            using var dir = new TempDir();
+            var data = dir.File("data");
+            var trace = dir.File("trace.jsonl");
+            var script = Script(dir, PlayOnce + "30 press game.Pause\n40 press pause.Settings\n50 press settings.Sound\n");
+            using var p = Process.Start(GameProcess.StartInfo(new[] { "--headless", "--dt", "0.02", "--script", script, "--data-dir", data, "--trace", trace }))!;
             p.StandardInput.Close();
+            var stderr = new StringBuilder();
             p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
             p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();
-            if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the game did not finish"); }
-            p.WaitForExit();
-            code = p.ExitCode;
+            try
+            {
+                var waited = Stopwatch.StartNew();
+                // at start-up: as soon as the game holds the hang-up signal (its own handlers are in place);
+                // in play: once the settings changed and the trace shows it
+                bool Ready() => inPlay
+                    ? SoundInLastWholeLine(trace) == 0
+                    : (CaughtSignals(p.Id) & 1) != 0;
+                while (!p.HasExited && !Ready() && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(inPlay ? 20 : 1);
+                Assert.False(p.HasExited, "the game stopped by itself: " + stderr);
+                Assert.Equal(0, Faults.Sh("kill", "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture)).Code);
+                if (!p.WaitForExit(60_000)) throw new TimeoutException($"SIG{signal} did not stop the game");
+                p.WaitForExit();
+            }
+            finally
+            {
+                if (!p.HasExited) p.Kill();
+            }
+            Assert.True(p.ExitCode == 0, $"SIG{signal}: exit {p.ExitCode}: {stderr}");
+            Assert.Equal("", stderr.ToString());
+            var disk = KeyValueStore.ReadFile(Prefs(data))!;
+            Assert.Equal(10, disk.Count);
+            if (inPlay) Assert.Equal((1, 0), (disk["gamesplayed"], disk["sound"]));
         }
-        var r = new GameProcess.Result(code, "", stderr.ToString());
-        Assert.True(r.ExitCode == 2, $"exit {r.ExitCode}: {r.Stderr}");
-        Assert.Equal($"up-the-flue: --trace: '{locked}' may not be written", Assert.Single(Faults.Lines(r.Stderr)));
-        Assert.Equal("kept", File.ReadAllText(locked));
-        Assert.False(Directory.Exists(dir.File("data")));
-    }
-
-    [Fact]
-    public void A_screenshot_that_cannot_be_taken_is_refused_at_start()
-    {
-        using var dir = new TempDir();
-        foreach (var (args, said) in new[]
-        {
-            (new[] { "--headless", "--screenshot", "3:" + dir.File("a.png") }, "works without --headless only"),
-            (new[] { "--frames", "10", "--screenshot", "10:" + dir.File("a.png") }, "frame 10 never comes with --frames 10"),
-            (new[] { "--screenshot", "3:" + dir.Path }, "is a folder"),
-            (new[] { "--screenshot", "3:" + dir.File("none/a.png") }, "no folder for"),
-        })
-        {
-            var r = GameProcess.Run(args.Concat(new[] { "--data-dir", dir.File("data") }));
-            Assert.True(r.ExitCode == 2, $"{string.Join(' ', args)}: exit {r.ExitCode}: {r.Stderr}");
-            Assert.Contains(said, Assert.Single(Faults.Lines(r.Stderr)), StringComparison.Ordinal);
-        }
-        Assert.False(Directory.Exists(dir.File("data")));
-    }
-
-    [Fact]
-    public void Outputs_that_fail_later_say_so_once_each_and_the_game_plays_on_and_saves()
-    {
-        using var dir = new TempDir();
-        var data = dir.File("data");
-        // the full device takes the file opened and refuses every byte
-        var r = GameProcess.Run(new[] { "--headless", "--frames", "300", "--script", Script(dir, PlayOnce + "200 press game.Pause\n210 press pause.Settings\n220 press settings.Sound\n"),
-            "--data-dir", data, "--trace", "/dev/full", "--audio-out", "/dev/full" });
-        Assert.True(r.ExitCode == 0, r.Stderr);
-        var lines = Faults.Lines(r.Stderr);
-        Assert.Equal(2, lines.Length);
-        Assert.Single(lines, l => l.StartsWith("up-the-flue: the trace /dev/full cannot be written any more", StringComparison.Ordinal));
-        Assert.Single(lines, l => l.StartsWith("up-the-flue: the sound file /dev/full cannot be written any more", StringComparison.Ordinal));
-        Assert.DoesNotContain("   at ", r.Stderr, StringComparison.Ordinal);
-        var now = KeyValueStore.ReadFile(Prefs(data))!;
-        Assert.Equal((1, 0), (now["gamesplayed"], now["sound"]));
-    }
-
-    // ---- signals ----
-
-    /// <summary>The signals the process has a handler for, from the system's own table of it.</summary>
-    private static ulong CaughtSignals(int pid)
-    {
-        foreach (var line in File.ReadLines($"/proc/{pid}/status"))
-            if (line.StartsWith("SigCgt:", StringComparison.Ordinal)) return ulong.Parse(line[7..].Trim(), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
-        return 0;
-    }
-
-    /// <summary>The "sound" preference in the last whole line of a trace that is still being written, or null.</summary>
-    private static int? SoundInLastWholeLine(string trace)
-    {
-        var text = GameProcess.ReadGrowing(trace);
-        int end = text.LastIndexOf('\n');
-        if (end < 0) return null;
-        int start = text.LastIndexOf('\n', Math.Max(end - 1, 0)) + 1;
-        using var doc = System.Text.Json.JsonDocument.Parse(text[start..end]);
-        return doc.RootElement.GetProperty("prefs").GetProperty("sound").GetInt32();
-    }
-
-    [Theory]
-    [InlineData("HUP", false)]
-    [InlineData("QUIT", false)]
-    [InlineData("TERM", false)]
-    [InlineData("INT", false)]
-    [InlineData("HUP", true)]
-    [InlineData("QUIT", true)]
-    [InlineData("TERM", true)]
-    [InlineData("INT", true)]
-    public void Every_stop_signal_saves_and_exits_0_at_start_up_and_in_play(string signal, bool inPlay)
-    {
-        using var dir = new TempDir();
-        var data = dir.File("data");
-        var trace = dir.File("trace.jsonl");
-        var script = Script(dir, PlayOnce + "30 press game.Pause\n40 press pause.Settings\n50 press settings.Sound\n");
-        using var p = Process.Start(GameProcess.StartInfo(new[] { "--headless", "--dt", "0.02", "--script", script, "--data-dir", data, "--trace", trace }))!;
-        p.StandardInput.Close();
-        var stderr = new StringBuilder();
-        p.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
-        p.OutputDataReceived += (_, _) => { };
-        p.BeginErrorReadLine();
-        p.BeginOutputReadLine();
-        try
-        {
-            var waited = Stopwatch.StartNew();
-            // at start-up: as soon as the game holds the hang-up signal (its own handlers are in place);
-            // in play: once the settings changed and the trace shows it
-            bool Ready() => inPlay
-                ? SoundInLastWholeLine(trace) == 0
-                : (CaughtSignals(p.Id) & 1) != 0;
-            while (!p.HasExited && !Ready() && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(inPlay ? 20 : 1);
-            Assert.False(p.HasExited, "the game stopped by itself: " + stderr);
-            Assert.Equal(0, Faults.Sh("kill", "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture)).Code);
-            if (!p.WaitForExit(60_000)) throw new TimeoutException($"SIG{signal} did not stop the game");
-            p.WaitForExit();
-        }
-        finally
-        {
-            if (!p.HasExited) p.Kill();
-        }
-        Assert.True(p.ExitCode == 0, $"SIG{signal}: exit {p.ExitCode}: {stderr}");
-        Assert.Equal("", stderr.ToString());
-        var disk = KeyValueStore.ReadFile(Prefs(data))!;
-        Assert.Equal(10, disk.Count);
-        if (inPlay) Assert.Equal((1, 0), (disk["gamesplayed"], disk["sound"]));
     }
 }

@@ -139,6 +139,44 @@ public class KeyboardTests
         Assert.Equal(GameStatusCode.Stats, h.GC.GameStatus);
     }
 
+    // how the options screen is left -> the focus is back on the settings' options button, and back
+    // again from there goes where the settings were opened from
+    [Theory]
+    [InlineData("escape", false)]
+    [InlineData("escape", true)]
+    [InlineData("up enter", false)] // the screen's own back button, the last in the walk
+    public void Leaving_the_options_puts_the_focus_back_on_the_button_that_opened_them(string inputs, bool pad)
+    {
+        var g = On("settings");
+        foreach (var input in "up enter".Split(' ')) Send(g, input, pad: false);
+        Assert.Equal(GameStatusCode.Options, g.GC.GameStatus);
+        foreach (var input in inputs.Split(' ')) Send(g, input, pad);
+        Assert.Equal((GameStatusCode.Settings, "settings.Options"), (g.GC.GameStatus, Focus(g)));
+        Send(g, "escape", pad);
+        Assert.Equal(GameStatusCode.Menu, g.GC.GameStatus);
+    }
+
+    // a screen left by its back key or button -> the focus is on the control that opened it, shown by the
+    // next key (the mouse that opened it hid the ring); the character screen has no back key
+    [Theory]
+    [InlineData("menu", "menu.Settings", "escape settings.Back", GameStatusCode.Menu)]
+    [InlineData("menu", "menu.Customize", "customize.Back", GameStatusCode.Menu)]
+    [InlineData("pause", "pause.Settings", "escape settings.Back", GameStatusCode.Pause)]
+    [InlineData("pause", "pause.Customize", "customize.Back", GameStatusCode.Pause)]
+    public void Leaving_a_screen_puts_the_focus_back_on_the_control_that_opened_it(string from, string opener, string leaves, int to)
+    {
+        foreach (var leave in leaves.Split(' '))
+        {
+            var g = On(from);
+            g.Press(opener);
+            if (leave == "escape") Send(g, "escape", pad: false);
+            else g.Press(leave);
+            Assert.Equal(to, g.GC.GameStatus);
+            if (Focus(g) == null) Send(g, "down", pad: false);
+            Assert.Equal(opener, Focus(g));
+        }
+    }
+
     [Fact]
     public void Enter_on_a_toggle_changes_it_once_and_the_focus_stays_on_it()
     {
@@ -325,6 +363,7 @@ public class KeyboardTests
         540 key enter
         560 key enter
         580 key escape
+        590 key down
         600 key down
         610 key down
         620 key enter
@@ -333,6 +372,8 @@ public class KeyboardTests
         680 key up
         690 key up
         700 key enter
+        705 key up
+        710 key up
         720 key enter
         1400 key down
         1410 key down

@@ -12,16 +12,23 @@ public class LinkTests
 {
     private static readonly LinkConfig Links = GameConfig.Load().Links;
 
-    /// <summary>Runs a handler between two frames; returns the addresses it opened and whether it played the click.</summary>
-    private static (List<string> Opened, bool Click) Run(TestGame g, Action handler)
+    /// <summary>Clicks a control; returns the addresses that click opened and whether it played the click sound.</summary>
+    private static (List<string> Opened, bool Click) Press(TestGame g, string control)
     {
-        g.Frame();
         g.Links.Opened.Clear();
-        g.World.Events.Clear();
-        handler();
-        var result = (g.Links.Opened.ToList(), g.World.Events.Sounds.Contains((int)SoundCue.Click));
-        g.Frame();
-        return result;
+        int heard = g.Sounds.Count;
+        g.Press(control);
+        return (g.Links.Opened.ToList(), g.Sounds.Skip(heard).Contains((int)SoundCue.Click));
+    }
+
+    /// <summary>A lost game with the given score, on the results once their buttons can be clicked.</summary>
+    private static TestGame OnResults(int score)
+    {
+        var g = new TestGame();
+        Losing.Lose(g, score);
+        var share = g.World.Canvas!.FindControl("stats.ShareScore")!;
+        g.FrameUntil(() => g.GC.GameStatus == GameStatusCode.Stats && share.Available);
+        return g;
     }
 
     private static string Query(string address, string sharePath)
@@ -35,9 +42,8 @@ public class LinkTests
     [InlineData(137, "I climbed 137 m up the chimney in Up the Flue!\nCan you beat me? ")]
     public void The_score_share_holds_the_score_and_exactly_one_line_feed(int score, string text)
     {
-        var g = new TestGame();
-        g.GC.Score = score;
-        var (opened, click) = Run(g, g.UI.OnClickShareScore);
+        var g = OnResults(score);
+        var (opened, click) = Press(g, "stats.ShareScore");
         var address = Assert.Single(opened);
         var query = Query(address, Links.TwitterSharePath);
         Assert.Equal(text + Links.GameLink, Uri.UnescapeDataString(query));
@@ -51,57 +57,54 @@ public class LinkTests
     public void The_game_shares_go_to_the_microblog_and_the_feed()
     {
         var g = new TestGame();
-        var (microblog, _) = Run(g, () => g.UI.OnClickShareGame(1));
+        g.Press("menu.Settings");
+        var (microblog, _) = Press(g, "settings.ShareGame.1");
         var post = Uri.UnescapeDataString(Query(Assert.Single(microblog), Links.TwitterSharePath));
         Assert.Equal("Climb the chimney before the fire gets you!\nGet Up the Flue: " + Links.GameLink, post);
 
-        var (feed, _) = Run(g, () => g.UI.OnClickShareGame(0));
+        var (feed, _) = Press(g, "settings.ShareGame.0");
         Assert.Equal(Links.FacebookSharePath + "app_id=" + Links.FacebookAppId + "&link=" + Uri.EscapeDataString(Links.GameLink), Assert.Single(feed));
     }
 
-    public static TheoryData<string, string> Pages => new()
+    public static TheoryData<string, string, string> Pages => new()
     {
-        { "brand", Links.DeveloperStorePage },
-        { "media0", Links.DeveloperMedia[0] },
-        { "media1", Links.DeveloperMedia[1] },
-        { "media2", Links.DeveloperMedia[2] },
-        { "rate", Links.GameLink },
-        { "promotion", Links.PromotionLinks[0] }, // the quit prompt has not drawn a title yet
+        { "menu.Settings", "settings.Brand", Links.DeveloperStorePage },
+        { "menu.Settings", "settings.BrandMedia.0", Links.DeveloperMedia[0] },
+        { "menu.Settings", "settings.BrandMedia.1", Links.DeveloperMedia[1] },
+        { "menu.Settings", "settings.BrandMedia.2", Links.DeveloperMedia[2] },
+        { "menu.ShowQuitScene", "quit.Rate", Links.GameLink },
     };
 
     [Theory]
     [MemberData(nameof(Pages))]
-    public void Each_link_opens_its_page_without_a_click_or_a_change_of_screen(string handler, string page)
+    public void Each_link_opens_its_page_without_a_click_or_a_change_of_screen(string screen, string control, string page)
     {
         var g = new TestGame();
-        Action a = handler switch
-        {
-            "brand" => g.UI.OnClickBrand,
-            "media0" => () => g.UI.OnClickBrandMedia(0),
-            "media1" => () => g.UI.OnClickBrandMedia(1),
-            "media2" => () => g.UI.OnClickBrandMedia(2),
-            "rate" => g.UI.OnClickRate,
-            _ => g.UI.OnClickGameCrossPromotion,
-        };
-        var (opened, click) = Run(g, a);
+        g.Press(screen);
+        var status = g.GC.GameStatus;
+        int back = g.GC.BackStack.Count;
+        var (opened, click) = Press(g, control);
         Assert.Equal(new[] { page }, opened);
         Assert.False(click);
-        Assert.Equal(GameStatusCode.Menu, g.GC.GameStatus);
-        Assert.Empty(g.GC.BackStack);
+        Assert.Equal(status, g.GC.GameStatus);
+        Assert.Equal(back, g.GC.BackStack.Count);
     }
 
     [Fact]
     public void Out_of_range_media_and_the_invite_do_nothing()
     {
-        var g = new TestGame();
+        var g = OnResults(5);
+        var (invited, inviteClick) = Press(g, "stats.InviteFriend");
+        Assert.Empty(invited);
+        Assert.False(inviteClick);
+        // no control asks for these: the handlers' own guards
         foreach (var a in new Action[] { () => g.UI.OnClickShareGame(2), () => g.UI.OnClickShareGame(-1), () => g.UI.OnClickBrandMedia(3),
-                     () => g.UI.OnClickBrandMedia(-1), g.UI.OnClickInviteFriend })
+                     () => g.UI.OnClickBrandMedia(-1) })
         {
-            var (opened, click) = Run(g, a);
-            Assert.Empty(opened);
-            Assert.False(click);
+            a();
+            Assert.Empty(g.Links.Opened);
         }
-        Assert.True(Run(g, g.UI.OnClickSettings).Click); // while an ordinary button is heard
+        Assert.True(Press(g, "stats.Menu").Click); // while an ordinary button is heard
     }
 
     [Fact]
@@ -111,8 +114,10 @@ public class LinkTests
         g.Press("menu.ShowQuitScene");
         int i = UIController.crossGameIndex;
         Assert.Equal(Links.PromotionTitles[i], g.UI.crossGameText.Text);
-        var (opened, _) = Run(g, () => g.Press("quit.GameCrossPromotion"));
+        var (opened, click) = Press(g, "quit.GameCrossPromotion");
         Assert.Equal(new[] { Links.PromotionLinks[i] }, opened);
+        Assert.False(click);
+        Assert.Equal(GameStatusCode.Quit, g.GC.GameStatus);
     }
 
     [Fact]
@@ -121,7 +126,7 @@ public class LinkTests
         var g = new TestGame();
         g.Press("menu.Customize");
         Assert.True(g.UI.newGameUI.ActiveSelf);
-        var (opened, _) = Run(g, () => g.Press("customize.NewGame"));
+        var (opened, _) = Press(g, "customize.NewGame");
         Assert.Equal(new[] { Links.PromotionLinks[10] }, opened);
         Assert.Equal(1, g.Pref("newgame"));
         Assert.False(g.UI.newGameUI.ActiveSelf);

@@ -79,8 +79,12 @@ public class MenuWindowTests
     [WindowFact("ImageMagick")]
     public void The_caption_of_the_menu_reads_first_and_after_a_game() => CaptionReads(null, 120, 7);
 
-    [WindowFact("ImageMagick")]
-    public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft() => CaptionReads(Script, ShotFrame, 8);
+    /// <summary>The menu after a game: a class of its own, so that its window runs beside the others.</summary>
+    public class AfterAGame
+    {
+        [WindowFact("ImageMagick")]
+        public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft() => CaptionReads(Script, ShotFrame, 8);
+    }
 
     private static void CaptionReads(string? script, int shotFrame, int gamesPlayed)
     {
@@ -132,35 +136,39 @@ public class MenuWindowTests
         Assert.True(contrast >= 4.5f, $"the caption's contrast is {contrast:0.0}:1 ({gamesPlayed} games played)");
     }
 
-    /// <summary>A wide window shows the chimney's bricks beside the view, framed by a gold edge, not black bars.</summary>
-    [WindowFact("ImageMagick")]
-    public void A_wide_window_frames_the_view_with_the_scene_not_black_bars()
+    /// <summary>A wide window: a class of its own, so that its window runs beside the others.</summary>
+    public class WideWindow
     {
-        using var tmp = new TempDir();
-        var rgb = Shot(tmp, null, 30, "--window", "1280x720");
-        Assert.Equal(1280 * 720 * 3, rgb.Length);
-        // the view keeps a 3:4 shape in the middle: 540 wide, from x = 370
-        const int viewLeft = 370, viewRight = 910;
-        foreach (var (from, to) in new[] { (0, viewLeft - 4), (viewRight + 4, 1280) })
+        /// <summary>A wide window shows the chimney's bricks beside the view, framed by a gold edge, not black bars.</summary>
+        [WindowFact("ImageMagick")]
+        public void A_wide_window_frames_the_view_with_the_scene_not_black_bars()
         {
-            int lit = 0, all = 0;
-            var colours = new HashSet<int>();
-            for (int y = 0; y < 720; y += 3)
-                for (int x = from; x < to; x += 3)
-                {
-                    int i = (y * 1280 + x) * 3;
-                    all++;
-                    if (rgb[i] + rgb[i + 1] + rgb[i + 2] > 45) lit++;
-                    colours.Add(rgb[i] >> 3 << 10 | rgb[i + 1] >> 3 << 5 | rgb[i + 2] >> 3);
-                }
-            Assert.True(lit > all * 0.7, $"the bar {from}..{to} is dark: {lit} of {all} samples lit");
-            Assert.True(colours.Count > 12, $"the bar {from}..{to} is flat: {colours.Count} colours");
-        }
-        // the gold edge runs down both sides of the view
-        foreach (int x in new[] { viewLeft - 1, viewRight })
-        {
-            int i = (360 * 1280 + x) * 3;
-            Assert.True(rgb[i] > 150 && rgb[i + 1] > 110 && rgb[i + 2] < 120, $"no gold edge at x = {x}: {rgb[i]},{rgb[i + 1]},{rgb[i + 2]}");
+            using var tmp = new TempDir();
+            var rgb = Shot(tmp, null, 30, "--window", "1280x720");
+            Assert.Equal(1280 * 720 * 3, rgb.Length);
+            // the view keeps a 3:4 shape in the middle: 540 wide, from x = 370
+            const int viewLeft = 370, viewRight = 910;
+            foreach (var (from, to) in new[] { (0, viewLeft - 4), (viewRight + 4, 1280) })
+            {
+                int lit = 0, all = 0;
+                var colours = new HashSet<int>();
+                for (int y = 0; y < 720; y += 3)
+                    for (int x = from; x < to; x += 3)
+                    {
+                        int i = (y * 1280 + x) * 3;
+                        all++;
+                        if (rgb[i] + rgb[i + 1] + rgb[i + 2] > 45) lit++;
+                        colours.Add(rgb[i] >> 3 << 10 | rgb[i + 1] >> 3 << 5 | rgb[i + 2] >> 3);
+                    }
+                Assert.True(lit > all * 0.7, $"the bar {from}..{to} is dark: {lit} of {all} samples lit");
+                Assert.True(colours.Count > 12, $"the bar {from}..{to} is flat: {colours.Count} colours");
+            }
+            // the gold edge runs down both sides of the view
+            foreach (int x in new[] { viewLeft - 1, viewRight })
+            {
+                int i = (360 * 1280 + x) * 3;
+                Assert.True(rgb[i] > 150 && rgb[i + 1] > 110 && rgb[i + 2] < 120, $"no gold edge at x = {x}: {rgb[i]},{rgb[i + 1]},{rgb[i + 2]}");
+            }
         }
     }
 }

@@ -97,15 +97,20 @@ public class MomentsWindowTests(ITestOutputHelper output)
         a.Zip(b).Count(p => Math.Abs(p.First.R - p.Second.R) + Math.Abs(p.First.G - p.Second.G) + Math.Abs(p.First.B - p.Second.B) > 90) / (double)a.Count;
 
     /// <summary>Plays each plan headless to find its frames, then in a window (all at once) with the screenshots those frames ask for.</summary>
-    private Dictionary<(string Plan, string Shot), (byte[] Rgb, Frame Frame)> Play(TempDir tmp, Plan[] plans, Func<Dictionary<int, Frame>, (string Name, int Frame)[]> shotsOf)
+    private static Dictionary<(string Plan, string Shot), (byte[] Rgb, Frame Frame)> Play(TempDir tmp, Plan[] plans, Func<Dictionary<int, Frame>, (string Name, int Frame)[]> shotsOf)
     {
         using var display = Display.Start();
         var wanted = new Dictionary<string, ((string Name, int Frame)[] Shots, Dictionary<int, Frame> Trace)>();
-        foreach (var plan in plans)
+        // the headless runs side by side, each in a process of its own
+        var played = plans.Select(plan =>
         {
             var args = Args(tmp, plan, "headless", 900);
             args.Add("--headless");
-            var r = GameProcess.Run(args);
+            return (plan, args, Run: Task.Run(() => GameProcess.Run(args)));
+        }).ToList();
+        foreach (var (plan, args, run) in played)
+        {
+            var r = run.Result;
             Assert.True(r.ExitCode == 0, r.Stderr);
             var trace = Read(args[args.IndexOf("--trace") + 1]);
             wanted[plan.Name] = (shotsOf(trace), trace);
@@ -206,33 +211,37 @@ public class MomentsWindowTests(ITestOutputHelper output)
         }
     }
 
-    [WindowFact("ImageMagick")]
-    public void The_results_of_a_new_record_move_and_those_without_one_stand_still()
+    /// <summary>The results' motion: a class of its own, so that its windows run beside the deaths'.</summary>
+    public class Records(ITestOutputHelper output)
     {
-        using var tmp = new TempDir();
-        Plan[] plans =
-        [
-            new("record", Prefs(1, 0), RatScript, ""),
-            new("no-record", Prefs(1, 100), RatScript, ""),
-        ];
-        // a quarter second apart, after the screen has eased in
-        var shots = Play(tmp, plans, trace =>
+        [WindowFact("ImageMagick")]
+        public void The_results_of_a_new_record_move_and_those_without_one_stand_still()
         {
-            int stats = FirstWhere(trace, f => f.Status == 4, "the results");
-            return [("first", stats + 15), ("then", stats + 30)];
-        });
-        double Moved(string plan)
-        {
-            var a = shots[(plan, "first")].Rgb;
-            var b = shots[(plan, "then")].Rgb;
-            int n = 0;
-            for (int i = 0; i + 2 < a.Length; i += 3)
-                if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
-            return n / (double)(W * H);
+            using var tmp = new TempDir();
+            Plan[] plans =
+            [
+                new("record", Prefs(1, 0), RatScript, ""),
+                new("no-record", Prefs(1, 100), RatScript, ""),
+            ];
+            // a quarter second apart, after the screen has eased in
+            var shots = Play(tmp, plans, trace =>
+            {
+                int stats = FirstWhere(trace, f => f.Status == 4, "the results");
+                return [("first", stats + 15), ("then", stats + 30)];
+            });
+            double Moved(string plan)
+            {
+                var a = shots[(plan, "first")].Rgb;
+                var b = shots[(plan, "then")].Rgb;
+                int n = 0;
+                for (int i = 0; i + 2 < a.Length; i += 3)
+                    if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 60) n++;
+                return n / (double)(W * H);
+            }
+            double record = Moved("record"), plain = Moved("no-record");
+            output.WriteLine($"a quarter second apart: {record:P2} of the view changes on a record, {plain:P2} without");
+            Assert.True(record > 0.01, $"the record's results barely move ({record:P2})");
+            Assert.True(plain < record / 4, $"results without a record move as much ({plain:P2} against {record:P2})");
         }
-        double record = Moved("record"), plain = Moved("no-record");
-        output.WriteLine($"a quarter second apart: {record:P2} of the view changes on a record, {plain:P2} without");
-        Assert.True(record > 0.01, $"the record's results barely move ({record:P2})");
-        Assert.True(plain < record / 4, $"results without a record move as much ({plain:P2} against {record:P2})");
     }
 }

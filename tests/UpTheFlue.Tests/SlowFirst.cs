@@ -15,11 +15,15 @@ public sealed class SlowFirst : ITestCollectionOrderer
     // longest first, as a loaded machine ran them
     private static readonly string[] Slow =
     [
-        nameof(SteadyAllocationTests), nameof(WindowFaultTests), nameof(FaultTests), nameof(SoakTests), nameof(ScreensWindowTests),
-        nameof(MonkeyTests), nameof(AudioOutTests), nameof(ManyGamesTests), nameof(KillTests), nameof(AutoplayTests),
-        nameof(ServiceKillTests), nameof(HostileFileTests), nameof(WindowTests), nameof(ScreensWindowTests.ServiceOverlays),
-        nameof(MomentsWindowTests), nameof(ClimbWindowTests), nameof(MenuWindowTests), nameof(CommandLineTests),
-        nameof(ClimbTests), nameof(MixBalanceTests), nameof(ReleaseTests), nameof(StartupTests),
+        nameof(ScreensWindowTests), nameof(MomentsWindowTests), nameof(KillTests), nameof(FaultTests.DamagedPreferences),
+        nameof(MenuWindowTests.AfterAGame), nameof(FaultTests), nameof(HostileFileTests), nameof(ScreensWindowTests.ServiceOverlays),
+        nameof(SteadyAllocationTests), nameof(ServiceKillTests), nameof(MomentsWindowTests.Records), nameof(HostileFileTests.Signals),
+        nameof(WindowFaultTests.Destroyed), nameof(WindowFaultTests.Stopped), nameof(ClimbWindowTests), nameof(ClickWindowTests),
+        nameof(WindowFaultTests), nameof(HostileFileTests.LinksAndDevices), nameof(AudioOutTests), nameof(WindowTests),
+        nameof(MenuWindowTests), nameof(SoakTests), nameof(MonkeyTests), nameof(ManyGamesTests), nameof(CommandLineTests),
+        nameof(AudioOutTests.Volumes), nameof(WindowTests.Keys), nameof(AutoplayTests), nameof(MixBalanceTests),
+        nameof(MenuWindowTests.WideWindow), nameof(ClimbTests), nameof(HostileFileTests.NamedFiles), nameof(IconWindowTests),
+        nameof(SteadyAllocationTests.FromTheFirstGame), nameof(ReleaseTests), nameof(StartupTests),
     ];
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>

@@ -137,57 +137,60 @@ public class SteadyAllocationTests
         Assert.Equal(0, stats["alloc-bytes-steady"]);
     }
 
-    /// <summary>
-    /// The same claim with the window opened by the game rather than the clock: a loaded machine reaches its
-    /// first steady second after a few hundred frames, so everything a game does the first time (its first
-    /// touch, rat kill, game over, sponsor card, results, restart) must already be paid for when play begins.
-    /// </summary>
-    [Theory]
-    [InlineData(1UL)]
-    [InlineData(2UL)]
-    public void From_the_first_game_on_the_game_thread_allocates_nothing(ulong seed)
+    /// <summary>From the first game on: a class of its own, so that its games run beside the others.</summary>
+    public class FromTheFirstGame
     {
-        // on a thread of its own, as the game's is: a test runner's thread may hold what earlier tests' games
-        // left in its per-thread state
-        Exception? failure = null;
-        var game = new Thread(() =>
+        /// <summary>
+        /// The same claim with the window opened by the game rather than the clock: a loaded machine reaches its
+        /// first steady second after a few hundred frames, so everything a game does the first time (its first
+        /// touch, rat kill, game over, sponsor card, results, restart) must already be paid for when play begins.
+        /// </summary>
+        [Theory]
+        [InlineData(1UL)]
+        [InlineData(2UL)]
+        public void From_the_first_game_on_the_game_thread_allocates_nothing(ulong seed)
         {
-            try { PlayFromTheFirstGame(seed); }
-            catch (Exception e) { failure = e; }
-        });
-        game.Start();
-        game.Join();
-        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-    }
-
-    private static void PlayFromTheFirstGame(ulong seed)
-    {
-        // the services of a real run: the sign-in declined as the built-in player does, a sponsor card always ready
-        var config = GameConfig.Load();
-        var g = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
-            video: new LocalVideoService(true));
-        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
-        long f = 0;
-        void Step()
-        {
-            player.Act(f++);
-            g.Frame();
-            // the test's own record of the cues, kept from growing inside the window
-            g.Sounds.Clear();
+            // on a thread of its own, as the game's is: a test runner's thread may hold what earlier tests' games
+            // left in its per-thread state
+            Exception? failure = null;
+            var game = new Thread(() =>
+            {
+                try { PlayFromTheFirstGame(seed); }
+                catch (Exception e) { failure = e; }
+            });
+            game.Start();
+            game.Join();
+            if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
         }
-        g.Sounds.Capacity = 256;
-        while (g.GC.GameStatus != GameStatusCode.Game)
-        {
-            Assert.True(f < 600, "the first game never started");
-            Step();
-        }
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 40_000; i++) Step();
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(player.Scores.Count >= 10 && player.Continues >= 5, $"only {player.Scores.Count} games and {player.Continues} continues");
-        Assert.Equal(0, allocated);
-    }
 
+        private static void PlayFromTheFirstGame(ulong seed)
+        {
+            // the services of a real run: the sign-in declined as the built-in player does, a sponsor card always ready
+            var config = GameConfig.Load();
+            var g = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
+                video: new LocalVideoService(true));
+            var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+            long f = 0;
+            void Step()
+            {
+                player.Act(f++);
+                g.Frame();
+                // the test's own record of the cues, kept from growing inside the window
+                g.Sounds.Clear();
+            }
+            g.Sounds.Capacity = 256;
+            while (g.GC.GameStatus != GameStatusCode.Game)
+            {
+                Assert.True(f < 600, "the first game never started");
+                Step();
+            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 40_000; i++) Step();
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.True(player.Scores.Count >= 10 && player.Continues >= 5, $"only {player.Scores.Count} games and {player.Continues} continues");
+            Assert.Equal(0, allocated);
+        }
+    }
 }
 
 /// <summary>What a long scripted run stores, held against its trace (a class of its own, beside the soak).</summary>

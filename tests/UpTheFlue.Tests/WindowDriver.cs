@@ -63,6 +63,23 @@ public sealed class WindowDriver : IDisposable
         throw new TimeoutException("the trace never showed what was expected; stderr: " + Stderr);
     }
 
+    /// <summary>
+    /// Waits until the trace so far satisfies the condition, looking often (for a test that acts on each
+    /// thing the game did as soon as it shows); returns the lines it saw.
+    /// </summary>
+    public IReadOnlyList<string> WaitForLines(Func<IReadOnlyList<string>, bool> condition, int timeoutMs = GameProcess.Patience)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < timeoutMs)
+        {
+            if (game.HasExited) throw new InvalidOperationException("the game ended early: " + Stderr);
+            var lines = TraceLines();
+            if (condition(lines)) return lines;
+            Thread.Sleep(10);
+        }
+        throw new TimeoutException("the trace never showed what was expected; stderr: " + Stderr);
+    }
+
     public void FindWindow()
     {
         windowId = Tool(display, "xdotool", "search", "--sync", "--name", "Up the Flue").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
@@ -79,6 +96,13 @@ public sealed class WindowDriver : IDisposable
         Tool(display, "xdotool", "mousedown", "1");
         Thread.Sleep(120);
         Tool(display, "xdotool", "mouseup", "1");
+    }
+
+    /// <summary>A click with no time between press and release, as a touchpad's tap makes.</summary>
+    public void InstantClick(float x, float y)
+    {
+        Tool(display, "xdotool", "mousemove", "--window", windowId, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        Tool(display, "xdotool", "click", "1");
     }
 
     public void Key(string key) => Tool(display, "xdotool", "key", "--window", windowId, key);

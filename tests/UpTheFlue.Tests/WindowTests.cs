@@ -30,8 +30,9 @@ public class WindowTests
 
         var play = ControlPixel("menu.Play");
         w.Click(play.X, play.Y);
-        w.WaitForTrace(l => l.Contains("\"screens\":[\"game\"]"));
-        Thread.Sleep(500);
+        long started = FrameOf(w.WaitForTrace(l => l.Contains("\"screens\":[\"game\"]")));
+        // half a second of the intro on, however slowly the window draws
+        w.WaitForTrace(l => FrameOf(l) >= started + 30);
         var (gamePng, game) = w.Screenshot("game");
         WindowDriver.Keep(gamePng, "game-intro");
         Assert.True(WindowDriver.Difference(menu, game) > 5, "the screen did not change after the click");
@@ -40,25 +41,29 @@ public class WindowTests
         Assert.Equal(1, KeyValueStore.ReadFile(Path.Combine(w.DataDir, "preferences.json"))!["gamesplayed"]);
     }
 
-    [WindowFact("xdotool")]
-    public void Keys_work_the_window_and_a_game_pauses_when_another_window_takes_the_focus()
+    /// <summary>Keys and the focus: a class of its own, so that its window runs beside the others.</summary>
+    public class Keys
     {
-        using var w = new WindowDriver("--sign-in", "decline");
-        w.WaitForTrace(l => l.Contains("\"frame\":30,"));
-        w.FindWindow();
-        w.Focus(game: true);
-        // xdotool's key goes down and up at once: the window's key queue keeps it
-        w.Key("Return");
-        w.WaitForTrace(l => l.Contains("\"status\":2,"));
-        w.Focus(game: false);
-        w.WaitForTrace(l => l.Contains("\"status\":5,") && l.Contains("\"focus\":\"pause.Back\""));
-        w.Focus(game: true);
-        long back = FrameOf(w.TraceLines()[^1]);
-        var later = w.WaitForTrace(l => FrameOf(l) >= back + 30);
-        Assert.Contains("\"status\":5,", later); // it waits for the player
-        w.Key("Return");
-        w.WaitForTrace(l => l.Contains("\"status\":2,") && FrameOf(l) > back + 30);
-        Assert.Equal(0, w.Terminate());
+        [WindowFact("xdotool")]
+        public void Keys_work_the_window_and_a_game_pauses_when_another_window_takes_the_focus()
+        {
+            using var w = new WindowDriver("--sign-in", "decline");
+            w.WaitForTrace(l => l.Contains("\"frame\":30,"));
+            w.FindWindow();
+            w.Focus(game: true);
+            // xdotool's key goes down and up at once: the window's key queue keeps it
+            w.Key("Return");
+            w.WaitForTrace(l => l.Contains("\"status\":2,"));
+            w.Focus(game: false);
+            w.WaitForTrace(l => l.Contains("\"status\":5,") && l.Contains("\"focus\":\"pause.Back\""));
+            w.Focus(game: true);
+            long back = FrameOf(w.TraceLines()[^1]);
+            var later = w.WaitForTrace(l => FrameOf(l) >= back + 30);
+            Assert.Contains("\"status\":5,", later); // it waits for the player
+            w.Key("Return");
+            w.WaitForTrace(l => l.Contains("\"status\":2,") && FrameOf(l) > back + 30);
+            Assert.Equal(0, w.Terminate());
+        }
     }
 
     private static long FrameOf(string traceLine)

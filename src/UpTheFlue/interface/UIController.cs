@@ -195,6 +195,7 @@ public sealed class UIController : Component, IUI
     {
         Click();
         Music.Instance.UnPauseMusic();
+        int left = GC.GameStatus;
         GC.GameStatus = GC.PreviousGameStatus;
         if (GC.GameStatus == GameStatusCode.Game)
         {
@@ -202,7 +203,20 @@ public sealed class UIController : Component, IUI
             Kid.Instance.OnResumeGame();
         }
         UpdateUI();
+        // the keys carry on from the button that opened the screen just left
+        if (Opener(left, GC.GameStatus) is { } name && World.Canvas?.FindControl(name) is { } opener) World.Canvas.FocusOn(opener);
     }
+
+    /// <summary>The control that opens <paramref name="left"/> on the screen <paramref name="back"/> goes back to, if any.</summary>
+    private static string? Opener(int left, int back) => (left, back) switch
+    {
+        (GameStatusCode.Options, _) => "settings.Options",
+        (GameStatusCode.Settings, GameStatusCode.Menu) => "menu.Settings",
+        (GameStatusCode.Settings, GameStatusCode.Pause) => "pause.Settings",
+        (GameStatusCode.Customize, GameStatusCode.Menu) => "menu.Customize",
+        (GameStatusCode.Customize, GameStatusCode.Pause) => "pause.Customize",
+        _ => null,
+    };
 
     public void OnClickMenu()
     {

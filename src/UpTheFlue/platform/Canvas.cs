@@ -203,6 +203,9 @@ public sealed class Canvas : Component
         if (step != null && shown) focused = Move(focused, step.Value) ?? focused;
     }
 
+    /// <summary>Puts the focus on a control: where a screen closes, on the one that opened it.</summary>
+    public void FocusOn(Button b) => focused = b;
+
     /// <summary>After the frame's steps, so that the focus (and the trace) follow a screen that changed in them.</summary>
     public override void LateStep() => RefreshFocus();
 

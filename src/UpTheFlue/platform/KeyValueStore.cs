@@ -36,11 +36,10 @@ public sealed class KeyValueStore
         if (path == null) return;
         // a store of the same file earlier in this run may still have a write on its way
         FileWriter.WaitIdle();
-        var (current, fromBackup) = Load();
-        file = new SavedFile(path, current, keepBackup: true, backupHoldsCurrent: fromBackup);
-        // the backup's progress goes back into the file before anything else is saved, so a game killed
-        // before its first save still finds it there
-        if (fromBackup) file.Restore(current!);
+        // the store fills from its file, else from the backup
+        var loaded = DataFile.LoadWithBackup(path, Parse, log, "from defaults");
+        if (loaded.Found) Fill(loaded.Value);
+        file = SavedFile.Keeping(path, loaded);
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
@@ -127,15 +126,6 @@ public sealed class KeyValueStore
             throw new FormatException("it is not valid JSON");
         }
         return result;
-    }
-
-    /// <summary>Fills the store from its file, else from the backup; returns what the file holds now, and
-    /// whether that is the backup's content, still to be written back as the file.</summary>
-    private (byte[]? Current, bool FromBackup) Load()
-    {
-        var loaded = DataFile.LoadWithBackup(path!, Parse, log, "from defaults");
-        if (loaded.Found) Fill(loaded.Value);
-        return (loaded.Bytes, loaded.FromBackup);
     }
 
     private void Fill(Dictionary<string, int> read)

@@ -215,22 +215,14 @@ public sealed class LocalGameService : IGameServiceClient
             remembered = loaded.Value.SignedIn;
             foreach (var kv in loaded.Value.Unlocked) unlocked[kv.Key] = kv.Value;
         }
-        return Saved(achievementsFile!, loaded);
+        return SavedFile.Keeping(achievementsFile!, loaded);
     }
 
     private SavedFile LoadScores()
     {
         var loaded = DataFile.LoadWithBackup(leaderboardFile!, ParseScores, log, "empty");
         if (loaded.Found) scores.AddRange(loaded.Value);
-        return Saved(leaderboardFile!, loaded);
-    }
-
-    /// <summary>The file's writer; what came from a backup goes back into the file before anything else is saved.</summary>
-    private static SavedFile Saved<T>(string file, Loaded<T> loaded)
-    {
-        var saved = new SavedFile(file, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup);
-        if (loaded.FromBackup) saved.Restore(loaded.Bytes!);
-        return saved;
+        return SavedFile.Keeping(leaderboardFile!, loaded);
     }
 
     private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(byte[] bytes) => Parse(bytes, root =>

@@ -21,7 +21,7 @@ public sealed class ParticleEmitter : Component
     private int count;
     private float emitDebt;
     private float playedFor;
-    private uint rng = 0x9E3779B9u;
+    private Xorshift rng = new(0x9E3779B9u);
 
     public Sprite? Sprite { get; set; }
     public int SortingOrder { get; set; }
@@ -105,18 +105,12 @@ public sealed class ParticleEmitter : Component
         var origin = WorldSpace ? new Vector2(Owner.Position.X, Owner.Position.Y) : Vector2.Zero;
         particles[count++] = new Particle
         {
-            Position = origin + new Vector2((Next() - 0.5f) * SpawnBox.X, (Next() - 0.5f) * SpawnBox.Y),
-            Velocity = new Vector2(Lerp(VelocityMin.X, VelocityMax.X, Next()), Lerp(VelocityMin.Y, VelocityMax.Y, Next())),
-            Life = Lerp(LifeMin, LifeMax, Next()),
-            Size = Lerp(SizeMin, SizeMax, Next()),
+            Position = origin + new Vector2((rng.Next() - 0.5f) * SpawnBox.X, (rng.Next() - 0.5f) * SpawnBox.Y),
+            Velocity = new Vector2(Lerp(VelocityMin.X, VelocityMax.X, rng.Next()), Lerp(VelocityMin.Y, VelocityMax.Y, rng.Next())),
+            Life = Lerp(LifeMin, LifeMax, rng.Next()),
+            Size = Lerp(SizeMin, SizeMax, rng.Next()),
         };
     }
 
     private static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    private float Next()
-    {
-        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
-        return (rng >> 8) / 16777216f;
-    }
 }

@@ -51,6 +51,17 @@ public sealed class SavedFile
         }
     }
 
+    /// <summary>
+    /// The writer of a file just loaded with its backup kept: what came from the backup goes back into the
+    /// file before anything else is saved, so a game killed before its first save still finds it there.
+    /// </summary>
+    public static SavedFile Keeping<T>(string path, Loaded<T> loaded)
+    {
+        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup);
+        if (loaded.FromBackup) saved.Restore(loaded.Bytes!);
+        return saved;
+    }
+
     public string Path => path;
 
     public string BackupPath => backup;

@@ -20,12 +20,12 @@ public sealed class CardVignette : Component
     {
         float t = elapsed();
         // the poster comes in close over the first second and then breathes
-        float zoom = 0.82f + 0.18f * Ease(Math.Clamp(t / 1.1f, 0f, 1f)) + 0.025f * MathF.Sin(t * 1.6f);
+        float zoom = 0.82f + 0.18f * Ease.Out(Math.Clamp(t / 1.1f, 0f, 1f)) + 0.025f * MathF.Sin(t * 1.6f);
         picture.LocalScale = new Vector3(zoom, zoom, 1);
         picture.LocalPosition = new Vector3(10f * MathF.Sin(t * 0.9f), picture.LocalPosition.Y, 0);
         // the title pops in after the poster, a touch too big, and settles
         float rise = Math.Clamp((t - 0.5f) / 0.5f, 0f, 1f);
-        float pop = rise < 1f ? 0.7f + 0.45f * Ease(rise) : 1.15f - 0.15f * Ease(Math.Clamp((t - 1f) / 0.3f, 0f, 1f));
+        float pop = rise < 1f ? 0.7f + 0.45f * Ease.Out(rise) : 1.15f - 0.15f * Ease.Out(Math.Clamp((t - 1f) / 0.3f, 0f, 1f));
         title.LocalScale = new Vector3(pop, pop, 1);
         var label = titleLabel ??= title.GetComponent<Label>()!;
         label.Color = label.Color.WithAlpha((byte)(255 * rise));
@@ -48,6 +48,4 @@ public sealed class CardVignette : Component
     }
 
     private Label? titleLabel;
-
-    private static float Ease(float x) => 1f - (1f - x) * (1f - x) * (1f - x);
 }

@@ -37,7 +37,7 @@ public sealed class FxPool : Component
     private readonly SceneObject[] objects;
     private readonly SpriteRenderer[] looks;
     private readonly Bit[] bits;
-    private uint rng = 0x2545F491u;
+    private Xorshift rng = new(0x2545F491u);
 
     /// <summary>Pictures in flight hold still (the hit's freeze).</summary>
     public bool Held { get; set; }
@@ -64,13 +64,9 @@ public sealed class FxPool : Component
     }
 
     /// <summary>A float in [0, 1) from the pool's own source.</summary>
-    public float Next()
-    {
-        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
-        return (rng >> 8) / 16777216f;
-    }
+    public float Next() => rng.Next();
 
-    public float Range(float a, float b) => a + (b - a) * Next();
+    public float Range(float a, float b) => rng.Range(a, b);
 
     /// <summary>Starts a picture; when every one is in flight the oldest gives way.</summary>
     public void Spawn(in Bit bit)

@@ -3,6 +3,7 @@ using UpTheFlue.Gameplay;
 using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
+using static UpTheFlue.Scene.WorldLayout;
 
 namespace UpTheFlue.Scene;
 
@@ -45,80 +46,6 @@ public static class LevelScene
     // the fire picture's coals end 10.5 below its flame front; the deep coals start a hair above that
     private const float FireDepthTop = -10.45f;
 
-    /// <summary>The twinkling tree, the breathing grate and its flames once the match is struck, snow past the window.</summary>
-    private static void BuildHearthLife(GameWorld world, SceneObject hearth, Animator kid)
-    {
-        var life = world.CreateObject("HearthLife");
-        var lights = new SpriteRenderer[HearthArt.LightSets];
-        for (int i = 0; i < lights.Length; i++)
-        {
-            var set = world.CreateObject("TreeLights" + i, life);
-            set.Position = hearth.Position;
-            lights[i] = Sprite(set, HearthArt.TreeLights(i), OrderHearth + 1);
-            lights[i].Additive = true;
-        }
-        var glowObj = world.CreateObject("GrateGlow", life);
-        glowObj.Position = new Vector3(0, GrateY + 0.2f, 0);
-        var glow = Sprite(glowObj, EnvironmentArt.FireGlow, OrderHearth + 1);
-        glow.Additive = true;
-        var flameObj = world.CreateObject("GrateFlame", life);
-        flameObj.Position = new Vector3(0, GrateY + 0.3f, 0);
-        var flame = Sprite(flameObj, HearthArt.HearthFlame(0), OrderHearth + 2);
-        flame.Enabled = false;
-        var sparksObj = world.CreateObject("GrateSparks", life);
-        sparksObj.Position = new Vector3(0, GrateY + 0.15f, 0);
-        var sparks = sparksObj.AddComponent(new ParticleEmitter(16)
-        {
-            Sprite = EnvironmentArt.Ember, SortingOrder = OrderHearth + 2, Additive = true, Rate = 3, LifeMin = 0.8f, LifeMax = 1.6f,
-            VelocityMin = new Vector2(-0.15f, 0.25f), VelocityMax = new Vector2(0.15f, 0.6f), SpawnBox = new Vector2(1.4f, 0.1f),
-            SizeMin = 0.05f, SizeMax = 0.1f,
-        });
-        // the flakes start and end inside the glass: none lives long enough to reach the sill
-        var (x0, y0, x1, _) = EnvironmentArt.WindowGlass;
-        float Wx(float px) => px / 64f - 4f;
-        float Wy(float py) => hearth.Position.Y - py / 64f;
-        var snowObj = world.CreateObject("WindowSnow", life);
-        float top = Wy(y0);
-        snowObj.Position = new Vector3((Wx(x0) + Wx(x1)) / 2, top - 0.6f, 0);
-        var snow = snowObj.AddComponent(new ParticleEmitter(40)
-        {
-            Sprite = HearthArt.Snowflake, SortingOrder = OrderHearth + 1, Rate = 12, LifeMin = 2f, LifeMax = 3.2f,
-            VelocityMin = new Vector2(-0.05f, -0.5f), VelocityMax = new Vector2(0.05f, -0.3f),
-            SpawnBox = new Vector2(Wx(x1) - Wx(x0) - 0.2f, 1.0f), SizeMin = 0.05f, SizeMax = 0.11f,
-        });
-        life.AddComponent(new HearthLife { lights = lights, flame = flame, grateGlow = glow, snow = snow, sparks = sparks, kid = kid });
-    }
-
-    /// <summary>A warm light on the wall behind a sprite, so it stands out from the brick at any skin.</summary>
-    private static void Backlight(GameWorld world, SceneObject parent, SpriteRenderer subject, Vector2 size, int order, byte strength,
-        SceneObject? fire = null)
-    {
-        var o = world.CreateObject("Backlight", parent);
-        o.LocalScale = new Vector3(size.X / 2, size.Y / 2, 1);
-        var light = Sprite(o, CharacterArt.Backlight, order);
-        light.Additive = true;
-        o.AddComponent(new Backlit { light = light, subject = subject, strength = strength, fire = fire });
-    }
-
-    /// <summary>Signs, soot and the best-height line on the back wall, over the bricks and under everything else.</summary>
-    private static void BuildWallMarks(GameWorld world, SceneObject[] walls)
-    {
-        var marks = world.CreateObject("WallMarks");
-        SpriteRenderer Mark(string name, Sprite look, int order)
-        {
-            var r = Sprite(world.CreateObject(name, marks), look, order);
-            r.Enabled = false;
-            return r;
-        }
-        var soot = Enumerable.Range(0, 8).Select(i => Mark("Soot" + i, WallArt.SootBlotch, OrderSegment + 2)).ToArray();
-        var signs = Enumerable.Range(0, 2).Select(i => Mark("Sign" + i, WallArt.SignBand, OrderSide + 1)).ToArray();
-        // every figure painted now: none is painted in the middle of a climb
-        var figures = Enumerable.Range(0, signs.Length * WallMarks.FiguresPerSign).Select(i => Mark("Figure" + i, WallArt.Figure(i % 11), OrderSide + 2)).ToArray();
-        foreach (var look in signs.Concat(figures)) look.Owner.LocalScale = new Vector3(0.75f, 0.75f, 1);
-        var best = Mark("BestLine", WallArt.BestLine, OrderSegment + 3);
-        marks.AddComponent(new WallMarks { walls = walls, signs = signs, figures = figures, soot = soot, bestLine = best });
-    }
-
     public sealed class Refs
     {
         public required Santa Santa { get; init; }
@@ -126,12 +53,6 @@ public static class LevelScene
         public required Kid Kid { get; init; }
         /// <summary>The parts of the climber's figure, for the looks laid over his poses.</summary>
         public required Animations.FigureParts Figure { get; init; }
-    }
-
-    private static SpriteRenderer Sprite(SceneObject o, Sprite s, int order, bool flip = false)
-    {
-        var r = o.AddComponent(new SpriteRenderer { Sprite = s, SortingOrder = order, FlipX = flip });
-        return r;
     }
 
     // The trail fades by age on its own, and each piece of it is drawn with the whole picture: take only the
@@ -146,197 +67,235 @@ public static class LevelScene
         return new Sprite("trail-core", img, strip.Width);
     });
 
+    /// <summary>A warm light on the wall behind a sprite, so it stands out from the brick at any skin.</summary>
+    private static Thing Backlight(Func<SpriteRenderer> subject, Vector2 size, int order, byte strength, Func<SceneObject>? fire = null) =>
+        new("Backlight", scale: size / 2, look: CharacterArt.Backlight, order: order, additive: true)
+        {
+            Has(o => new Backlit { light = o.GetComponent<SpriteRenderer>()!, subject = subject(), strength = strength, fire = fire?.Invoke() }),
+        };
+
+    /// <summary>One wall segment with its two side pieces, at a height.</summary>
+    private static (Thing Middle, Thing Left, Thing Right) Wall((string Middle, string Left, string Right) names, float y, Sprite middle) =>
+        (new(names.Middle, at: new(0, y), look: middle, order: OrderSegment),
+         new(names.Left, at: new(-Chimney.SideWallX, y), look: EnvironmentArt.ChimneySideLeft, order: OrderSide),
+         new(names.Right, at: new(Chimney.SideWallX, y), look: EnvironmentArt.ChimneySideRight, order: OrderSide));
+
     public static Refs Build(GameWorld world)
     {
         world.Physics.Gravity = new Vector2(0, -Gravity);
 
-        // the chimney: segments with their two side pieces, laid out by the chimney at each game
-        var chimneyObj = world.CreateObject("Chimney");
-        var segments = world.CreateObject("Segments", chimneyObj);
-        var lefts = world.CreateObject("SidesLeft", chimneyObj);
-        var rights = world.CreateObject("SidesRight", chimneyObj);
-        for (int i = 0; i < Segments; i++)
+        SceneObject segments = null!, lefts = null!, rights = null!, fireObj = null!, kidObj = null!, santaObj = null!;
+        SceneObject gradUp = null!, gradDown = null!, arrow = null!, arrowLook = null!;
+        SpriteRenderer flames = null!, fireGlow = null!, kidLook = null!, rat = null!;
+        ParticleEmitter chimneyDrops = null!, chimneyFire = null!, sparks = null!, snow = null!, dropsL = null!, dropsR = null!;
+        SpriteRenderer grateGlow = null!, grateFlame = null!;
+        var lights = new SpriteRenderer[HearthArt.LightSets];
+        var soot = new SpriteRenderer[8];
+        var signs = new SpriteRenderer[2];
+        var figures = new SpriteRenderer[signs.Length * WallMarks.FiguresPerSign];
+        SpriteRenderer bestLine = null!;
+        Fire fire = null!;
+        Kid kid = null!;
+        Santa santa = null!;
+        TrailRenderer trail = null!;
+        SceneObject figureObj = null!, sweat = null!, alarm = null!;
+        Animations.FigureParts parts = null!;
+        // the parts of his figure in drawing order, each with the sprite that shows it
+        var figure = new (string Name, Func<int, Sprite> Look, int Order, bool Flip)[]
         {
-            var seg = world.CreateObject("Segment" + i, segments);
-            seg.Position = new Vector3(0, i * Chimney.DISTANCE, 0);
-            Sprite(seg, EnvironmentArt.ChimneySegment(i % EnvironmentArt.SegmentVariants), OrderSegment);
-            var l = world.CreateObject("SideLeft" + i, lefts);
-            l.Position = new Vector3(-Chimney.SideWallX, i * Chimney.DISTANCE, 0);
-            Sprite(l, EnvironmentArt.ChimneySideLeft, OrderSide);
-            var r = world.CreateObject("SideRight" + i, rights);
-            r.Position = new Vector3(Chimney.SideWallX, i * Chimney.DISTANCE, 0);
-            Sprite(r, EnvironmentArt.ChimneySideRight, OrderSide);
-        }
-        var chimney = chimneyObj.AddComponent(new Chimney { chimney = segments, chimneyLeftBackground = lefts, chimneyRightBackground = rights });
-        _ = chimney;
-        BuildWallMarks(world, [segments, lefts, rights]);
+            ("LeftLeg", CharacterArt.Leg, OrderSanta, true), ("RightLeg", CharacterArt.Leg, OrderSanta, false),
+            ("LeftArm", CharacterArt.LeftArm, OrderSanta + 1, false), ("RightArm", CharacterArt.RightArm, OrderSanta + 1, false),
+            ("Body", CharacterArt.Body, OrderSanta + 2, false), ("Head", CharacterArt.Head, OrderSanta + 3, false),
+        };
+        var figureObjects = new SceneObject[figure.Length];
+        var figureLooks = new SpriteRenderer[figure.Length];
 
-        // the living room at the bottom, where the kid lights the fire; one more wall segment with its side
-        // pieces stands behind its fading flue, outside the stack that the chimney recycles
         // The picture is cut where the intro's view ends: the flue above stands behind the fire, so the
         // flames show rising up it from the room; the room below stays in front.
-        var hearth = world.CreateObject("Hearth");
-        hearth.Position = new Vector3(0, HearthY, 0);
         int cut = (int)((HearthY - IntroViewTop) * HearthPpu);
         var (flueLook, roomLook) = HearthArt.SplitHearth(cut);
-        Sprite(hearth, flueLook, OrderFlue);
-        var room = world.CreateObject("HearthRoom", hearth);
-        room.LocalPosition = new Vector3(0, -cut / HearthPpu, 0);
-        Sprite(room, roomLook, OrderHearth);
-        var below = world.CreateObject("ChimneyBase");
-        below.Position = new Vector3(0, -Chimney.DISTANCE, 0);
-        Sprite(below, EnvironmentArt.ChimneySegment(1), OrderSegment);
-        var belowLeft = world.CreateObject("ChimneyBaseLeft");
-        belowLeft.Position = new Vector3(-Chimney.SideWallX, -Chimney.DISTANCE, 0);
-        Sprite(belowLeft, EnvironmentArt.ChimneySideLeft, OrderSide);
-        var belowRight = world.CreateObject("ChimneyBaseRight");
-        belowRight.Position = new Vector3(Chimney.SideWallX, -Chimney.DISTANCE, 0);
-        Sprite(belowRight, EnvironmentArt.ChimneySideRight, OrderSide);
+        var walls = Enumerable.Range(0, Segments).Select(i => Wall(("Segment" + i, "SideLeft" + i, "SideRight" + i), i * Chimney.DISTANCE, EnvironmentArt.ChimneySegment(i % EnvironmentArt.SegmentVariants))).ToArray();
+        var chimneyBase = Wall(("ChimneyBase", "ChimneyBaseLeft", "ChimneyBaseRight"), -Chimney.DISTANCE, EnvironmentArt.ChimneySegment(1));
+        // the flakes start and end inside the glass: none lives long enough to reach the sill
+        var (x0, y0, x1, _) = EnvironmentArt.WindowGlass;
+        static float Wx(float px) => px / 64f - 4f;
+        static float Wy(float py) => HearthY - py / 64f;
 
-        // the fire: flames over a glowing mass, its trigger area under the flame tips
-        var fireObj = world.CreateObject("Fire");
-        fireObj.Tag = "Fire";
-        var flames = Sprite(fireObj, EnvironmentArt.FireFrame(0), OrderFire);
-        var glowObj = world.CreateObject("Glow", fireObj);
-        var glow = Sprite(glowObj, EnvironmentArt.FireGlow, OrderFire + 1);
-        glow.Additive = true;
-        fireObj.AddComponent(new BoxCollider2D { Size = new Vector2(8f, 10f), Offset = new Vector2(0, -4.8f) });
-        // coals go on below the picture, so the rising fire fills the shaft down to the hearth
-        var depths = world.CreateObject("Depths", fireObj);
-        depths.LocalPosition = new Vector3(0, FireDepthTop, 0);
-        Sprite(depths, HearthArt.FireDepths, OrderFire);
-        fireObj.AddComponent(new Animator(Animations.Flicker(flames, glow)));
-        var fire = fireObj.AddComponent(new Fire());
-        var embers = world.CreateObject("Embers", fireObj);
-        embers.LocalPosition = new Vector3(0, 0.4f, 0);
-        var emberFx = embers.AddComponent(new ParticleEmitter(48)
-        {
-            Sprite = EnvironmentArt.Ember, SortingOrder = OrderFire + 2, Additive = true, Rate = 14, LifeMin = 0.6f, LifeMax = 1.4f,
-            VelocityMin = new Vector2(-0.5f, 0.8f), VelocityMax = new Vector2(0.5f, 2.2f), SpawnBox = new Vector2(2.4f, 0.3f),
-            SizeMin = 0.06f, SizeMax = 0.14f,
-        });
-        _ = emberFx;
-
-        // ice obstacles
-        var iceObj = world.CreateObject("IcePool");
-        for (int i = 0; i < IcePool; i++)
-        {
-            var ice = world.CreateObject("Ice" + i, iceObj);
-            ice.Tag = "Ice";
-            ice.Position = new Vector3(0, 7 + 2 * i, 0);
-            Sprite(ice, EnvironmentArt.Ice, OrderIce);
-            ice.AddComponent(new BoxCollider2D { Size = IceCollider });
-        }
-        iceObj.AddComponent(new Ice());
-
-        // rats on the walls
-        var ratsObj = world.CreateObject("Rats");
-        for (int i = 0; i < RatPool; i++)
-        {
-            var rat = world.CreateObject("Rat" + i, ratsObj);
-            rat.Tag = "Rat";
-            rat.Position = new Vector3(0.94f, 10 + 10 * i, 0);
-            var look = Sprite(rat, RatArt.Frame(RatFrame.Alive0), OrderRat);
-            Backlight(world, rat, look, new Vector2(0.95f, 0.8f), OrderRat - 1, 200);
-            rat.AddComponent(new Animator(Animations.Rat(look)));
-            rat.AddComponent(new BoxCollider2D { Size = RatCollider });
-            rat.AddComponent(new Rat());
-        }
-        ratsObj.AddComponent(new RatsController());
-
-        // the kid at the hearth, with the fireplace's soot and fire
-        var kidObj = world.CreateObject("Kid");
-        kidObj.Position = new Vector3(KidHomeX, FloorY, 0);
-        var kidLook = Sprite(kidObj, KidArt.Frame(KidFrame.Idle0), OrderKid);
-        kidObj.AddComponent(new Animator(Animations.Kid(kidObj, kidLook, KidHomeX, KidHearthX)));
-        var dropsObj = world.CreateObject("ChimneyDrops");
-        dropsObj.Position = new Vector3(0, FireplaceTopY, 0);
-        var chimneyDrops = dropsObj.AddComponent(new ParticleEmitter(40)
-        {
-            Sprite = EnvironmentArt.SootDrop, SortingOrder = OrderKid - 1, Rate = 10, LifeMin = 0.8f, LifeMax = 1.3f,
-            VelocityMin = new Vector2(-0.1f, -1.5f), VelocityMax = new Vector2(0.1f, -0.6f), Gravity = new Vector2(0, -3f),
-            SpawnBox = new Vector2(1.6f, 0.2f), SizeMin = 0.08f, SizeMax = 0.16f,
-        });
-        var fireFxObj = world.CreateObject("ChimneyFire");
-        fireFxObj.Position = new Vector3(0, GrateY, 0);
-        var chimneyFire = fireFxObj.AddComponent(new ParticleEmitter(60)
-        {
-            Sprite = EnvironmentArt.Ember, SortingOrder = OrderKid - 2, Additive = true, Rate = 24, LifeMin = 0.5f, LifeMax = 1.1f,
-            VelocityMin = new Vector2(-0.4f, 0.6f), VelocityMax = new Vector2(0.4f, 2.0f), SpawnBox = new Vector2(1.2f, 0.2f),
-            SizeMin = 0.08f, SizeMax = 0.2f,
-        });
-        var kid = kidObj.AddComponent(new Kid { particleChimneyDrops = chimneyDrops, particleChimneyFire = chimneyFire });
-        BuildHearthLife(world, hearth, kidObj.GetComponent<Animator>()!);
-
-        // Santa: a body, a trigger, the trail, and the six parts of his figure
-        var santaObj = world.CreateObject("Santa");
-        var figure = world.CreateObject("Figure", santaObj);
-        SceneObject Part(string name) => world.CreateObject(name, figure);
-        var leftLeg = Part("LeftLeg"); var rightLeg = Part("RightLeg");
-        var leftArm = Part("LeftArm"); var rightArm = Part("RightArm");
-        var bodyObj = Part("Body"); var headObj = Part("Head");
-        var sweat = Part("Sweat"); var alarm = Part("Alarm");
-        var leftLegR = Sprite(leftLeg, CharacterArt.Leg(0), OrderSanta, flip: true);
-        var rightLegR = Sprite(rightLeg, CharacterArt.Leg(0), OrderSanta);
-        var leftArmR = Sprite(leftArm, CharacterArt.LeftArm(0), OrderSanta + 1);
-        var rightArmR = Sprite(rightArm, CharacterArt.RightArm(0), OrderSanta + 1);
-        var bodyR = Sprite(bodyObj, CharacterArt.Body(0), OrderSanta + 2);
-        var headR = Sprite(headObj, CharacterArt.Head(0), OrderSanta + 3);
-        Backlight(world, figure, bodyR, new Vector2(2.6f, 2.3f), OrderSanta - 1, 235, fireObj);
-        Sprite(sweat, CharacterArt.SweatDrop, OrderSanta + 4);
-        Sprite(alarm, CharacterArt.AlarmMark, OrderSanta + 4);
-        var parts = new Animations.FigureParts
-        {
-            Figure = figure, Body = bodyObj, Head = headObj, LeftArm = leftArm, RightArm = rightArm,
-            LeftLeg = leftLeg, RightLeg = rightLeg, Sweat = sweat, Alarm = alarm,
-        };
-        santaObj.AddComponent(new Body2D { BodyType = BodyType.Static, Mass = SantaMass });
-        santaObj.AddComponent(new BoxCollider2D { Size = SantaCollider });
-        santaObj.AddComponent(new Animator(Animations.Santa(parts)));
-        // a faint soft streak behind him that fades within a third of a second
-        var trail = santaObj.AddComponent(new TrailRenderer { Sprite = TrailCore.Value, Width = 0.4f, Time = 0.3f, Color = new Rgba32(255, 240, 200, 90) });
-        ParticleEmitter Drops(string name, float x)
-        {
-            var o = world.CreateObject(name, santaObj);
-            o.LocalPosition = new Vector3(x, 0.25f, 0);
-            return o.AddComponent(new ParticleEmitter(24)
+        Part[] scene =
+        [
+            // the chimney: segments with their two side pieces, laid out by the chimney at each game
+            new Thing("Chimney")
             {
-                Sprite = EnvironmentArt.SootDrop, SortingOrder = OrderDrops, Burst = 6, Rate = 0, Duration = 0.05f,
-                LifeMin = 0.35f, LifeMax = 0.7f, VelocityMin = new Vector2(-0.6f * MathF.Sign(x), -0.5f), VelocityMax = new Vector2(0.2f * MathF.Sign(x), 0.6f),
-                Gravity = new Vector2(0, -9f), SpawnBox = new Vector2(0.1f, 0.3f), SizeMin = 0.05f, SizeMax = 0.1f,
-            });
-        }
-        var dropsL = Drops("DropsLeft", -1.1f);
-        var dropsR = Drops("DropsRight", 1.1f);
-
-        var gradUp = world.CreateObject("GradientUp");
-        Sprite(gradUp, EnvironmentArt.GradientTop, OrderOverlay);
-        var gradDown = world.CreateObject("GradientDown");
-        Sprite(gradDown, EnvironmentArt.GradientBottom, OrderOverlay);
-
-        var arrow = world.CreateObject("TutorialArrow");
-        var arrowLook = world.CreateObject("ArrowLook", arrow);
-        Sprite(arrowLook, EnvironmentArt.TutorialArrow, OrderArrow);
-        // turned round it stands 1.05 above the first ice (at 7, or 26 on a rewarded start): point at it from the right
-        arrow.AddComponent(new Animator(Animations.TutorialArrow(arrow, arrowLook, 0.08f, new Vector2(-0.95f, -1.05f))));
-        arrow.SetActive(false);
-
-        var santa = santaObj.AddComponent(new Santa
-        {
-            viewGradientBorderUp = gradUp,
-            viewGradientBorderDown = gradDown,
-            tutorialArrow = arrow,
-            trailSanta = trail,
-            leftDropsParticles = dropsL,
-            rightDropsparticles = dropsR,
-            bodies = Enumerable.Range(0, 4).Select(CharacterArt.Body).ToArray(),
-            heads = Enumerable.Range(0, 4).Select(CharacterArt.Head).ToArray(),
-            legs = Enumerable.Range(0, 4).Select(CharacterArt.Leg).ToArray(),
-            leftArms = Enumerable.Range(0, 4).Select(CharacterArt.LeftArm).ToArray(),
-            rightArms = Enumerable.Range(0, 4).Select(CharacterArt.RightArm).ToArray(),
-            body = bodyR, head = headR, leftLeg = leftLegR, rightLeg = rightLegR, leftArm = leftArmR, righArm = rightArmR,
-        });
-
+                new Thing("Segments", o => segments = o) { walls.Select(w => w.Middle) },
+                new Thing("SidesLeft", o => lefts = o) { walls.Select(w => w.Left) },
+                new Thing("SidesRight", o => rights = o) { walls.Select(w => w.Right) },
+                Has(_ => new Chimney { chimney = segments, chimneyLeftBackground = lefts, chimneyRightBackground = rights }),
+            },
+            // signs, soot and the best-height line on the back wall, over the bricks and under everything else
+            new Thing("WallMarks")
+            {
+                Enumerable.Range(0, soot.Length).Select(i => new Thing("Soot" + i, look: WallArt.SootBlotch, order: OrderSegment + 2, off: true, seen: r => soot[i] = r)),
+                Enumerable.Range(0, signs.Length).Select(i => new Thing("Sign" + i, scale: new(0.75f), look: WallArt.SignBand, order: OrderSide + 1, off: true, seen: r => signs[i] = r)),
+                // every figure painted now: none is painted in the middle of a climb
+                Enumerable.Range(0, figures.Length).Select(i => new Thing("Figure" + i, scale: new(0.75f), look: WallArt.Figure(i % 11), order: OrderSide + 2, off: true, seen: r => figures[i] = r)),
+                new Thing("BestLine", look: WallArt.BestLine, order: OrderSegment + 3, off: true, seen: r => bestLine = r),
+                Has(_ => new WallMarks { walls = [segments, lefts, rights], signs = signs, figures = figures, soot = soot, bestLine = bestLine }),
+            },
+            // the living room at the bottom, where the kid lights the fire; one more wall segment with its side
+            // pieces stands behind its fading flue, outside the stack that the chimney recycles
+            new Thing("Hearth", at: new(0, HearthY), look: flueLook, order: OrderFlue)
+            {
+                new Thing("HearthRoom", local: new(0, -cut / HearthPpu), look: roomLook, order: OrderHearth),
+            },
+            chimneyBase.Middle, chimneyBase.Left, chimneyBase.Right,
+            // the fire: flames over a glowing mass, its trigger area under the flame tips
+            new Thing("Fire", o => fireObj = o, tag: "Fire", look: EnvironmentArt.FireFrame(0), order: OrderFire, seen: r => flames = r)
+            {
+                new Thing("Glow", look: EnvironmentArt.FireGlow, order: OrderFire + 1, additive: true, seen: r => fireGlow = r),
+                Has(new BoxCollider2D { Size = new Vector2(8f, 10f), Offset = new Vector2(0, -4.8f) }),
+                // coals go on below the picture, so the rising fire fills the shaft down to the hearth
+                new Thing("Depths", local: new(0, FireDepthTop), look: HearthArt.FireDepths, order: OrderFire),
+                Has(_ => new Animator(Animations.Flicker(flames, fireGlow))),
+                Has(new Fire(), f => fire = f),
+                new Thing("Embers", local: new(0, 0.4f))
+                {
+                    Has(new ParticleEmitter(48)
+                    {
+                        Sprite = EnvironmentArt.Ember, SortingOrder = OrderFire + 2, Additive = true, Rate = 14, LifeMin = 0.6f, LifeMax = 1.4f,
+                        VelocityMin = new Vector2(-0.5f, 0.8f), VelocityMax = new Vector2(0.5f, 2.2f), SpawnBox = new Vector2(2.4f, 0.3f),
+                        SizeMin = 0.06f, SizeMax = 0.14f,
+                    }),
+                },
+            },
+            new Thing("IcePool")
+            {
+                Enumerable.Range(0, IcePool).Select(i => new Thing("Ice" + i, tag: "Ice", at: new(0, 7 + 2 * i), look: EnvironmentArt.Ice, order: OrderIce)
+                {
+                    Has(new BoxCollider2D { Size = IceCollider }),
+                }),
+                Has(new Ice()),
+            },
+            // rats on the walls
+            new Thing("Rats")
+            {
+                Enumerable.Range(0, RatPool).Select(i => new Thing("Rat" + i, tag: "Rat", at: new(0.94f, 10 + 10 * i), look: RatArt.Frame(RatFrame.Alive0), order: OrderRat, seen: r => rat = r)
+                {
+                    Backlight(() => rat, new Vector2(0.95f, 0.8f), OrderRat - 1, 200),
+                    Has(_ => new Animator(Animations.Rat(rat))),
+                    Has(new BoxCollider2D { Size = RatCollider }),
+                    Has(new Rat()),
+                }),
+                Has(new RatsController()),
+            },
+            // the kid at the hearth, with the fireplace's soot and fire
+            new Thing("Kid", o => kidObj = o, at: new(KidHomeX, FloorY), look: KidArt.Frame(KidFrame.Idle0), order: OrderKid, seen: r => kidLook = r)
+            {
+                Has(o => new Animator(Animations.Kid(o, kidLook, KidHomeX, KidHearthX))),
+            },
+            new Thing("ChimneyDrops", at: new(0, FireplaceTopY))
+            {
+                Has(new ParticleEmitter(40)
+                {
+                    Sprite = EnvironmentArt.SootDrop, SortingOrder = OrderKid - 1, Rate = 10, LifeMin = 0.8f, LifeMax = 1.3f,
+                    VelocityMin = new Vector2(-0.1f, -1.5f), VelocityMax = new Vector2(0.1f, -0.6f), Gravity = new Vector2(0, -3f),
+                    SpawnBox = new Vector2(1.6f, 0.2f), SizeMin = 0.08f, SizeMax = 0.16f,
+                }, e => chimneyDrops = e),
+            },
+            new Thing("ChimneyFire", at: new(0, GrateY))
+            {
+                Has(new ParticleEmitter(60)
+                {
+                    Sprite = EnvironmentArt.Ember, SortingOrder = OrderKid - 2, Additive = true, Rate = 24, LifeMin = 0.5f, LifeMax = 1.1f,
+                    VelocityMin = new Vector2(-0.4f, 0.6f), VelocityMax = new Vector2(0.4f, 2.0f), SpawnBox = new Vector2(1.2f, 0.2f),
+                    SizeMin = 0.08f, SizeMax = 0.2f,
+                }, e => chimneyFire = e),
+            },
+            new Then(_ => kid = kidObj.AddComponent(new Kid { particleChimneyDrops = chimneyDrops, particleChimneyFire = chimneyFire })),
+            // the twinkling tree, the breathing grate and its flames once the match is struck, snow past the window
+            new Thing("HearthLife")
+            {
+                Enumerable.Range(0, lights.Length).Select(i => new Thing("TreeLights" + i, at: new(0, HearthY), look: HearthArt.TreeLights(i), order: OrderHearth + 1, additive: true, seen: r => lights[i] = r)),
+                new Thing("GrateGlow", at: new(0, GrateY + 0.2f), look: EnvironmentArt.FireGlow, order: OrderHearth + 1, additive: true, seen: r => grateGlow = r),
+                new Thing("GrateFlame", at: new(0, GrateY + 0.3f), look: HearthArt.HearthFlame(0), order: OrderHearth + 2, off: true, seen: r => grateFlame = r),
+                new Thing("GrateSparks", at: new(0, GrateY + 0.15f))
+                {
+                    Has(new ParticleEmitter(16)
+                    {
+                        Sprite = EnvironmentArt.Ember, SortingOrder = OrderHearth + 2, Additive = true, Rate = 3, LifeMin = 0.8f, LifeMax = 1.6f,
+                        VelocityMin = new Vector2(-0.15f, 0.25f), VelocityMax = new Vector2(0.15f, 0.6f), SpawnBox = new Vector2(1.4f, 0.1f),
+                        SizeMin = 0.05f, SizeMax = 0.1f,
+                    }, e => sparks = e),
+                },
+                new Thing("WindowSnow", at: new((Wx(x0) + Wx(x1)) / 2, Wy(y0) - 0.6f))
+                {
+                    Has(new ParticleEmitter(40)
+                    {
+                        Sprite = HearthArt.Snowflake, SortingOrder = OrderHearth + 1, Rate = 12, LifeMin = 2f, LifeMax = 3.2f,
+                        VelocityMin = new Vector2(-0.05f, -0.5f), VelocityMax = new Vector2(0.05f, -0.3f),
+                        SpawnBox = new Vector2(Wx(x1) - Wx(x0) - 0.2f, 1.0f), SizeMin = 0.05f, SizeMax = 0.11f,
+                    }, e => snow = e),
+                },
+                Has(_ => new HearthLife { lights = lights, flame = grateFlame, grateGlow = grateGlow, snow = snow, sparks = sparks, kid = kidObj.GetComponent<Animator>()! }),
+            },
+            // Santa: a body, a trigger, the trail, and the six parts of his figure
+            new Thing("Santa", o => santaObj = o)
+            {
+                new Thing("Figure", o => figureObj = o)
+                {
+                    figure.Select((p, i) => new Thing(p.Name, o => figureObjects[i] = o, look: p.Look(0), order: p.Order, flip: p.Flip, seen: r => figureLooks[i] = r)),
+                    new Thing("Sweat", o => sweat = o, look: CharacterArt.SweatDrop, order: OrderSanta + 4),
+                    new Thing("Alarm", o => alarm = o, look: CharacterArt.AlarmMark, order: OrderSanta + 4),
+                    Backlight(() => figureLooks[4], new Vector2(2.6f, 2.3f), OrderSanta - 1, 235, () => fireObj),
+                },
+                Has(new Body2D { BodyType = BodyType.Static, Mass = SantaMass }),
+                Has(new BoxCollider2D { Size = SantaCollider }),
+                Has(_ => new Animator(Animations.Santa(parts = new Animations.FigureParts
+                {
+                    Figure = figureObj, LeftLeg = figureObjects[0], RightLeg = figureObjects[1], LeftArm = figureObjects[2], RightArm = figureObjects[3],
+                    Body = figureObjects[4], Head = figureObjects[5], Sweat = sweat, Alarm = alarm,
+                }))),
+                // a faint soft streak behind him that fades within a third of a second
+                Has(new TrailRenderer { Sprite = TrailCore.Value, Width = 0.4f, Time = 0.3f, Color = new Rgba32(255, 240, 200, 90) }, t => trail = t),
+                Drops("DropsLeft", -1.1f, e => dropsL = e),
+                Drops("DropsRight", 1.1f, e => dropsR = e),
+            },
+            new Thing("GradientUp", o => gradUp = o, look: EnvironmentArt.GradientTop, order: OrderOverlay),
+            new Thing("GradientDown", o => gradDown = o, look: EnvironmentArt.GradientBottom, order: OrderOverlay),
+            new Thing("TutorialArrow", o => arrow = o)
+            {
+                new Thing("ArrowLook", o => arrowLook = o, look: EnvironmentArt.TutorialArrow, order: OrderArrow),
+                // turned round it stands 1.05 above the first ice (at 7, or 26 on a rewarded start): point at it from the right
+                Has(_ => new Animator(Animations.TutorialArrow(arrow, arrowLook, 0.08f, new Vector2(-0.95f, -1.05f)))),
+                new Then(o => o!.SetActive(false)),
+            },
+            new Then(_ => santa = santaObj.AddComponent(new Santa
+            {
+                viewGradientBorderUp = gradUp,
+                viewGradientBorderDown = gradDown,
+                tutorialArrow = arrow,
+                trailSanta = trail,
+                leftDropsParticles = dropsL,
+                rightDropsparticles = dropsR,
+                bodies = Enumerable.Range(0, 4).Select(CharacterArt.Body).ToArray(),
+                heads = Enumerable.Range(0, 4).Select(CharacterArt.Head).ToArray(),
+                legs = Enumerable.Range(0, 4).Select(CharacterArt.Leg).ToArray(),
+                leftArms = Enumerable.Range(0, 4).Select(CharacterArt.LeftArm).ToArray(),
+                rightArms = Enumerable.Range(0, 4).Select(CharacterArt.RightArm).ToArray(),
+                leftLeg = figureLooks[0], rightLeg = figureLooks[1], leftArm = figureLooks[2], righArm = figureLooks[3], body = figureLooks[4], head = figureLooks[5],
+            })),
+        ];
+        foreach (var part in scene) part.Build(world, null);
         return new Refs { Santa = santa, Fire = fire, Kid = kid, Figure = parts };
     }
+
+    /// <summary>Soot that flies off a wall when he grabs it.</summary>
+    private static Thing Drops(string name, float x, Action<ParticleEmitter> to) => new(name, local: new(x, 0.25f))
+    {
+        Has(new ParticleEmitter(24)
+        {
+            Sprite = EnvironmentArt.SootDrop, SortingOrder = OrderDrops, Burst = 6, Rate = 0, Duration = 0.05f,
+            LifeMin = 0.35f, LifeMax = 0.7f, VelocityMin = new Vector2(-0.6f * MathF.Sign(x), -0.5f), VelocityMax = new Vector2(0.2f * MathF.Sign(x), 0.6f),
+            Gravity = new Vector2(0, -9f), SpawnBox = new Vector2(0.1f, 0.3f), SizeMin = 0.05f, SizeMax = 0.1f,
+        }, to),
+    };
 }

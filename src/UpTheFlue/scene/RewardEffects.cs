@@ -41,7 +41,7 @@ public sealed class RewardEffects : Component
     ];
 
     private Piece[] pieces = Array.Empty<Piece>();
-    private uint rng = 0x6C8E9CF5u;
+    private Xorshift rng = new(0x6C8E9CF5u);
 
     private Rgba32 egoColour, resultColour, scoreColour, missionColour;
     private int egoVersion = -1;
@@ -76,15 +76,6 @@ public sealed class RewardEffects : Component
         ScoreJump(dt);
     }
 
-    private float Next()
-    {
-        rng ^= rng << 13; rng ^= rng >> 17; rng ^= rng << 5;
-        return (rng >> 8) / 16777216f;
-    }
-
-    private float Range(float a, float b) => a + (b - a) * Next();
-
-    private static float Ease(float t) => 1 - (1 - t) * (1 - t) * (1 - t);
 
     /// <summary>Each new praise pops in (its own animation) and fades out after a while.</summary>
     private void Praise(float dt)
@@ -130,7 +121,7 @@ public sealed class RewardEffects : Component
 
         // "new record" pops in big and settles, a beat after the panel
         float p = Math.Clamp((statsAge - 0.15f) / 0.35f, 0f, 1f);
-        float pop = p <= 0 ? 0 : p < 0.6f ? Ease(p / 0.6f) * 1.3f : 1.3f - 0.3f * Ease((p - 0.6f) / 0.4f);
+        float pop = p <= 0 ? 0 : p < 0.6f ? Ease.Out(p / 0.6f) * 1.3f : 1.3f - 0.3f * Ease.Out((p - 0.6f) / 0.4f);
         float breathe = p >= 1 ? 1 + 0.04f * MathF.Sin((statsAge - 0.5f) * 5f) : 1;
         ui.newRecordText.Owner.LocalScale = new Vector3(pop * breathe, pop * breathe, 1);
 
@@ -144,7 +135,7 @@ public sealed class RewardEffects : Component
         var score = GameController.Instance.Score;
         var result = resultText.AsSpan(0, resultLength);
         float k = Math.Clamp(statsAge / CountTime, 0f, 1f);
-        int shown = (int)MathF.Round(score * Ease(k));
+        int shown = (int)MathF.Round(score * Ease.Out(k));
         bool done = k >= 1 || !ui.resultScoreText.Chars.SequenceEqual(result);
         countingScore.Owner.SetActive(!done);
         ui.resultScoreText.Color = done ? resultColour : resultColour.WithAlpha(0);
@@ -165,9 +156,9 @@ public sealed class RewardEffects : Component
             float side = i % 2 == 0 ? -1 : 1;
             pieces[i] = new Piece
             {
-                Position = new Vector2(side * Range(40, 280), Range(430, 500)),
-                Velocity = new Vector2(side * Range(-120, 420), Range(-100, 520)),
-                Spin = Range(5, 12), Phase = Range(0, MathF.Tau), Life = Range(2.2f, 3.2f),
+                Position = new Vector2(side * rng.Range(40, 280), rng.Range(430, 500)),
+                Velocity = new Vector2(side * rng.Range(-120, 420), rng.Range(-100, 520)),
+                Spin = rng.Range(5, 12), Phase = rng.Range(0, MathF.Tau), Life = rng.Range(2.2f, 3.2f),
                 Color = confettiColours[i % confettiColours.Length],
             };
             confetti[i].Color = pieces[i].Color;

@@ -25,8 +25,6 @@ public sealed class ScreenTransitions : Component
         for (int i = 0; i < screens.Length; i++) age[i] = InTime;
     }
 
-    private static float Ease(float t) => 1 - (1 - t) * (1 - t) * (1 - t);
-
     public override void LateStep()
     {
         float dt = World.DeltaTime;
@@ -39,7 +37,7 @@ public sealed class ScreenTransitions : Component
             var f = fades[i];
             if (on)
             {
-                float k = Ease(Math.Clamp(age[i] / InTime, 0f, 1f));
+                float k = Ease.Out(Math.Clamp(age[i] / InTime, 0f, 1f));
                 f.Lingering = false;
                 f.Alpha = k;
                 f.Zoom = 0.94f + 0.06f * k;
@@ -49,7 +47,7 @@ public sealed class ScreenTransitions : Component
                 float k = Math.Clamp(age[i] / OutTime, 0f, 1f);
                 f.Lingering = k < 1;
                 f.Alpha = 1 - k;
-                f.Zoom = 1 + 0.04f * Ease(k);
+                f.Zoom = 1 + 0.04f * Ease.Out(k);
             }
         }
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
 using UpTheFlue.Services;
+using static UpTheFlue.Scene.UiLayout;
 
 namespace UpTheFlue.Scene;
 
@@ -240,6 +241,23 @@ public sealed class ServiceOverlays : Component
 
     // ---- the scene's part ----
 
+    /// <summary>An overlay: hidden until its service calls it up, over a veil of its own shade.</summary>
+    private class Overlay : Box
+    {
+        public Overlay(string name, Rgba32 shade, Action<SceneObject> to) : base(name, to: to, hidden: true) => Add(InterfaceScene.Backdrop(shade));
+    }
+
+    /// <summary>One of the game service's two screens: a tall panel, its picture and its title.</summary>
+    private sealed class ListOverlay : Overlay
+    {
+        public ListOverlay(string name, Sprite icon, Action<Label> title, Action<SceneObject> to) : base(name, InterfaceScene.Dim, to)
+        {
+            Add(new Picture("Panel", UiArt.Panel, 0, 0, 620, 960));
+            Add(new Picture("Icon", icon, -235, 380, 70, 70));
+            Add(new Words("Title", 30, 380, 420, 80, 56, InterfaceScene.Snow) { Bold = true, To = title });
+        }
+    }
+
     /// <summary>
     /// Builds the overlays on top of everything on the canvas and fills the component; returns the
     /// names of their controls. The tables are the overlays' XML texts, one a language.
@@ -253,99 +271,88 @@ public sealed class ServiceOverlays : Component
         o.canvas = canvasRoot.GetComponent<Canvas>()!;
         o.promotionTitles = promotionTitles;
         o.tables = tables.Select(TextTables.Read).ToList();
-        void Caption(Label l, string key) => o.captions.Add((l, key));
-
-        SceneObject Overlay(string name, Rgba32 shade)
-        {
-            var s = ui.Node(canvasRoot, name, 0, 0, null, null);
-            ui.Image(s, "Backdrop", null, 0, 0, 4000, 4000, catchPointer: true).Color = shade;
-            s.SetActive(false);
-            return s;
-        }
-        void Own(Button b) => o.ownButtons.Add(b);
-        // the two screens of the game service: a tall panel, its picture and its title
-        SceneObject ListOverlay(string name, Sprite icon, string titleKey)
-        {
-            var s = Overlay(name, InterfaceScene.Dim);
-            ui.Image(s, "Panel", UiArt.Panel, 0, 0, 620, 960);
-            ui.Image(s, "Icon", icon, -235, 380, 70, 70);
-            Caption(ui.Text(s, "Title", 30, 380, 420, 80, 56, InterfaceScene.Snow, bold: true), titleKey);
-            return s;
-        }
-
-        // ---- sign-in prompt ----
-        var signin = Overlay("signin", InterfaceScene.Dim);
-        o.signinUI = signin;
-        ui.Image(signin, "Panel", UiArt.PanelSmall, 0, 0, 600, 400);
-        ui.Image(signin, "Icon", UiArt.Trophy, 0, 120, 90, 90);
-        Caption(ui.Text(signin, "Question", 0, 20, 496, 110, 40, InterfaceScene.Snow, bold: true), "signin_question");
-        var (accept, acceptText) = ui.TextButton(signin, "signin.Accept", () => o.OnClickSignIn(true), UiArt.ButtonGreen, -135, -110, 250, 96, 40);
-        Caption(acceptText, "signin_accept");
-        var (decline, declineText) = ui.TextButton(signin, "signin.Decline", () => o.OnClickSignIn(false), UiArt.ButtonDark, 135, -110, 250, 96, 40);
-        Caption(declineText, "signin_decline");
-        decline.Hotkey = Key.Escape;
-        Own(accept);
-        Own(decline);
-
-        // ---- achievements ----
-        var ach = ListOverlay("achievements", UiArt.Trophy, "achievements_title");
-        o.achievementsUI = ach;
-        for (int i = 0; i < LocalGameService.Catalogue.Length; i++)
-        {
-            float y = 305 - 55 * i;
-            var icon = ui.Image(ach, "Badge" + i, UiArt.Trophy, -245, y, 46, 46);
-            var name = ui.Text(ach, "Name" + i, -40, y + 10, 360, 34, 30, InterfaceScene.Snow, TextAlignment.Left, bold: true);
-            var detail = ui.Text(ach, "Detail" + i, -40, y - 15, 360, 24, 22, InterfaceScene.Soft, TextAlignment.Left);
-            o.achievementRows.Add((icon, name, detail));
-        }
-        o.achievementsNote = ui.Text(ach, "Note", 0, -345, 540, 40, 28, InterfaceScene.Gold);
-        var achClose = ui.IconButton(ach, "achievements.Close", () => o.OnClickCloseScreen("achievements"), UiArt.RoundButton, UiArt.Close, 0, -412, 90);
-        achClose.Hotkey = Key.Escape;
-        Own(achClose);
-
-        // ---- leaderboard ----
-        var board = ListOverlay("leaderboard", UiArt.Leaderboard, "leaderboard_title");
-        o.leaderboardUI = board;
-        o.leaderboardNote = ui.Text(board, "Note", 0, 318, 540, 44, 30, InterfaceScene.Gold);
-        o.leaderboardEmpty = ui.Text(board, "Empty", 0, 200, 540, 60, 40, InterfaceScene.Soft);
-        for (int i = 0; i < 10; i++)
-        {
-            float y = 250 - 58 * i;
-            var rank = ui.Text(board, "Rank" + i, -220, y, 80, 50, 36, InterfaceScene.Soft, TextAlignment.Right);
-            var score = ui.Text(board, "Score" + i, -40, y, 240, 50, 40, InterfaceScene.Snow, TextAlignment.Left, bold: true);
-            var date = ui.Text(board, "Date" + i, 170, y, 200, 50, 28, InterfaceScene.Soft, TextAlignment.Right);
-            o.scoreRows.Add((rank, score, date));
-        }
-        var boardClose = ui.IconButton(board, "leaderboard.Close", () => o.OnClickCloseScreen("leaderboard"), UiArt.RoundButton, UiArt.Close, 0, -412, 90);
-        boardClose.Hotkey = Key.Escape;
-        Own(boardClose);
-
-        // ---- sponsor card ----
-        var card = Overlay("video", new Rgba32(18, 10, 14, 250));
-        o.videoUI = card;
-        Caption(ui.Text(card, "Sponsor", 0, 370, 520, 50, 32, InterfaceScene.Gold), "card_sponsor");
-        o.videoPicture = ui.Image(card, "Picture", UiArt.Promotion(0), 0, 110, 420, 420);
-        o.videoPicture.PreserveAspect = true;
-        o.videoTitle = ui.Text(card, "Title", 0, -160, 560, 90, 60, InterfaceScene.Snow, bold: true);
-        // snow and winking stars over the poster: the card plays as a little film
-        var film = ui.Node(card, "Film", 0, 110);
-        var flakes = Enumerable.Range(0, 9).Select(i => ui.Image(film, "Flake" + i, UiArt.Snowflake, 0, 0, 22 + 6 * (i % 3), 22 + 6 * (i % 3))).ToArray();
-        var stars = new[] { (-190f, 180f), (185f, 170f), (-175f, -175f), (190f, -160f) }
-            .Select((p, i) => ui.Image(film, "Star" + i, UiArt.Star, p.Item1, p.Item2, 54, 54)).ToArray();
-        card.AddComponent(new CardVignette
-        {
-            picture = o.videoPicture.Owner, title = o.videoTitle.Owner, flakes = flakes, stars = stars,
-            elapsed = () => video?.Elapsed ?? 0f,
-        });
-        Caption(ui.Text(card, "Line", 0, -232, 560, 50, 32, InterfaceScene.Soft), "card_line");
-        o.videoCountdown = ui.Text(card, "Countdown", 0, -300, 560, 50, 34, InterfaceScene.Gold);
         o.videoBarWidth = 460;
-        ui.Image(card, "Track", null, 0, -360, 460, 18).Color = new Rgba32(80, 60, 60, 255);
-        o.videoBar = ui.Image(card, "Bar", null, -230, -360, 0, 18).Owner;
-        o.videoBar.GetComponent<UiImage>()!.Color = InterfaceScene.Gold;
-        var cardClose = ui.IconButton(card, "video.Close", o.OnClickCloseVideo, UiArt.RoundButtonDark, UiArt.Close, 240, 430, 90);
-        cardClose.Hotkey = Key.Escape;
-        Own(cardClose);
+        Action<Label> Caption(string key) => l => o.captions.Add((l, key));
+        // the overlays' own controls stay on while one is up; the back key closes it
+        void Own(Button b) => o.ownButtons.Add(b);
+        void Closes(Button b)
+        {
+            b.Hotkey = Key.Escape;
+            Own(b);
+        }
+
+        int achievements = LocalGameService.Catalogue.Length;
+        var badges = new UiImage[achievements];
+        var achievementNames = new Label[achievements];
+        var details = new Label[achievements];
+        var ranks = new Label[10];
+        var scores = new Label[10];
+        var dates = new Label[10];
+        var flakes = new UiImage[9];
+        var stars = new UiImage[4];
+        (float X, float Y)[] starPlaces = [(-190f, 180f), (185f, 170f), (-175f, -175f), (190f, -160f)];
+
+        Part[] overlays =
+        [
+            new Overlay("signin", InterfaceScene.Dim, s => o.signinUI = s)
+            {
+                new Picture("Panel", UiArt.PanelSmall, 0, 0, 600, 400),
+                new Picture("Icon", UiArt.Trophy, 0, 120, 90, 90),
+                new Words("Question", 0, 20, 496, 110, 40, InterfaceScene.Snow) { Bold = true, To = Caption("signin_question") },
+                new TextButton("signin.Accept", () => o.OnClickSignIn(true), UiArt.ButtonGreen, -135, -110, 250, 96, 40,
+                    to: (b, l) => { Caption("signin_accept")(l); Own(b); }) { ClearOfEnds = false },
+                new TextButton("signin.Decline", () => o.OnClickSignIn(false), UiArt.ButtonDark, 135, -110, 250, 96, 40,
+                    to: (b, l) => { Caption("signin_decline")(l); Closes(b); }) { ClearOfEnds = false },
+            },
+            new ListOverlay("achievements", UiArt.Trophy, Caption("achievements_title"), s => o.achievementsUI = s)
+            {
+                Enumerable.Range(0, achievements).SelectMany(i => (Part[])
+                [
+                    new Picture("Badge" + i, UiArt.Trophy, -245, 305 - 55 * i, 46, 46) { To = p => badges[i] = p },
+                    new Words("Name" + i, -40, 305 - 55 * i + 10, 360, 34, 30, InterfaceScene.Snow) { Align = TextAlignment.Left, Bold = true, To = l => achievementNames[i] = l },
+                    new Words("Detail" + i, -40, 305 - 55 * i - 15, 360, 24, 22, InterfaceScene.Soft) { Align = TextAlignment.Left, To = l => details[i] = l },
+                ]),
+                new Words("Note", 0, -345, 540, 40, 28, InterfaceScene.Gold) { To = l => o.achievementsNote = l },
+                new RoundButton("achievements.Close", () => o.OnClickCloseScreen("achievements"), UiArt.RoundButton, UiArt.Close, 0, -412, 90) { To = Closes },
+            },
+            new ListOverlay("leaderboard", UiArt.Leaderboard, Caption("leaderboard_title"), s => o.leaderboardUI = s)
+            {
+                new Words("Note", 0, 318, 540, 44, 30, InterfaceScene.Gold) { To = l => o.leaderboardNote = l },
+                new Words("Empty", 0, 200, 540, 60, 40, InterfaceScene.Soft) { To = l => o.leaderboardEmpty = l },
+                Enumerable.Range(0, ranks.Length).SelectMany(i => (Part[])
+                [
+                    new Words("Rank" + i, -220, 250 - 58 * i, 80, 50, 36, InterfaceScene.Soft) { Align = TextAlignment.Right, To = l => ranks[i] = l },
+                    new Words("Score" + i, -40, 250 - 58 * i, 240, 50, 40, InterfaceScene.Snow) { Align = TextAlignment.Left, Bold = true, To = l => scores[i] = l },
+                    new Words("Date" + i, 170, 250 - 58 * i, 200, 50, 28, InterfaceScene.Soft) { Align = TextAlignment.Right, To = l => dates[i] = l },
+                ]),
+                new RoundButton("leaderboard.Close", () => o.OnClickCloseScreen("leaderboard"), UiArt.RoundButton, UiArt.Close, 0, -412, 90) { To = Closes },
+            },
+            new Overlay("video", new Rgba32(18, 10, 14, 250), s => o.videoUI = s)
+            {
+                new Words("Sponsor", 0, 370, 520, 50, 32, InterfaceScene.Gold) { To = Caption("card_sponsor") },
+                new Picture("Picture", UiArt.Promotion(0), 0, 110, 420, 420) { PreserveAspect = true, To = p => o.videoPicture = p },
+                new Words("Title", 0, -160, 560, 90, 60, InterfaceScene.Snow) { Bold = true, To = l => o.videoTitle = l },
+                // snow and winking stars over the poster: the card plays as a little film
+                new Box("Film", 0, 110)
+                {
+                    Enumerable.Range(0, flakes.Length).Select(i => new Picture("Flake" + i, UiArt.Snowflake, 0, 0, 22 + 6 * (i % 3), 22 + 6 * (i % 3)) { To = p => flakes[i] = p }),
+                    starPlaces.Select((p, i) => new Picture("Star" + i, UiArt.Star, p.X, p.Y, 54, 54) { To = star => stars[i] = star }),
+                },
+                new Then(card => card.AddComponent(new CardVignette
+                {
+                    picture = o.videoPicture.Owner, title = o.videoTitle.Owner, flakes = flakes, stars = stars,
+                    elapsed = () => video?.Elapsed ?? 0f,
+                })),
+                new Words("Line", 0, -232, 560, 50, 32, InterfaceScene.Soft) { To = Caption("card_line") },
+                new Words("Countdown", 0, -300, 560, 50, 34, InterfaceScene.Gold) { To = l => o.videoCountdown = l },
+                new Picture("Track", null, 0, -360, o.videoBarWidth, 18) { Color = new Rgba32(80, 60, 60, 255) },
+                new Picture("Bar", null, -o.videoBarWidth / 2, -360, 0, 18) { Color = InterfaceScene.Gold, To = p => o.videoBar = p.Owner },
+                new RoundButton("video.Close", o.OnClickCloseVideo, UiArt.RoundButtonDark, UiArt.Close, 240, 430, 90) { To = Closes },
+            },
+        ];
+        foreach (var overlay in overlays) overlay.Build(ui, canvasRoot);
+        for (int i = 0; i < achievements; i++) o.achievementRows.Add((badges[i], achievementNames[i], details[i]));
+        for (int i = 0; i < ranks.Length; i++) o.scoreRows.Add((ranks[i], scores[i], dates[i]));
 
         return ui.ControlNames;
     }

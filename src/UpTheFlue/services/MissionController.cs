@@ -13,9 +13,10 @@ public sealed class MissionController : Component
 
     private bool isShowMission;
     private bool isMissionDone;
-    private readonly int[] missionsScoreLimits = { 25, 50, 75, 100, 150, 200, 250, 300, 350, 400, 450, 500 };
+    /// <summary>The score each mission asks for, in turn; the best-score achievements climb the same steps.</summary>
+    internal static readonly int[] ScoreLimits = [25, 50, 75, 100, 150, 200, 250, 300, 350, 400, 450, 500];
 
-    private static readonly string[] TextKeys = Enumerable.Range(0, 12).Select(i => "mission_text_" + i).ToArray();
+    private static readonly string[] TextKeys = Enumerable.Range(0, ScoreLimits.Length).Select(i => "mission_text_" + i).ToArray();
 
     public bool IsShowMission => isShowMission;
     public bool IsMissionDone => isMissionDone;
@@ -58,11 +59,11 @@ public sealed class MissionController : Component
         if (gc.GameStatus != GameStatusCode.Stats || isMissionDone) return;
         int i = GamePreferences.Instance.MissionIndex;
         // a stored index outside the missions is treated as the last one
-        int limitIndex = Math.Clamp(i, 0, missionsScoreLimits.Length - 1);
-        if (gc.Score < missionsScoreLimits[limitIndex]) return;
+        int limitIndex = Math.Clamp(i, 0, ScoreLimits.Length - 1);
+        if (gc.Score < ScoreLimits[limitIndex]) return;
         UIController.Instance.missionText.Text = MissionText(i);
         animatorMission.SetTrigger("isDone");
-        if (i < missionsScoreLimits.Length - 1) GamePreferences.Instance.MissionIndex = i + 1;
+        if (i < ScoreLimits.Length - 1) GamePreferences.Instance.MissionIndex = i + 1;
         isMissionDone = true;
     }
 }

@@ -12,7 +12,6 @@ public sealed class PlayServicesController : Component
     [field: ThreadStatic] public static PlayServicesController Instance { get; private set; } = null!;
 
     // made with the controller: both are first needed at a game over, and a static one would be made then
-    private readonly int[] thresholds = [25, 50, 75, 100, 150, 200, 250, 300, 350, 400, 450, 500];
     private readonly Action<bool> ignored = _ => { };
 
     public IGameServiceClient client = new OfflineGameService();
@@ -94,9 +93,9 @@ public sealed class PlayServicesController : Component
     public void UnlockBestScoreAchievements(int bestScore)
     {
         var ids = GPGSIds.Achievements;
-        for (int k = 0; k < thresholds.Length; k++)
+        for (int k = 0; k < MissionController.ScoreLimits.Length; k++)
         {
-            if (bestScore < thresholds[k]) return;
+            if (bestScore < MissionController.ScoreLimits[k]) return;
             if (GamePreferences.Instance.MissionIndex >= k) client.ReportProgress(ids[k], 100.0, ignored);
         }
     }

@@ -7,7 +7,9 @@ namespace UpTheFlue.Platform.Raylib;
 /// Turns looks at the devices into a frame's input. The window looks several times a frame (each time its
 /// events are read), so a click, a key or a gamepad button that goes down and up again between two frames
 /// still counts: its press and its release reach the frame in order, and the canvas and the game count them
-/// as one press.
+/// as one press. A click that goes down and up between two looks the window cannot see at all; the
+/// system's own account of the button (<see cref="IDevices.NextRawButton"/>) tells of it, and each press
+/// there that the window did not show by the time its release came is given as a click of its own.
 /// </summary>
 public sealed class DeviceReader
 {
@@ -21,6 +23,14 @@ public sealed class DeviceReader
 
     private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
+    // the system's presses not yet settled, oldest first: still down, released at this look, or before it
+    private readonly byte[] raw = new byte[RawRoom];
+    private int rawCount;
+    private const byte Down = 0, Released = 1, Over = 2;
+    // presses the window showed that no press of the system's has answered yet
+    private int shown;
+    private const int RawRoom = 16;
+
     /// <summary>Reads what changed since the last look.</summary>
     public void Look(IDevices d)
     {
@@ -28,17 +38,19 @@ public sealed class DeviceReader
         if (at != lastMouse && !float.IsNaN(lastMouse.X)) moved = true;
         lastMouse = at;
         bool down = d.MouseDown;
+        int pressed = 0;
         if (mouseHeld)
         {
             // held at the last look: now up, or up and down again
             if (d.MouseReleased || !down)
             {
                 mouse.Add((TouchPhase.Ended, at));
-                if (d.MousePressed) Press(at, down);
+                if (d.MousePressed) { Press(at, down); pressed++; }
             }
         }
-        else if (d.MousePressed || down) Press(at, down);
+        else if (d.MousePressed || down) { Press(at, down); pressed++; }
         mouseHeld = down;
+        Settle(d, at, pressed);
 
         for (var k = d.NextKey(); k != KeyboardKey.Null; k = d.NextKey())
             if (GameKey(k) is Key key) keys.Add(key);
@@ -49,6 +61,51 @@ public sealed class DeviceReader
             if (now && !padHeld[i]) pads.Add(PadButtons[i]);
             padHeld[i] = now;
         }
+    }
+
+    /// <summary>
+    /// Matches the system's presses with the ones the window showed, oldest first, and gives each press
+    /// that is over without the window having shown it as a click, at the look after its release (by then
+    /// the window has had the pointer's moves that came before it). Both tell of the same press at the
+    /// same look, or the window a look before the system; so a press of the window's that finds none of
+    /// the system's waits one look for it, and a click is never counted twice.
+    /// </summary>
+    private void Settle(IDevices d, Vector2 at, int pressed)
+    {
+        for (var e = d.NextRawButton(); e != null; e = d.NextRawButton())
+        {
+            if (e.Value)
+            {
+                if (rawCount == RawRoom) Drop(0);
+                raw[rawCount++] = Down;
+            }
+            else
+            {
+                int i = 0;
+                while (i < rawCount && raw[i] != Down) i++;
+                if (i < rawCount) raw[i] = Released;
+            }
+        }
+        shown += pressed;
+        while (shown > 0 && rawCount > 0) { Drop(0); shown--; }
+        for (int i = 0; i < rawCount;)
+        {
+            if (raw[i] == Released) raw[i++] = Over;
+            else if (raw[i] == Over)
+            {
+                Drop(i);
+                Press(at, down: false);
+            }
+            else i++;
+        }
+        // only this look's may still be waiting for theirs
+        shown = Math.Min(shown, pressed);
+    }
+
+    private void Drop(int i)
+    {
+        Array.Copy(raw, i + 1, raw, i, rawCount - i - 1);
+        rawCount--;
     }
 
     // a press, and its release too when the button is up again already (a click quicker than a look)

@@ -27,6 +27,8 @@ internal static unsafe class LostWindow
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
+        // the click listener's connection asks about other programs' windows, which may be gone by then
+        if (display == ClickListener.Connection) return 0;
         byte code = Marshal.ReadByte(errorEvent, ErrorCodeOffset);
         if (code is BadWindow or BadDrawable) lost = true;
         return 0;

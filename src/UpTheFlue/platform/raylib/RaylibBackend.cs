@@ -25,7 +25,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool presented;
     private bool resized;
     private readonly DeviceReader reader = new();
-    private readonly RaylibDevices devices = new();
+    private readonly RaylibDevices devices;
     // the shortest time between two frames (none for the drawing benchmark), and when the last one was shown
     private readonly double framePeriod;
     private double lastShown;
@@ -58,6 +58,8 @@ public sealed unsafe class RaylibBackend : IBackend
         // a macOS window has no icon of its own: the Dock shows the program's
         if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch();
+        // the system's own account of the mouse button, for the clicks too quick for the window
+        devices = new RaylibDevices(ClickListener.Open());
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 240);
         // vsync paces the frames where it works; where it does nothing (a virtual display, some drivers)
@@ -155,8 +157,11 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>Raylib's view of the mouse, the keys and the first gamepad.</summary>
-    private sealed class RaylibDevices : IDevices
+    private sealed class RaylibDevices(ClickListener? listener) : IDevices
     {
+        public bool? NextRawButton() => listener?.Next();
+        public void Dispose() => listener?.Dispose();
+
         public Vector2 Mouse => GetMousePosition();
         public bool MouseDown => IsMouseButtonDown(MouseButton.Left);
         public bool MousePressed => IsMouseButtonPressed(MouseButton.Left);
@@ -248,6 +253,7 @@ public sealed unsafe class RaylibBackend : IBackend
     public void Dispose()
     {
         bench?.Report();
+        devices.Dispose();
         draw.Dispose();
         if (audioReady)
         {
