@@ -49,12 +49,14 @@ public static class Warmup
         () => Paint(CharacterArt.Body(0), CharacterArt.Head(0), CharacterArt.Leg(0), CharacterArt.LeftArm(0), CharacterArt.RightArm(0), CharacterArt.LeftLeg(0), CharacterArt.Backlight),
     };
 
+    // after the first frame, in the order the game reaches them: the menu, the intro a tap on play starts, the climb
     private static readonly Action[] Later =
     {
         // the menu's tune waits for itself in silence
         () => Make(SoundBank.MenuMusic),
-        () => Make(SoundBank.Cues[SoundCue.Click]),
         () => Paint(HearthArt.HearthFlame(0), HearthArt.Snowflake, EnvironmentArt.Ember),
+        () => Make(SoundBank.Cues[SoundCue.Click], SoundBank.Cues[SoundCue.IntroStart]),
+        () => Paint([.. Enum.GetValues<KidFrame>().Select(KidArt.Frame)]),
         () => Make([.. SoundBank.Cues]),
         () => Make(SoundBank.GameMusic),
         () => Make(SoundBank.FireLoop),
@@ -94,8 +96,7 @@ public static class Warmup
         foreach (var cue in SoundBank.Cues) cue.MakeAhead();
         var all = new List<Action>(FirstFrame);
         all.AddRange(Later);
-        // the kid's intro frames, the rats' frames and the other characters, so that no frame of play finds one unpainted
-        foreach (var f in Enum.GetValues<KidFrame>()) all.Add(() => Paint(KidArt.Frame(f)));
+        // the rats' frames and the other characters, so that no frame of play finds one unpainted
         foreach (var f in Enum.GetValues<RatFrame>()) all.Add(() => Paint(RatArt.Frame(f)));
         for (int s = 1; s < CharacterArt.SkinCount; s++)
         {
