@@ -199,6 +199,7 @@ public sealed unsafe class RaylibBackend : IBackend
         EndScissorMode();
         EndDrawing();
         presented = true;
+        draw.WaitForPictures = false;
         Look();
         WaitForNextFrame();
         bench?.Presented(draw.Counts);
