@@ -124,9 +124,7 @@ public static class BenchRun
         {
             gameMs.Add(StartupRun(shipped));
             jitMs.Add(StartupRun(gameDll));
-            var br = Child.Run(benchDll, new[] { "bare", "--frames", "2" }, null, 120_000);
-            br.Check("bare start-up run");
-            bareMs.Add(br.FirstFrameMs ?? throw new InvalidOperationException("the bare loop never said it presented a frame"));
+            bareMs.Add(BareStartup(benchDll));
         }
         double gameStart = Median(gameMs), jitStart = Median(jitMs), bareStart = Median(bareMs);
         double startupRatio = gameStart / bareStart;
@@ -159,12 +157,59 @@ public static class BenchRun
         return DrawLine(r);
     }
 
-    private static double StartupRun(string game)
+    /// <summary>
+    /// Process start to the first presented frame, in a fresh data folder; with <paramref name="warm"/> the
+    /// folder first holds what an earlier start left there (a player's second start).
+    /// </summary>
+    private static double StartupRun(string game, bool warm = false)
     {
         using var data = new TempFolder();
-        var r = Child.Run(game, new[] { "--frames", "2", "--data-dir", data.Path }, BenchEnv, 120_000);
+        string[] args = { "--frames", "2", "--data-dir", data.Path };
+        if (warm) Child.Run(game, args, BenchEnv, 120_000).Check("game start-up run, warming the data folder");
+        var r = Child.Run(game, args, BenchEnv, 120_000);
         r.Check("game start-up run");
         return r.FirstFrameMs ?? throw new InvalidOperationException("the game never said it presented a frame");
+    }
+
+    /// <summary>
+    /// The start-up figures alone, in turns: the shipped build from a fresh and from a warm data folder,
+    /// the JIT build fresh, the bare loop. For working on the start without the rest of the bench.
+    /// </summary>
+    public static int Startup(string[] args)
+    {
+        string? gameDll = PathAfter(args, "--game"), shipped = PathAfter(args, "--shipped");
+        int i = Array.IndexOf(args, "--runs");
+        int runs = i >= 0 && i + 1 < args.Length ? int.Parse(args[i + 1], C) : 5;
+        if (gameDll == null || shipped == null)
+        {
+            Console.Error.WriteLine("bench: --game PATH/UpTheFlue.dll and --shipped PATH/UpTheFlue are needed");
+            return 2;
+        }
+        string benchDll = typeof(BenchRun).Assembly.Location;
+        var fresh = new List<double>();
+        var warm = new List<double>();
+        var jit = new List<double>();
+        var bare = new List<double>();
+        for (int k = 0; k < runs; k++)
+        {
+            fresh.Add(StartupRun(shipped));
+            warm.Add(StartupRun(shipped, warm: true));
+            jit.Add(StartupRun(gameDll));
+            bare.Add(BareStartup(benchDll));
+            Console.Error.WriteLine(string.Create(C, $"bench: start-up {k + 1}: shipped {fresh[^1]:0} ms fresh, {warm[^1]:0} ms warm; jit {jit[^1]:0} ms; bare {bare[^1]:0} ms"));
+        }
+        double b = Median(bare);
+        Console.WriteLine(string.Create(C, $"machine load average at the end: {LoadAverage()}"));
+        foreach (var (name, v) in new[] { ("shipped, fresh data folder", fresh), ("shipped, warm data folder", warm), ("jit, fresh data folder", jit), ("bare", bare) })
+            Console.WriteLine(string.Create(C, $"{name,-28} median {Median(v),6:0} ms  spread {Spread(v),10}  ratio {Median(v) / b:0.00}"));
+        return 0;
+    }
+
+    private static double BareStartup(string benchDll)
+    {
+        var r = Child.Run(benchDll, new[] { "bare", "--frames", "2" }, null, 120_000);
+        r.Check("bare start-up run");
+        return r.FirstFrameMs ?? throw new InvalidOperationException("the bare loop never said it presented a frame");
     }
 
     private static string Spread(List<double> v) => $"{F(v.Min(), 0)}-{F(v.Max(), 0)}";

@@ -5,7 +5,8 @@ namespace UpTheFlue.Bench;
 
 /// <summary>
 /// How long each painter takes to paint all of its pictures, one painter after the other in a fresh
-/// process (every picture is painted once and kept, so a second go would only read the cache).
+/// process (every picture is painted once and kept, so a second go would only read the cache). A sprite is
+/// handed out before it is painted: reading its picture is what paints it.
 /// </summary>
 public static class PaintTime
 {
@@ -13,41 +14,41 @@ public static class PaintTime
     {
         (string Name, Action Paint)[] painters =
         [
-            ("segments", () => { for (int i = 0; i < EnvironmentArt.SegmentVariants; i++) _ = EnvironmentArt.ChimneySegment(i); }),
-            ("side walls", () => { _ = EnvironmentArt.ChimneySideLeft; _ = EnvironmentArt.ChimneySideRight; }),
-            ("room", () => _ = EnvironmentArt.Hearth),
-            ("fire", () => { for (int i = 0; i < EnvironmentArt.FireFrames; i++) _ = EnvironmentArt.FireFrame(i); _ = EnvironmentArt.FireGlow; }),
+            ("segments", () => { for (int i = 0; i < EnvironmentArt.SegmentVariants; i++) _ = EnvironmentArt.ChimneySegment(i).Image; }),
+            ("side walls", () => { _ = EnvironmentArt.ChimneySideLeft.Image; _ = EnvironmentArt.ChimneySideRight.Image; }),
+            ("room", () => _ = EnvironmentArt.Hearth.Image),
+            ("fire", () => { for (int i = 0; i < EnvironmentArt.FireFrames; i++) _ = EnvironmentArt.FireFrame(i).Image; _ = EnvironmentArt.FireGlow.Image; }),
             ("chimney bits", () =>
             {
-                _ = EnvironmentArt.Ice; _ = EnvironmentArt.GradientTop; _ = EnvironmentArt.GradientBottom;
-                _ = EnvironmentArt.TutorialArrow; _ = EnvironmentArt.SootDrop; _ = EnvironmentArt.Ember; _ = EnvironmentArt.Smoke;
-                _ = EnvironmentArt.TrailStrip; _ = EnvironmentArt.BrickTile;
+                _ = EnvironmentArt.Ice.Image; _ = EnvironmentArt.GradientTop.Image; _ = EnvironmentArt.GradientBottom.Image;
+                _ = EnvironmentArt.TutorialArrow.Image; _ = EnvironmentArt.SootDrop.Image; _ = EnvironmentArt.Ember.Image; _ = EnvironmentArt.Smoke.Image;
+                _ = EnvironmentArt.TrailStrip.Image; _ = EnvironmentArt.BrickTile.Image;
             }),
-            ("wall", () => { for (int i = 0; i <= 10; i++) _ = WallArt.Figure(i); _ = WallArt.SignBand; _ = WallArt.BestLine; _ = WallArt.SootBlotch; }),
+            ("wall", () => { for (int i = 0; i <= 10; i++) _ = WallArt.Figure(i).Image; _ = WallArt.SignBand.Image; _ = WallArt.BestLine.Image; _ = WallArt.SootBlotch.Image; }),
             ("hearth", () =>
             {
-                for (int i = 0; i < HearthArt.LightSets; i++) _ = HearthArt.TreeLights(i);
-                for (int i = 0; i < HearthArt.FlameFrames; i++) _ = HearthArt.HearthFlame(i);
-                _ = HearthArt.Snowflake; _ = HearthArt.FireDepths;
+                for (int i = 0; i < HearthArt.LightSets; i++) _ = HearthArt.TreeLights(i).Image;
+                for (int i = 0; i < HearthArt.FlameFrames; i++) _ = HearthArt.HearthFlame(i).Image;
+                _ = HearthArt.Snowflake.Image; _ = HearthArt.FireDepths.Image;
             }),
             ("ui", () =>
             {
-                _ = UiArt.ButtonRed; _ = UiArt.ButtonGreen; _ = UiArt.ButtonBlue; _ = UiArt.ButtonDark; _ = UiArt.RoundButton;
-                _ = UiArt.RoundButtonDark; _ = UiArt.Panel; _ = UiArt.PanelSmall; _ = UiArt.SelectionMarker; _ = UiArt.CaptionPlate;
-                _ = UiArt.MissionBadge; _ = UiArt.Snowflake; _ = UiArt.TitleBanner; _ = UiArt.Pause; _ = UiArt.Promotion(0);
+                _ = UiArt.ButtonRed.Image; _ = UiArt.ButtonGreen.Image; _ = UiArt.ButtonBlue.Image; _ = UiArt.ButtonDark.Image; _ = UiArt.RoundButton.Image;
+                _ = UiArt.RoundButtonDark.Image; _ = UiArt.Panel.Image; _ = UiArt.PanelSmall.Image; _ = UiArt.SelectionMarker.Image; _ = UiArt.CaptionPlate.Image;
+                _ = UiArt.MissionBadge.Image; _ = UiArt.Snowflake.Image; _ = UiArt.TitleBanner.Image; _ = UiArt.Pause.Image; _ = UiArt.Promotion(0).Image;
             }),
             ("characters", () =>
             {
                 for (int s = 0; s < CharacterArt.SkinCount; s++)
                 {
-                    _ = CharacterArt.Body(s); _ = CharacterArt.Head(s); _ = CharacterArt.Leg(s);
-                    _ = CharacterArt.LeftArm(s); _ = CharacterArt.RightArm(s); _ = CharacterArt.LeftLeg(s);
+                    _ = CharacterArt.Body(s).Image; _ = CharacterArt.Head(s).Image; _ = CharacterArt.Leg(s).Image;
+                    _ = CharacterArt.LeftArm(s).Image; _ = CharacterArt.RightArm(s).Image; _ = CharacterArt.LeftLeg(s).Image;
                 }
-                _ = CharacterArt.SweatDrop; _ = CharacterArt.AlarmMark; _ = CharacterArt.Backlight;
+                _ = CharacterArt.SweatDrop.Image; _ = CharacterArt.AlarmMark.Image; _ = CharacterArt.Backlight.Image;
             }),
-            ("kid", () => { foreach (var f in Enum.GetValues<KidFrame>()) _ = KidArt.Frame(f); }),
-            ("rat", () => { foreach (var f in Enum.GetValues<RatFrame>()) _ = RatArt.Frame(f); }),
-            ("effects", () => _ = EffectArt.PaintAll()),
+            ("kid", () => { foreach (var f in Enum.GetValues<KidFrame>()) _ = KidArt.Frame(f).Image; }),
+            ("rat", () => { foreach (var f in Enum.GetValues<RatFrame>()) _ = RatArt.Frame(f).Image; }),
+            ("effects", () => { foreach (var s in EffectArt.PaintAll()) _ = s.Image; }),
             ("icon", () => _ = GameIcon.Paint(256)),
         ];
         double total = 0;

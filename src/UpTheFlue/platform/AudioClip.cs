@@ -3,7 +3,9 @@ namespace UpTheFlue.Platform;
 /// <summary>
 /// A sound synthesised by the game's own code, at <see cref="SampleRate"/>. It is kept as 16-bit samples
 /// (as the sound leaves the game anyway), and as one channel when both sides are the same: half or a quarter
-/// of the memory of float stereo, with the rounding far below anything heard.
+/// of the memory of float stereo, with the rounding far below anything heard. A clip can be handed out before
+/// it is made (<see cref="Later"/>): while the start's workers are making it the mixer does not wait for it
+/// (see <see cref="Pending"/>).
 /// </summary>
 public sealed class AudioClip
 {
@@ -12,13 +14,39 @@ public sealed class AudioClip
     /// <summary>From a stored sample to -1..1.</summary>
     internal const float ToFloat = 1f / short.MaxValue;
 
-    public string Name { get; }
+    private readonly string? name;
+    private readonly int channels;
+    private readonly short[]? pcm;
+    private readonly Lazy<AudioClip>? making;
+
+    private AudioClip(Func<AudioClip> make) => making = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    /// <summary>A clip made by <paramref name="make"/> the first time anything reads its samples.</summary>
+    public static AudioClip Later(Func<AudioClip> make) => new(make);
+
+    /// <summary>Whether the samples are made: reading them now does not wait.</summary>
+    public bool Ready => making == null || making.IsValueCreated;
+
+    private AudioClip Made => making == null ? this : making.Value;
+
+    private volatile bool ahead;
+
+    /// <summary>
+    /// Someone makes this clip ahead of its first playing (the start's workers): until it is made, the
+    /// mixer does not wait for it. A clip nobody makes ahead is made where it is first played.
+    /// </summary>
+    public void MakeAhead() => ahead = true;
+
+    /// <summary>Still being made ahead: a tune waits for it in silence, a cue is skipped.</summary>
+    public bool Pending => ahead && !Ready;
+
+    public string Name => Made.name!;
 
     /// <summary>1 when left and right are the same, else 2.</summary>
-    public int Channels { get; }
+    public int Channels => Made.channels;
 
     /// <summary>The samples, interleaved (left, right, ...) when there are two channels.</summary>
-    internal short[] Pcm { get; }
+    internal short[] Pcm => Made.pcm!;
 
     public int Frames => Pcm.Length / Channels;
 
@@ -28,17 +56,18 @@ public sealed class AudioClip
     public AudioClip(string name, ReadOnlySpan<float> interleavedStereo)
     {
         if (interleavedStereo.Length % 2 != 0) throw new ArgumentException("stereo samples come in pairs", nameof(interleavedStereo));
-        Name = name;
+        this.name = name;
         int frames = interleavedStereo.Length / 2;
         bool same = true;
         for (int f = 0; f < frames && same; f++)
             same = Quantise(interleavedStereo[2 * f]) == Quantise(interleavedStereo[2 * f + 1]);
-        Channels = same ? 1 : 2;
-        Pcm = new short[frames * Channels];
+        channels = same ? 1 : 2;
+        var pcm = new short[frames * channels];
         if (same)
-            for (int f = 0; f < frames; f++) Pcm[f] = Quantise(interleavedStereo[2 * f]);
+            for (int f = 0; f < frames; f++) pcm[f] = Quantise(interleavedStereo[2 * f]);
         else
-            for (int i = 0; i < Pcm.Length; i++) Pcm[i] = Quantise(interleavedStereo[i]);
+            for (int i = 0; i < pcm.Length; i++) pcm[i] = Quantise(interleavedStereo[i]);
+        this.pcm = pcm;
     }
 
     private static short Quantise(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);

@@ -37,6 +37,9 @@ public sealed class FrameLoop
     public IReadOnlyList<(long Frame, string Path)> Screenshots { get; init; } = Array.Empty<(long, string)>();
     public Action<long>? EndOfFrame { get; init; }
 
+    /// <summary>Called once, as soon as the first frame is presented.</summary>
+    public Action? FirstFramePresented { get; init; }
+
     /// <summary>Called before each frame with the frame number, after scripted input, to add more (autoplay).</summary>
     public Action<long>? BeforeFrame { get; init; }
 
@@ -146,6 +149,7 @@ public sealed class FrameLoop
 
         backend.Audio(mixer, dt);
         backend.Present(world);
+        if (frame == 0) FirstFramePresented?.Invoke();
         // by index: a foreach over the list's interface would allocate an enumerator every frame
         for (int i = 0; i < Screenshots.Count; i++)
             if (Screenshots[i].Frame == frame) backend.Screenshot(Screenshots[i].Path);

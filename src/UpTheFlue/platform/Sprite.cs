@@ -5,23 +5,95 @@ namespace UpTheFlue.Platform;
 /// <summary>
 /// A picture ready to be placed in the world or on the interface canvas: an image, how many of its
 /// pixels make one unit, and the pivot (0..1 across, 0..1 up from the bottom edge) that sits on the
-/// owner's position.
+/// owner's position. A sprite can be handed out before it is painted (<see cref="Later"/>): the scene
+/// is built with it at once, and the painting happens on the first read of its picture, or earlier on
+/// the start's worker threads; the drawing leaves out a picture that is not <see cref="Ready"/> yet
+/// rather than wait for it.
 /// </summary>
 public sealed class Sprite
 {
-    public string Name { get; }
-    public PixelImage Image { get; }
-    public float PixelsPerUnit { get; }
-    public Vector2 Pivot { get; }
+    private readonly string? name;
+    private readonly PixelImage? image;
+    private readonly float pixelsPerUnit;
+    private readonly Vector2 pivot;
+    private readonly Lazy<Sprite>? painting;
+    // one of sprites painted together: the painting of the lot, and which of them this is
+    private readonly Lazy<Sprite[]>? group;
+    private readonly int index;
 
     public Sprite(string name, PixelImage image, float pixelsPerUnit = 100f, Vector2? pivot = null)
     {
         if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
-        Name = name;
-        Image = image;
-        PixelsPerUnit = pixelsPerUnit;
-        Pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        this.name = name;
+        this.image = image;
+        this.pixelsPerUnit = pixelsPerUnit;
+        this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
     }
+
+    private Sprite(Func<Sprite> paint)
+    {
+        painting = new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+        lock (gate) unpainted.Add(this);
+    }
+
+    private Sprite(Lazy<Sprite[]> group, int index)
+    {
+        this.group = group;
+        this.index = index;
+        lock (gate) unpainted.Add(this);
+    }
+
+    // every sprite handed out before it was painted, in the order they were made: the start's workers paint
+    // whatever their own list left out, so that nothing the scene holds stays unpainted
+    private static readonly List<Sprite> unpainted = new();
+    private static readonly Lock gate = new();
+    private static int swept;
+
+    /// <summary>The next sprite made by <see cref="Later"/> that nobody has painted yet, or null when there is none.</summary>
+    public static Sprite? NextUnpainted()
+    {
+        lock (gate)
+        {
+            while (swept < unpainted.Count)
+            {
+                var s = unpainted[swept++];
+                if (!s.Ready) return s;
+            }
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// True while the start's workers are painting every sprite ahead of its first showing: the drawing
+    /// leaves out one they have not reached yet. Once they are done, a sprite met unpainted is one nobody
+    /// planned for, and it is painted where it is first drawn.
+    /// </summary>
+    public static volatile bool PaintingAhead;
+
+    /// <summary>A sprite whose picture is painted by <paramref name="paint"/> the first time anything reads it.</summary>
+    public static Sprite Later(Func<Sprite> paint) => new(paint);
+
+    /// <summary>Sprites painted together (the frames of one animation): the first read of any paints them all.</summary>
+    public static Sprite[] Later(int count, Func<Sprite[]> paint)
+    {
+        var all = new Lazy<Sprite[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication);
+        var each = new Sprite[count];
+        for (int i = 0; i < count; i++) each[i] = new Sprite(all, i);
+        return each;
+    }
+
+    /// <summary>Whether the picture is painted: reading it now does not wait.</summary>
+    public bool Ready =>
+        group != null ? group.IsValueCreated && group.Value[index].Ready
+        : painting == null || (painting.IsValueCreated && painting.Value.Ready);
+
+    // what was painted; the first read paints it here, on the reader's thread, unless it is being painted already
+    private Sprite Made => group != null ? group.Value[index].Made : painting == null ? this : painting.Value.Made;
+
+    public string Name => Made.name!;
+    public PixelImage Image => Made.image!;
+    public float PixelsPerUnit => Made.pixelsPerUnit;
+    public Vector2 Pivot => Made.pivot;
 
     /// <summary>Size in units.</summary>
     public Vector2 Size => new(Image.Width / PixelsPerUnit, Image.Height / PixelsPerUnit);

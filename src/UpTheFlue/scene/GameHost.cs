@@ -16,8 +16,8 @@ public static class GameHost
         // a window that cannot be had is said before anything starts: no painting, no reading of the data folder
         if (!o.Headless && !o.ListControls && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
         Warmup.Begin();
-        // the configuration and the text tables are read while the window opens, on threads of their own:
-        // the pool's threads are all painting now, and the start would wait for one to come free
+        // the configuration and the text tables are read while the window opens, on a thread of its own
+        // rather than the pool's, which the painting can keep busy
         var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
@@ -42,6 +42,13 @@ public static class GameHost
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
         var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        if (o.Headless)
+        {
+            // without a window there is no first frame to hurry: the game starts with everything made, as
+            // quiet a heap as a window's game has by the time its play begins
+            Warmup.FirstFrameShown();
+            Warmup.WaitForAll();
+        }
         world.SetView(backend.ViewPixels);
         world.Begin();
 
@@ -54,6 +61,7 @@ public static class GameHost
             FrameLimit = o.Frames,
             Screenshots = o.Screenshots,
             EndOfFrame = trace == null ? null : trace.WriteSafely,
+            FirstFramePresented = Warmup.FirstFrameShown,
             ViewChanged = scene.Interface.ScaleController.ViewChanged,
             Log = stderr,
         };
@@ -89,6 +97,7 @@ public static class GameHost
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
+        Warmup.SceneBuilt();
         return (world, mixer, scene);
     }
 }

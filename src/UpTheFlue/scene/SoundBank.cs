@@ -4,39 +4,38 @@ using UpTheFlue.Scene.Sound;
 namespace UpTheFlue.Scene;
 
 /// <summary>
-/// Every sound in the game, synthesised on first use and kept. Cues are indexed as in
-/// <c>UpTheFlue.Services.SoundCue</c>.
+/// Every sound in the game, synthesised on first use (by the start's workers, see <c>Warmup</c>) and kept.
+/// The scene holds them before they are made; the mixer plays nothing of one until it is. Cues are indexed
+/// as in <c>UpTheFlue.Services.SoundCue</c>.
 /// </summary>
 public static class SoundBank
 {
-    private static readonly Lazy<AudioClip> menuMusic = new(MenuTune.Build);
-    private static readonly Lazy<AudioClip> gameMusic = new(GameTune.Build);
-    private static readonly Lazy<AudioClip> fireLoop = new(FireSound.Build);
-    private static readonly Lazy<IReadOnlyList<AudioClip>> cues = new(BuildCues);
+    private static readonly AudioClip menuMusic = AudioClip.Later(MenuTune.Build);
+    private static readonly AudioClip gameMusic = AudioClip.Later(GameTune.Build);
+    private static readonly AudioClip fireLoop = AudioClip.Later(FireSound.Build);
+    private static readonly IReadOnlyList<AudioClip> cues = Array.AsReadOnly(new[]
+    {
+        AudioClip.Later(CueSounds.Click),
+        AudioClip.Later(CueSounds.IntroStart),
+        AudioClip.Later(CueSounds.JumpUp),
+        AudioClip.Later(CueSounds.Grab),
+        AudioClip.Later(CueSounds.IceHit),
+        AudioClip.Later(CueSounds.Death),
+        AudioClip.Later(CueSounds.GroundHit),
+        AudioClip.Later(CueSounds.NewRecord),
+        AudioClip.Later(CueSounds.RatKill),
+        AudioClip.Later(CueSounds.RatScare),
+    });
 
     /// <summary>Looping: "Silent Night" on a music box by the fire.</summary>
-    public static AudioClip MenuMusic => menuMusic.Value;
+    public static AudioClip MenuMusic => menuMusic;
 
     /// <summary>Looping: "God Rest You Merry, Gentlemen" at a gallop, for the climb.</summary>
-    public static AudioClip GameMusic => gameMusic.Value;
+    public static AudioClip GameMusic => gameMusic;
 
     /// <summary>Looping: the fire crackling below.</summary>
-    public static AudioClip FireLoop => fireLoop.Value;
+    public static AudioClip FireLoop => fireLoop;
 
     /// <summary>Ten cues: click, intro start, jump, grab, ice hit, death, ground hit, new record, rat kill, rat scare.</summary>
-    public static IReadOnlyList<AudioClip> Cues => cues.Value;
-
-    private static IReadOnlyList<AudioClip> BuildCues() => Array.AsReadOnly(new[]
-    {
-        CueSounds.Click(),
-        CueSounds.IntroStart(),
-        CueSounds.JumpUp(),
-        CueSounds.Grab(),
-        CueSounds.IceHit(),
-        CueSounds.Death(),
-        CueSounds.GroundHit(),
-        CueSounds.NewRecord(),
-        CueSounds.RatKill(),
-        CueSounds.RatScare(),
-    });
+    public static IReadOnlyList<AudioClip> Cues => cues;
 }

@@ -1,61 +1,134 @@
+using UpTheFlue.Platform;
 using UpTheFlue.Platform.Text;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
 /// <summary>
-/// Paints the pictures, builds the font and synthesises the sounds on every core at once as the game
-/// starts, so the scene (which asks for them one by one) mostly finds them ready, then hands the scratch memory back.
+/// Paints the pictures, builds the font and synthesises the sounds on a few worker threads as the game
+/// starts. The scene is built with them before they are made (see <see cref="Sprite.Later"/> and
+/// <see cref="AudioClip.Later"/>). Before the menu's first frame the workers make only what that frame shows,
+/// the longest first so that they end together; after it, the rest in the order the game reaches it: the
+/// menu's title and tune, the cues, the climb, the other screens. Once the last is made the scratch memory
+/// goes back to the system.
 /// </summary>
 public static class Warmup
 {
+    // the scene is built with sprites that are not painted yet: a job here paints them by reading their pictures
+    private static void Paint(params Sprite[] sprites)
+    {
+        foreach (var s in sprites) _ = s.Image;
+    }
+
+    private static void Make(params AudioClip[] clips)
+    {
+        foreach (var c in clips) _ = c.Frames;
+    }
+
+    private static readonly Action[] FirstFrame =
+    {
+        // the longest first
+        () => _ = GameFont.Shared.Atlas,
+        () => Paint(EnvironmentArt.FireFrame(0)),
+        () => Paint(EnvironmentArt.Hearth),
+        () => Paint(HearthArt.TreeLights(0)),
+        () => Paint(HearthArt.TreeLights(1)),
+        () => Paint(HearthArt.TreeLights(2)),
+        () => Paint(UiArt.Pause),
+        () => Paint(HearthArt.FireDepths),
+        () => Paint(EnvironmentArt.ChimneySideLeft),
+        () => Paint(EnvironmentArt.ChimneySegment(1)),
+        () => Paint(UiArt.PanelSmall, UiArt.ButtonGreen, UiArt.ButtonDark),
+        () => Paint(KidArt.Frame(KidFrame.Idle0), EnvironmentArt.FireGlow),
+        // the menu's title and red buttons, which fade in from the second frame on
+        () => Paint(UiArt.TitleBanner, UiArt.ButtonRed, UiArt.RoundButtonDark),
+        // in the scene but out of the menu's view: the first frame places them, so it reads their sizes
+        () => Paint(EnvironmentArt.ChimneySegment(0), EnvironmentArt.Ice, EnvironmentArt.GradientTop),
+        () => Paint(EnvironmentArt.ChimneySegment(2), RatArt.Frame(RatFrame.Alive0), EnvironmentArt.GradientBottom),
+        () => Paint(CharacterArt.Body(0), CharacterArt.Head(0), CharacterArt.Leg(0), CharacterArt.LeftArm(0), CharacterArt.RightArm(0), CharacterArt.LeftLeg(0), CharacterArt.Backlight),
+    };
+
+    // after the first frame, in the order the game reaches them: the menu, the intro a tap on play starts, the climb
+    private static readonly Action[] Later =
+    {
+        // the menu's tune waits for itself in silence
+        () => Make(SoundBank.MenuMusic),
+        () => Paint(HearthArt.HearthFlame(0), HearthArt.Snowflake, EnvironmentArt.Ember),
+        () => Make(SoundBank.Cues[SoundCue.Click], SoundBank.Cues[SoundCue.IntroStart]),
+        () => Paint([.. Enum.GetValues<KidFrame>().Select(KidArt.Frame)]),
+        () => Make([.. SoundBank.Cues]),
+        () => Make(SoundBank.GameMusic),
+        () => Make(SoundBank.FireLoop),
+        () => Paint(EnvironmentArt.TutorialArrow),
+        () => Paint(EnvironmentArt.SootDrop, EnvironmentArt.Smoke, EnvironmentArt.TrailStrip, EnvironmentArt.BrickTile),
+        () => Paint(CharacterArt.SweatDrop, CharacterArt.AlarmMark),
+        () => { for (int i = 0; i <= 10; i++) Paint(WallArt.Figure(i)); Paint(WallArt.SignBand, WallArt.BestLine, WallArt.SootBlotch); },
+        () => Paint(EffectArt.PaintAll()),
+        () => Paint(UiArt.Panel, UiArt.SelectionMarker, UiArt.CaptionPlate, UiArt.MissionBadge, UiArt.Snowflake, UiArt.ButtonBlue, UiArt.RoundButton),
+        () => Paint(UiArt.Promotion(0)),
+    };
+
+    // the sweep for what the lists left out waits for the scene, which makes some of the sprites it holds as it is built
+    private static readonly ManualResetEventSlim built = new();
+
+    /// <summary>The scene is built: every sprite it holds has been handed out.</summary>
+    public static void SceneBuilt() => built.Set();
+
+    // the rest waits for the first frame, so that the window's opening and the menu's own painting have the processor
+    private static readonly ManualResetEventSlim shown = new();
+
+    /// <summary>The menu's first frame is on the screen: the workers go on to what the game shows later.</summary>
+    public static void FirstFrameShown() => shown.Set();
+
+    private static readonly ManualResetEventSlim done = new();
+
+    /// <summary>Waits for everything to be painted and made, and the scratch handed back.</summary>
+    public static void WaitForAll() => done.Wait();
+
     public static void Begin()
     {
-        Action[] jobs =
+        Sprite.PaintingAhead = true;
+        // the workers make every sound: the mixer need not wait for one
+        SoundBank.MenuMusic.MakeAhead();
+        SoundBank.GameMusic.MakeAhead();
+        SoundBank.FireLoop.MakeAhead();
+        foreach (var cue in SoundBank.Cues) cue.MakeAhead();
+        var all = new List<Action>(FirstFrame);
+        all.AddRange(Later);
+        // the rats' frames and the other characters, so that no frame of play finds one unpainted
+        foreach (var f in Enum.GetValues<RatFrame>()) all.Add(() => Paint(RatArt.Frame(f)));
+        for (int s = 1; s < CharacterArt.SkinCount; s++)
         {
-            () => _ = GameFont.Shared.Atlas,
-            () => _ = SoundBank.MenuMusic,
-            () => _ = SoundBank.GameMusic,
-            () => _ = SoundBank.FireLoop,
-            () => _ = SoundBank.Cues,
-            () => _ = EnvironmentArt.Hearth,
-            () => _ = KidArt.Frame(KidFrame.Idle0),
-            () => _ = UiArt.ButtonRed,
-            () => _ = UiArt.Pause,
-            () => _ = UiArt.Promotion(0),
-            () => _ = UiArt.TitleBanner,
-            () => _ = UiArt.Panel,
-            () => _ = UiArt.SelectionMarker,
-            () => _ = EnvironmentArt.ChimneySegment(0),
-            () => _ = EnvironmentArt.ChimneySegment(1),
-            () => _ = EnvironmentArt.ChimneySegment(2),
-            () => _ = EnvironmentArt.ChimneySideLeft,
-            () => _ = EnvironmentArt.FireFrame(0),
-            () => { _ = EnvironmentArt.FireGlow; _ = EnvironmentArt.Ice; _ = EnvironmentArt.GradientTop; _ = EnvironmentArt.GradientBottom; },
-            () => { _ = EnvironmentArt.TutorialArrow; _ = EnvironmentArt.SootDrop; _ = EnvironmentArt.Ember; _ = EnvironmentArt.TrailStrip; },
-            () => _ = RatArt.Frame(RatFrame.Alive0),
-            () => { _ = CharacterArt.Body(0); _ = CharacterArt.Head(0); _ = CharacterArt.Leg(0); _ = CharacterArt.LeftArm(0); _ = CharacterArt.RightArm(0); },
-            () => { _ = CharacterArt.Body(1); _ = CharacterArt.Head(1); _ = CharacterArt.Leg(1); _ = CharacterArt.LeftArm(1); _ = CharacterArt.RightArm(1); },
-            () => { _ = CharacterArt.Body(2); _ = CharacterArt.Head(2); _ = CharacterArt.Leg(2); _ = CharacterArt.LeftArm(2); _ = CharacterArt.RightArm(2); },
-            () => { _ = CharacterArt.Body(3); _ = CharacterArt.Head(3); _ = CharacterArt.Leg(3); _ = CharacterArt.LeftArm(3); _ = CharacterArt.RightArm(3); },
-            () => { _ = CharacterArt.SweatDrop; _ = CharacterArt.AlarmMark; },
-            () => _ = EffectArt.PaintAll(),
-        };
-        var all = new List<Action>(jobs);
-        // the later frames of the kid's intro and of the rats, so that no frame of play stops to paint one
-        foreach (var f in Enum.GetValues<KidFrame>()) all.Add(() => _ = KidArt.Frame(f));
-        foreach (var f in Enum.GetValues<RatFrame>()) all.Add(() => _ = RatArt.Frame(f));
-        // the wall's painted figures, the grate's flames and the character screen's left legs
-        all.Add(() => { for (int i = 0; i <= 10; i++) _ = WallArt.Figure(i); _ = WallArt.SignBand; _ = WallArt.BestLine; _ = WallArt.SootBlotch; _ = EnvironmentArt.BrickTile; });
-        all.Add(() => { _ = HearthArt.HearthFlame(0); _ = HearthArt.FireDepths; _ = HearthArt.Snowflake; _ = CharacterArt.Backlight; });
-        for (int s = 0; s < CharacterArt.SkinCount; s++) { int skin = s; all.Add(() => _ = CharacterArt.LeftLeg(skin)); }
-        int left = all.Count;
-        foreach (var job in all)
-            ThreadPool.UnsafeQueueUserWorkItem(j =>
+            int skin = s;
+            all.Add(() => Paint(CharacterArt.Body(skin), CharacterArt.Head(skin), CharacterArt.Leg(skin), CharacterArt.LeftArm(skin), CharacterArt.RightArm(skin), CharacterArt.LeftLeg(skin)));
+        }
+        // two workers, not one a core: on a busy machine every thread of the game's shares the processor with
+        // the window's opening, the longest step of the start, and two make what the first frame shows well within it
+        const int workers = 2;
+        int next = -1, running = workers;
+        for (int w = 0; w < workers; w++)
+        {
+            var thread = new Thread(() =>
             {
-                j();
-                if (Interlocked.Decrement(ref left) == 0) HandBackScratch();
-            }, job, preferLocal: false);
+                for (int k; (k = Interlocked.Increment(ref next)) < all.Count;)
+                {
+                    if (k >= FirstFrame.Length) shown.Wait();
+                    // what the first frame's painting left behind goes back before the rest is painted beside its textures
+                    if (k == FirstFrame.Length) HandBackScratch();
+                    all[k]();
+                }
+                built.Wait();
+                while (Sprite.NextUnpainted() is { } left) _ = left.Image;
+                if (Interlocked.Decrement(ref running) == 0)
+                {
+                    Sprite.PaintingAhead = false;
+                    HandBackScratch();
+                    done.Set();
+                }
+            }) { IsBackground = true, Name = "painter" };
+            thread.Start();
+        }
     }
 
     /// <summary>

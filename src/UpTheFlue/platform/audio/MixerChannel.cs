@@ -85,11 +85,11 @@ public sealed class MixerChannel
     public bool IsPlaying => state == MainState.Playing;
     public bool IsPaused => state == MainState.Paused;
 
-    /// <summary>Starts the main clip from its beginning.</summary>
+    /// <summary>Starts the main clip from its beginning (one still being made starts once it is, see <see cref="RenderMain"/>).</summary>
     public void Play()
     {
         if (mainFade > 0f) MoveMainToTail();
-        if (clip is null || clip.Frames == 0)
+        if (clip is null || (!clip.Pending && clip.Frames == 0))
         {
             state = MainState.Stopped;
             mainPosition = 0;
@@ -101,10 +101,10 @@ public sealed class MixerChannel
         mainHeard = false;
     }
 
-    /// <summary>Adds an overlapping voice for a cue; it plays to its end unless crowded out.</summary>
+    /// <summary>Adds an overlapping voice for a cue; it plays to its end unless crowded out. A cue still being made is skipped.</summary>
     public void PlayOneShot(AudioClip clip, float volumeScale)
     {
-        if (clip is null || clip.Frames == 0) return;
+        if (clip is null || clip.Pending || clip.Frames == 0) return;
         if (!IsAudible) gain = Target;
         ref Voice voice = ref shots[FreeSlot()];
         voice.Clip = clip;
@@ -153,6 +153,12 @@ public sealed class MixerChannel
     private void MoveMainToTail()
     {
         if (clip is null) return;
+        // a clip still being made has not sounded: there is nothing to fade
+        if (clip.Pending)
+        {
+            mainFade = 0f;
+            return;
+        }
         ref Voice voice = ref shots[FreeSlot()];
         voice.Clip = clip;
         voice.Position = mainPosition;
@@ -204,6 +210,8 @@ public sealed class MixerChannel
     private void RenderMain(Span<float> mix, int frames)
     {
         if (clip is null || (state != MainState.Playing && mainFade <= 0f)) return;
+        // still being made: the tune waits for itself in silence and starts from its first note, a moment late
+        if (clip.Pending) return;
         short[] pcm = clip.Pcm;
         int channels = clip.Channels, right = channels - 1;
         int length = clip.Frames, pos = mainPosition;

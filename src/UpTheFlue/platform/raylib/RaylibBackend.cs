@@ -203,6 +203,7 @@ public sealed unsafe class RaylibBackend : IBackend
         EndScissorMode();
         EndDrawing();
         presented = true;
+        draw.WaitForPictures = false;
         // not on the first frame, which the player is waiting for
         if (++framesShown > 1 && draw.ReleasedBytes >= HandBackAfterBytes) HandBackPixels();
         Look();

@@ -26,6 +26,14 @@ internal sealed unsafe class RaylibDraw : IDisposable
         readBack = ReadBack;
     }
 
+    /// <summary>
+    /// Whether a frame waits for the pictures it shows to be painted: the first one does (it shows only what
+    /// the start painted first); after it, a picture still being painted is left out until it is ready.
+    /// </summary>
+    public bool WaitForPictures { get; set; } = true;
+
+    private bool Shown(Sprite s) => WaitForPictures || s.Ready || !Sprite.PaintingAhead;
+
     /// <summary>Everything drawn so far (for the drawing benchmark).</summary>
     public DrawCounts Counts;
 
@@ -69,19 +77,47 @@ internal sealed unsafe class RaylibDraw : IDisposable
             UnloadTexture(t.Texture);
             textures.Remove(image);
         }
-        var tex = Upload(image);
-        if (image == GameFont.Shared.Atlas)
+        Texture2D tex;
+        var font = GameFont.Shared;
+        if (image == font.Atlas)
         {
-            // small text is drawn well below the atlas size: mipmaps keep it from shimmering
-            GenTextureMipmaps(ref tex);
+            tex = LoadMipmapped(image, font.TakeMipmaps(), font.MipmapLevels);
             SetTextureFilter(tex, TextureFilter.Trilinear);
         }
-        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        else
+        {
+            tex = Upload(image);
+            SetTextureFilter(tex, TextureFilter.Bilinear);
+        }
         SetTextureWrap(tex, TextureWrap.Clamp);
         textures[image] = (tex, image.Version);
         // the texture holds the picture now: nothing in a window run reads its pixels again
         Release(image);
         return tex;
+    }
+
+    /// <summary>
+    /// A texture with its smaller levels made beforehand (the driver would make them on the first frame), all
+    /// in the form the largest takes.
+    /// </summary>
+    private static Texture2D LoadMipmapped(PixelImage image, byte[] levels, int count)
+    {
+        byte[] rgba = image.Rgba;
+        var form = FormOf(rgba);
+        int per = BytesPerPixel(form), top = rgba.Length / 4 * per, rest = levels.Length / 4 * per;
+        // raylib takes every level in one block, the largest first
+        byte* all = (byte*)NativeMemory.Alloc((nuint)(top + rest));
+        try
+        {
+            Pack(rgba, image.Width, form, new Span<byte>(all, top));
+            Pack(levels, image.Width, form, new Span<byte>(all + top, rest));
+            var img = new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = form };
+            return LoadTextureFromImage(img);
+        }
+        finally
+        {
+            NativeMemory.Free(all);
+        }
     }
 
     /// <summary>
@@ -261,7 +297,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
     public void Border(GameWorld world, Rectangle window, Rectangle view)
     {
         bool sides = view.X > 0, ends = view.Y > 0;
-        if ((!sides && !ends) || world.BorderTile is not Sprite tile || world.MainCamera is not Camera cam) return;
+        if ((!sides && !ends) || world.BorderTile is not Sprite tile || !Shown(tile) || world.MainCamera is not Camera cam) return;
         clip = window;
         var tex = Texture(tile.Image);
         float ppu = view.Height / (2f * cam.OrthographicSize);
@@ -312,7 +348,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
 
     private void DrawSprite(SpriteRenderer r, Frame f)
     {
-        if (!r.Enabled || r.Sprite == null || r.Color.A == 0) return;
+        if (!r.Enabled || r.Sprite == null || r.Color.A == 0 || !Shown(r.Sprite)) return;
         var s = r.Sprite;
         var p = r.Owner.Position;
         var sc = r.Owner.LossyScale;
@@ -329,7 +365,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
 
     private void DrawParticles(ParticleEmitter e, Frame f)
     {
-        if (e.Sprite == null || e.Count == 0) return;
+        if (e.Sprite == null || e.Count == 0 || !Shown(e.Sprite)) return;
         var tex = Texture(e.Sprite.Image);
         var src = new Rectangle(0, 0, e.Sprite.Image.Width, e.Sprite.Image.Height);
         var origin = e.WorldSpace ? Vector2.Zero : new Vector2(e.Owner.Position.X, e.Owner.Position.Y);
@@ -348,6 +384,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
     private void DrawTrail(TrailRenderer t, Frame f)
     {
         if (t.Count < 2) return;
+        if (t.Sprite != null && !Shown(t.Sprite)) return;
         Texture2D? tex = t.Sprite != null ? Texture(t.Sprite.Image) : null;
         for (int i = 0; i < t.Count - 1; i++)
         {
@@ -462,6 +499,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             return;
         }
         var s = img.Sprite;
+        if (!Shown(s)) return;
         var tex = Texture(s.Image);
         var src = new Rectangle(0, 0, s.Image.Width, s.Image.Height);
         if (img.PreserveAspect)

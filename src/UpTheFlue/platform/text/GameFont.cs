@@ -25,6 +25,12 @@ public sealed class GameFont
     public static GameFont Shared => shared.Value;
 
     public PixelImage Atlas { get; }
+
+    /// <summary>How many smaller levels the atlas has below it (see <see cref="TakeMipmaps"/>).</summary>
+    public int MipmapLevels { get; }
+
+    // made with the atlas, on the thread that builds the font, so the first frame does not wait on the driver for them
+    byte[]? mipmaps;
     public float EmSize { get; } = 64f;
     public float LineHeight { get; } = 1.24f;
     public float Ascent { get; } = 0.95f;
@@ -91,6 +97,8 @@ public sealed class GameFont
             }
         }
         Atlas.Touch();
+        mipmaps = Mipmaps.Chain(rgba, AtlasWidth, height, out int levels);
+        MipmapLevels = levels;
 
         glyphs = new Glyph[count];
         leftMargin = new float[count * ProfileRows];
@@ -112,6 +120,13 @@ public sealed class GameFont
         }
         box = others[GlyphData.Box];
     }
+
+    /// <summary>
+    /// The atlas's smaller levels, one after another, for its texture: small text is drawn well below the
+    /// atlas's size and would shimmer without them. The first caller takes the ones made with the atlas
+    /// (the texture holds them after that); a later one gets them made again.
+    /// </summary>
+    public byte[] TakeMipmaps() => Interlocked.Exchange(ref mipmaps, null) ?? Mipmaps.Chain(Atlas.Rgba, Atlas.Width, Atlas.Height, out _);
 
     void Profile(GlyphBitmap bmp, float advance, int k)
     {

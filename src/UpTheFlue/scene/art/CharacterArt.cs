@@ -26,30 +26,36 @@ public static class CharacterArt
         SweatDrop: new(0.28f, 0.6f),
         AlarmMark: new(-0.34f, 0.95f));
 
-    private static readonly Lazy<Sprite>[] bodies = PerSkin(PaintBody);
-    private static readonly Lazy<Sprite>[] heads = PerSkin(PaintHead);
-    private static readonly Lazy<Sprite>[] legs = PerSkin(PaintLeg);
-    private static readonly Lazy<Sprite>[] leftArms = PerSkin(s => PaintArm(s, -1));
-    private static readonly Lazy<Sprite>[] rightArms = PerSkin(s => PaintArm(s, 1));
-    private static readonly Lazy<Sprite> sweatDrop = new(PaintSweatDrop);
-    private static readonly Lazy<Sprite> alarmMark = new(PaintAlarmMark);
-    private static readonly Lazy<Sprite> backlight = new(PaintBacklight);
-    private static readonly Lazy<Sprite>[] mirroredLegs = Enumerable.Range(0, SkinCount).Select(k => new Lazy<Sprite>(() => MirrorLeg(k))).ToArray();
+    private static readonly Sprite[] bodies = PerSkin(PaintBody);
+    private static readonly Sprite[] heads = PerSkin(PaintHead);
+    // a leg and its mirror are painted together: the mirror is read from the leg's pixels, which the window
+    // lets go once the leg is up
+    private static readonly Sprite[][] legPairs = Enumerable.Range(0, SkinCount).Select(k => Sprite.Later(2, () =>
+    {
+        var leg = PaintLeg(k);
+        return new[] { leg, MirrorLeg(leg) };
+    })).ToArray();
+    private static readonly Sprite[] legs = legPairs.Select(p => p[0]).ToArray();
+    private static readonly Sprite[] leftArms = PerSkin(s => PaintArm(s, -1));
+    private static readonly Sprite[] rightArms = PerSkin(s => PaintArm(s, 1));
+    private static readonly Sprite sweatDrop = Sprite.Later(PaintSweatDrop);
+    private static readonly Sprite alarmMark = Sprite.Later(PaintAlarmMark);
+    private static readonly Sprite backlight = Sprite.Later(PaintBacklight);
+    private static readonly Sprite[] mirroredLegs = legPairs.Select(p => p[1]).ToArray();
 
-    public static Sprite Body(int skin) => bodies[Check(skin)].Value;
-    public static Sprite Head(int skin) => heads[Check(skin)].Value;
-    public static Sprite Leg(int skin) => legs[Check(skin)].Value;
-    public static Sprite LeftArm(int skin) => leftArms[Check(skin)].Value;
-    public static Sprite RightArm(int skin) => rightArms[Check(skin)].Value;
-    public static Sprite SweatDrop => sweatDrop.Value;
-    public static Sprite AlarmMark => alarmMark.Value;
+    public static Sprite Body(int skin) => bodies[Check(skin)];
+    public static Sprite Head(int skin) => heads[Check(skin)];
+    public static Sprite Leg(int skin) => legs[Check(skin)];
+    public static Sprite LeftArm(int skin) => leftArms[Check(skin)];
+    public static Sprite RightArm(int skin) => rightArms[Check(skin)];
+    public static Sprite SweatDrop => sweatDrop;
+    public static Sprite AlarmMark => alarmMark;
 
     /// <summary>The left leg already mirrored, for pictures that cannot flip a sprite (the interface). Its pivot is mirrored too.</summary>
-    public static Sprite LeftLeg(int skin) => mirroredLegs[Check(skin)].Value;
+    public static Sprite LeftLeg(int skin) => mirroredLegs[Check(skin)];
 
-    private static Sprite MirrorLeg(int skin)
+    private static Sprite MirrorLeg(Sprite leg)
     {
-        var leg = Leg(skin);
         var src = leg.Image;
         var img = new PixelImage(src.Width, src.Height);
         for (int y = 0; y < src.Height; y++)
@@ -62,7 +68,7 @@ public static class CharacterArt
     /// A soft warm light, 2 x 2 units, centre pivot, to draw additively on the wall behind a figure or a rat
     /// (scaled to it): the dark outlines then stand against lit brick, whatever the skin's colours.
     /// </summary>
-    public static Sprite Backlight => backlight.Value;
+    public static Sprite Backlight => backlight;
 
     private static Sprite PaintBacklight()
     {
@@ -82,13 +88,13 @@ public static class CharacterArt
     private static int Check(int skin) =>
         (uint)skin < SkinCount ? skin : throw new ArgumentOutOfRangeException(nameof(skin), skin, "skins are 0..3");
 
-    private static Lazy<Sprite>[] PerSkin(Func<int, Sprite> paint)
+    private static Sprite[] PerSkin(Func<int, Sprite> paint)
     {
-        var a = new Lazy<Sprite>[SkinCount];
+        var a = new Sprite[SkinCount];
         for (int i = 0; i < SkinCount; i++)
         {
             int skin = i;
-            a[i] = new Lazy<Sprite>(() => paint(skin));
+            a[i] = Sprite.Later(() => paint(skin));
         }
         return a;
     }

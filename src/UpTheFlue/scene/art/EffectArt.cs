@@ -11,49 +11,49 @@ namespace UpTheFlue.Scene.Art;
 /// </summary>
 public static class EffectArt
 {
-    private static readonly Lazy<Sprite> puff = new(PaintPuff);
-    private static readonly Lazy<Sprite> star = new(PaintStar);
-    private static readonly Lazy<Sprite> shard = new(PaintShard);
-    private static readonly Lazy<Sprite> teeth = new(PaintTeeth);
-    private static readonly Lazy<Sprite> halo = new(PaintHalo);
-    private static readonly Lazy<Sprite> glint = new(PaintGlint);
-    private static readonly Lazy<Sprite> confetti = new(PaintConfetti);
-    private static readonly Lazy<Sprite> stamp = new(PaintStamp);
-    private static readonly Lazy<Sprite> flash = new(PaintFlash);
-    private static readonly Lazy<Sprite> frozen = new(PaintFrozen);
+    private static readonly Sprite puff = Sprite.Later(PaintPuff);
+    private static readonly Sprite star = Sprite.Later(PaintStar);
+    private static readonly Sprite shard = Sprite.Later(PaintShard);
+    private static readonly Sprite teeth = Sprite.Later(PaintTeeth);
+    private static readonly Sprite halo = Sprite.Later(PaintHalo);
+    private static readonly Sprite glint = Sprite.Later(PaintGlint);
+    private static readonly Sprite confetti = Sprite.Later(PaintConfetti);
+    private static readonly Sprite stamp = Sprite.Later(PaintStamp);
+    private static readonly Sprite flash = Sprite.Later(PaintFlash);
+    private static readonly Sprite frozen = Sprite.Later(PaintFrozen);
 
     /// <summary>Every picture of the moments, painted now (as the game starts, so no moment of play stops to paint one).</summary>
     public static Sprite[] PaintAll() => [Puff, Star, Shard, Teeth, Halo, Glint, Confetti, Stamp, Flash, Frozen];
 
     /// <summary>A soft round cloud, white: tint it for soot, smoke, dust or the poof of a rat.</summary>
-    public static Sprite Puff => puff.Value;
+    public static Sprite Puff => puff;
 
     /// <summary>A gold five-pointed star with its ink.</summary>
-    public static Sprite Star => star.Value;
+    public static Sprite Star => star;
 
     /// <summary>A splinter of ice.</summary>
-    public static Sprite Shard => shard.Value;
+    public static Sprite Shard => shard;
 
     /// <summary>A row of a rat's teeth, points down; turned over it is the lower jaw.</summary>
-    public static Sprite Teeth => teeth.Value;
+    public static Sprite Teeth => teeth;
 
     /// <summary>A soft white ring.</summary>
-    public static Sprite Halo => halo.Value;
+    public static Sprite Halo => halo;
 
     /// <summary>A four-pointed twinkle, white.</summary>
-    public static Sprite Glint => glint.Value;
+    public static Sprite Glint => glint;
 
     /// <summary>A scrap of paper, white: tinted per piece.</summary>
-    public static Sprite Confetti => confetti.Value;
+    public static Sprite Confetti => confetti;
 
     /// <summary>The mission's "done" stamp: a green tick in a round seal.</summary>
-    public static Sprite Stamp => stamp.Value;
+    public static Sprite Stamp => stamp;
 
     /// <summary>The block of ice he is frozen in: clear enough to see him inside, about 1.3 by 1.5 units.</summary>
-    public static Sprite Frozen => frozen.Value;
+    public static Sprite Frozen => frozen;
 
     /// <summary>A plain white square for the hit's flash.</summary>
-    public static Sprite Flash => flash.Value;
+    public static Sprite Flash => flash;
 
     private static Vector2 P(float x, float y) => new(x, y);
 

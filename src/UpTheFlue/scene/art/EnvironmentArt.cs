@@ -35,76 +35,81 @@ public static class EnvironmentArt
     // Read here so the noise is ready before any painting code is compiled against it.
     private static readonly NoiseTable grainTable = Grain, softTable = Soft;
 
-    private static readonly Lazy<Sprite>[] segments =
+    private static readonly Sprite[] segments =
     [
-        new(() => new Sprite("chimney-0", PaintSegment(0), Ppu)),
-        new(() => new Sprite("chimney-1", PaintSegment(1), Ppu)),
-        new(() => new Sprite("chimney-2", PaintSegment(2), Ppu)),
+        Sprite.Later(() => new Sprite("chimney-0", PaintSegment(0), Ppu)),
+        Sprite.Later(() => new Sprite("chimney-1", PaintSegment(1), Ppu)),
+        Sprite.Later(() => new Sprite("chimney-2", PaintSegment(2), Ppu)),
     ];
     private static readonly Lazy<PixelImage> segmentBase = new(PaintSegmentBase);
-    private static readonly Lazy<PixelImage> sideImage = new(PaintSideWall);
-    private static readonly Lazy<Sprite> sideLeft = new(() => new Sprite("chimney-side-left", sideImage.Value, Ppu));
-    private static readonly Lazy<Sprite> sideRight = new(() => new Sprite("chimney-side-right", Mirror(sideImage.Value), Ppu));
-    private static readonly Lazy<Sprite> hearth = new(() => new Sprite("hearth", PaintHearth(), HearthPpu, new Vector2(0.5f, 1f)));
-    private static readonly Lazy<Sprite[]> fire = new(PaintFire);
-    private static readonly Lazy<Sprite> fireGlow = new(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
-    private static readonly Lazy<Sprite> ice = new(() => new Sprite("ice", PaintIce(), Ppu));
-    private static readonly Lazy<Sprite> gradientTop = new(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.45f, true), Ppu, new Vector2(0.5f, 1f)));
-    private static readonly Lazy<Sprite> gradientBottom = new(() => new Sprite("gradient-bottom", PaintGradient(300, Hex(0x3A0804), 0.75f, false), Ppu, new Vector2(0.5f, 0f)));
-    private static readonly Lazy<Sprite> arrow = new(() => new Sprite("tutorial-arrow", PaintArrow(), Ppu));
-    private static readonly Lazy<Sprite> sootDrop = new(() => new Sprite("soot-drop", PaintSootDrop(), Ppu));
-    private static readonly Lazy<Sprite> ember = new(() => new Sprite("ember", PaintEmber(), Ppu));
-    private static readonly Lazy<Sprite> smoke = new(() => new Sprite("smoke", PaintSmoke(), Ppu));
-    private static readonly Lazy<Sprite> trail = new(() => new Sprite("trail-strip", PaintTrail(), Ppu));
-    private static readonly Lazy<Sprite> brickTile = new(() => new Sprite("brick-tile", PaintBrickTile(), Ppu));
+    // the two walls are painted together: the right one is read from the left one's pixels, which the window
+    // lets go once that picture is up
+    private static readonly Sprite[] sides = Sprite.Later(2, () =>
+    {
+        var left = PaintSideWall();
+        return [new Sprite("chimney-side-left", left, Ppu), new Sprite("chimney-side-right", Mirror(left), Ppu)];
+    });
+    private static readonly Sprite sideLeft = sides[0], sideRight = sides[1];
+    private static readonly Sprite hearth = Sprite.Later(() => new Sprite("hearth", PaintHearth(), HearthPpu, new Vector2(0.5f, 1f)));
+    private static readonly Sprite[] fire = Sprite.Later(FireFrames, PaintFire);
+    private static readonly Sprite fireGlow = Sprite.Later(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
+    private static readonly Sprite ice = Sprite.Later(() => new Sprite("ice", PaintIce(), Ppu));
+    private static readonly Sprite gradientTop = Sprite.Later(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.45f, true), Ppu, new Vector2(0.5f, 1f)));
+    private static readonly Sprite gradientBottom = Sprite.Later(() => new Sprite("gradient-bottom", PaintGradient(300, Hex(0x3A0804), 0.75f, false), Ppu, new Vector2(0.5f, 0f)));
+    private static readonly Sprite arrow = Sprite.Later(() => new Sprite("tutorial-arrow", PaintArrow(), Ppu));
+    private static readonly Sprite sootDrop = Sprite.Later(() => new Sprite("soot-drop", PaintSootDrop(), Ppu));
+    private static readonly Sprite ember = Sprite.Later(() => new Sprite("ember", PaintEmber(), Ppu));
+    private static readonly Sprite smoke = Sprite.Later(() => new Sprite("smoke", PaintSmoke(), Ppu));
+    private static readonly Sprite trail = Sprite.Later(() => new Sprite("trail-strip", PaintTrail(), Ppu));
+    private static readonly Sprite brickTile = Sprite.Later(() => new Sprite("brick-tile", PaintBrickTile(), Ppu));
 
     /// <summary>Back wall of the shaft, 2.6 x 12.9 units, centre pivot. Any index: it wraps over the variants,
     /// and every variant joins every other one without a seam.</summary>
-    public static Sprite ChimneySegment(int variant) => segments[Wrap(variant, SegmentVariants)].Value;
+    public static Sprite ChimneySegment(int variant) => segments[Wrap(variant, SegmentVariants)];
 
     /// <summary>Left wall, 2.6 x 12.9 units, centre pivot (placed at x = −<see cref="Chimney.SideWallX"/>); its shaft-facing edge is on the right.</summary>
-    public static Sprite ChimneySideLeft => sideLeft.Value;
+    public static Sprite ChimneySideLeft => sideLeft;
 
     /// <summary>Right wall, already mirrored from the left one: draw it unflipped at x = +<see cref="Chimney.SideWallX"/>.</summary>
-    public static Sprite ChimneySideRight => sideRight.Value;
+    public static Sprite ChimneySideRight => sideRight;
 
     /// <summary>
     /// The living room at night, 8 x 14.5 units at 64 pixels a unit, top-centre pivot at (0, <see cref="HearthTopY"/>).
     /// Its top unit is the flue fading out: draw it over a segment whose edge lies on a multiple of
     /// <see cref="Chimney.DISTANCE"/> from <see cref="HearthTopY"/>, and the bricks line up through the fade.
     /// </summary>
-    public static Sprite Hearth => hearth.Value;
+    public static Sprite Hearth => hearth;
 
     /// <summary>The rising fire, 8 x 12 units at 64 pixels a unit. The pivot sits on the flame front's base:
     /// the flame tips reach on average half a unit above it, the ember mass fills 10.5 units below.
     /// Any frame number wraps.</summary>
-    public static Sprite FireFrame(int frame) => fire.Value[Wrap(frame, FireFrames)];
+    public static Sprite FireFrame(int frame) => fire[Wrap(frame, FireFrames)];
 
     /// <summary>A soft warm halo, 8 x 4 units, centre pivot; meant for additive drawing at the flame front.</summary>
-    public static Sprite FireGlow => fireGlow.Value;
+    public static Sprite FireGlow => fireGlow;
 
     /// <summary>An ice block with icicles, 1.0 x 0.7 units, centre pivot.</summary>
-    public static Sprite Ice => ice.Value;
+    public static Sprite Ice => ice;
 
     /// <summary>Soot-dark fading down to nothing, 8 x 2.5 units, at most halving the light of the ice under it; pivot on its top edge (put it at the view's top).</summary>
-    public static Sprite GradientTop => gradientTop.Value;
+    public static Sprite GradientTop => gradientTop;
 
     /// <summary>Ember-dark fading up to nothing, 8 x 3 units; pivot on its bottom edge (put it at the view's bottom).</summary>
-    public static Sprite GradientBottom => gradientBottom.Value;
+    public static Sprite GradientBottom => gradientBottom;
 
     /// <summary>White arrow with a red outline pointing right, 0.8 x 0.5 units, centre pivot.</summary>
-    public static Sprite TutorialArrow => arrow.Value;
+    public static Sprite TutorialArrow => arrow;
 
-    public static Sprite SootDrop => sootDrop.Value;
-    public static Sprite Ember => ember.Value;
-    public static Sprite Smoke => smoke.Value;
+    public static Sprite SootDrop => sootDrop;
+    public static Sprite Ember => ember;
+    public static Sprite Smoke => smoke;
 
     /// <summary>64 x 8: opaque white at the left end fading to nothing at the right, soft across.</summary>
-    public static Sprite TrailStrip => trail.Value;
+    public static Sprite TrailStrip => trail;
 
     /// <summary>The back wall's bricks one brick wide, away from the shaft's shaded corners: it tiles both ways
     /// (1.04 x 12.9 units), for the border round a letterboxed view.</summary>
-    public static Sprite BrickTile => brickTile.Value;
+    public static Sprite BrickTile => brickTile;
 
     private static PixelImage PaintBrickTile()
     {

@@ -20,12 +20,12 @@ public static class HearthArt
     /// <summary>Height of the deep coals below the fire picture, in units.</summary>
     public const float DepthsHeight = 24f;
 
-    private static readonly Lazy<Sprite>[] lights = Enumerable.Range(0, LightSets)
-        .Select(k => new Lazy<Sprite>(() => new Sprite("tree-lights-" + k, PaintLights(k), HearthPpu, new Vector2(0.5f, 1f)))).ToArray();
-    private static readonly Lazy<Sprite[]> flames = new(() => Enumerable.Range(0, FlameFrames)
+    private static readonly Sprite[] lights = Enumerable.Range(0, LightSets)
+        .Select(k => Sprite.Later(() => new Sprite("tree-lights-" + k, PaintLights(k), HearthPpu, new Vector2(0.5f, 1f)))).ToArray();
+    private static readonly Sprite[] flames = Sprite.Later(FlameFrames, () => Enumerable.Range(0, FlameFrames)
         .Select(f => new Sprite("hearth-flame-" + f, PaintFlame(f), HearthPpu, new Vector2(0.5f, 0.08f))).ToArray());
-    private static readonly Lazy<Sprite> snowflake = new(() => new Sprite("snowflake", PaintSnowflake(), 100f));
-    private static readonly Lazy<Sprite> depths = new(() => new Sprite("fire-depths", PaintDepths(), DepthsPpu, new Vector2(0.5f, 1f)));
+    private static readonly Sprite snowflake = Sprite.Later(() => new Sprite("snowflake", PaintSnowflake(), 100f));
+    private static readonly Sprite depths = Sprite.Later(() => new Sprite("fire-depths", PaintDepths(), DepthsPpu, new Vector2(0.5f, 1f)));
 
     private static (int Row, Sprite Flue, Sprite Room)? split;
 
@@ -52,17 +52,17 @@ public static class HearthArt
     }
 
     /// <summary>One set of the tree's lights, the size of the hearth picture and placed as it is: draw it additively.</summary>
-    public static Sprite TreeLights(int set) => lights[((set % LightSets) + LightSets) % LightSets].Value;
+    public static Sprite TreeLights(int set) => lights[((set % LightSets) + LightSets) % LightSets];
 
     /// <summary>Flames over the grate's logs, 2 x 1.6 units, pivot at their foot. Any frame number wraps.</summary>
-    public static Sprite HearthFlame(int frame) => flames.Value[((frame % FlameFrames) + FlameFrames) % FlameFrames];
+    public static Sprite HearthFlame(int frame) => flames[((frame % FlameFrames) + FlameFrames) % FlameFrames];
 
     /// <summary>A soft white flake, 0.16 units.</summary>
-    public static Sprite Snowflake => snowflake.Value;
+    public static Sprite Snowflake => snowflake;
 
     /// <summary>Coals 8 units wide and <see cref="DepthsHeight"/> deep, pivot on the top edge: they go on under the
     /// fire picture so the fire never ends in clean brick.</summary>
-    public static Sprite FireDepths => depths.Value;
+    public static Sprite FireDepths => depths;
 
     private static PixelImage PaintLights(int set)
     {

@@ -11,12 +11,12 @@ namespace UpTheFlue.Scene.Art;
 /// </summary>
 public static class KidArt
 {
-    private static readonly Lazy<Sprite>[] frames = Enum.GetValues<KidFrame>()
-        .Select(f => new Lazy<Sprite>(() => Paint(f)))
+    private static readonly Sprite[] frames = Enum.GetValues<KidFrame>()
+        .Select(f => Sprite.Later(() => Paint(f)))
         .ToArray();
 
     public static Sprite Frame(KidFrame f) =>
-        (uint)f < (uint)frames.Length ? frames[(int)f].Value : throw new ArgumentOutOfRangeException(nameof(f));
+        (uint)f < (uint)frames.Length ? frames[(int)f] : throw new ArgumentOutOfRangeException(nameof(f));
 
     private enum Face { Calm, Sneaky, Focus, Happy }
 

@@ -12,12 +12,12 @@ namespace UpTheFlue.Scene.Art;
 /// </summary>
 public static class RatArt
 {
-    private static readonly Lazy<Sprite>[] frames = Enum.GetValues<RatFrame>()
-        .Select(f => new Lazy<Sprite>(() => Paint(f)))
+    private static readonly Sprite[] frames = Enum.GetValues<RatFrame>()
+        .Select(f => Sprite.Later(() => Paint(f)))
         .ToArray();
 
     public static Sprite Frame(RatFrame f) =>
-        (uint)f < (uint)frames.Length ? frames[(int)f].Value : throw new ArgumentOutOfRangeException(nameof(f));
+        (uint)f < (uint)frames.Length ? frames[(int)f] : throw new ArgumentOutOfRangeException(nameof(f));
 
     private static readonly Rgba32 FurGrey = Rgba32.Hex(0xA29EB4), FurShade = Rgba32.Hex(0x66627C);
     private static readonly Rgba32 Belly = Rgba32.Hex(0xC9C3D6), BellyShade = Rgba32.Hex(0x9E98B0);

@@ -147,32 +147,37 @@ public static class UiArt
 
     private static Action<PixelImage> Plain(Func<Shape> glyph) => img => Glyph(img, glyph());
 
-    // the keys are made once: a sponsor card asks for a cover every time it comes up
-    private static readonly string[] promotionKeys = Enumerable.Range(0, Covers).Select(i => "ui.promo." + i).ToArray();
 
     /// <summary>The cover of one of our other games, in the order of the configuration's promotions.</summary>
-    public static Sprite Promotion(int index)
+    public static Sprite Promotion(int index) =>
+        (uint)index < Covers ? covers[index] : throw new ArgumentOutOfRangeException(nameof(index));
+
+    // the covers are shown together, so the first one painted paints them all side by side
+    private static readonly Sprite[] covers = Sprite.Later(Covers, () =>
     {
-        if ((uint)index >= Covers) throw new ArgumentOutOfRangeException(nameof(index));
-        string key = promotionKeys[index];
-        if (cache.TryGetValue(key, out Sprite? s)) return s;
-        // the covers are shown together, so the first one asked for paints them all side by side
-        Parallel.For(0, Covers, i =>
-            cache.GetOrAdd("ui.promo." + i, static (name, n) => Make(name, 300, 300, img => PaintCover(img, n)), i));
-        return cache[key];
+        var painted = new Sprite[Covers];
+        Parallel.For(0, Covers, i => painted[i] = Make("ui.promo." + i, 300, 300, img => PaintCover(img, i)));
+        return painted;
+    });
+
+    // one sprite a name, even when the scene's build and a worker ask for it at once: a second one would be
+    // painted as well by the workers' sweep
+    private static Sprite Get(string name, Func<Sprite> build)
+    {
+        if (cache.TryGetValue(name, out var s)) return s;
+        lock (cache) return cache.GetOrAdd(name, static (_, b) => Sprite.Later(b), build);
     }
 
-    private static Sprite Get(string name, Func<Sprite> build) => cache.GetOrAdd(name, static (_, b) => b(), build);
-
-    private static Sprite Icon(string name)
+    // icons are small and come in crowds (a menu asks for a row of them): the first one painted paints the lot side by side
+    private static readonly string[] iconNames = [.. IconPainters.Keys];
+    private static readonly Dictionary<string, Sprite> icons = iconNames.Zip(Sprite.Later(iconNames.Length, () =>
     {
-        string key = "ui.icon." + name;
-        if (cache.TryGetValue(key, out Sprite? s)) return s;
-        // icons are small and come in crowds (a menu asks for a row of them): paint the lot side by side
-        Parallel.ForEach(IconPainters, icon =>
-            cache.GetOrAdd("ui.icon." + icon.Key, static (k, paint) => Make(k, 96, 96, paint), icon.Value));
-        return cache[key];
-    }
+        var painted = new Sprite[iconNames.Length];
+        Parallel.For(0, iconNames.Length, i => painted[i] = Make("ui.icon." + iconNames[i], 96, 96, IconPainters[iconNames[i]]));
+        return painted;
+    })).ToDictionary(p => p.First, p => p.Second);
+
+    private static Sprite Icon(string name) => icons[name];
 
     private static Sprite Make(string name, int w, int h, Action<PixelImage> paint)
     {

@@ -30,27 +30,27 @@ public static class WallArt
         [[0.05f, 1, 0.05f, 0.4f], [0.05f, 0.56f, 0.18f, 0.4f, 0.3f, 0.5f, 0.3f, 1], [0.3f, 0.56f, 0.43f, 0.4f, 0.55f, 0.5f, 0.55f, 1]],
     ];
 
-    private static readonly Lazy<Sprite> band = new(() => new Sprite("height-band", PaintBand(), Ppu));
-    private static readonly Lazy<Sprite>[] figures = Enumerable.Range(0, strokes.Length)
-        .Select(i => new Lazy<Sprite>(() => new Sprite("height-figure-" + i, PaintFigure(i), Ppu))).ToArray();
-    private static readonly Lazy<Sprite> bestLine = new(PaintBestLine);
-    private static readonly Lazy<Sprite> blotch = new(PaintBlotch);
+    private static readonly Sprite band = Sprite.Later(() => new Sprite("height-band", PaintBand(), Ppu));
+    private static readonly Sprite[] figures = Enumerable.Range(0, strokes.Length)
+        .Select(i => Sprite.Later(() => new Sprite("height-figure-" + i, PaintFigure(i), Ppu))).ToArray();
+    private static readonly Sprite bestLine = Sprite.Later(PaintBestLine);
+    private static readonly Sprite blotch = Sprite.Later(PaintBlotch);
 
     /// <summary>Width of one painted figure on a sign, in units, spaces included.</summary>
     public const float FigureStep = 0.23f;
 
     /// <summary>The whitewashed band a height sign is painted on, 2 x 0.5 units, centre pivot.</summary>
-    public static Sprite SignBand => band.Value;
+    public static Sprite SignBand => band;
 
     /// <summary>A painted figure 0 to 9, or 10 for the metre mark, 0.3 units square, centre pivot: the figures of a height
     /// stand <see cref="FigureStep"/> apart on its band.</summary>
-    public static Sprite Figure(int i) => figures[Math.Clamp(i, 0, strokes.Length - 1)].Value;
+    public static Sprite Figure(int i) => figures[Math.Clamp(i, 0, strokes.Length - 1)];
 
     /// <summary>A gold dashed line 2.4 units across the shaft with a star at its left end, centre pivot on the line.</summary>
-    public static Sprite BestLine => bestLine.Value;
+    public static Sprite BestLine => bestLine;
 
     /// <summary>A ragged soot blotch, 1 x 0.7 units, centre pivot.</summary>
-    public static Sprite SootBlotch => blotch.Value;
+    public static Sprite SootBlotch => blotch;
 
     private static PixelImage PaintBand()
     {
