@@ -78,7 +78,7 @@ public static class LevelScene
     private static (Thing Middle, Thing Left, Thing Right) Wall((string Middle, string Left, string Right) names, float y, Sprite middle) =>
         (new(names.Middle, at: new(0, y), look: middle, order: OrderSegment),
          new(names.Left, at: new(-Chimney.SideWallX, y), look: EnvironmentArt.ChimneySideLeft, order: OrderSide),
-         new(names.Right, at: new(Chimney.SideWallX, y), look: EnvironmentArt.ChimneySideRight, order: OrderSide));
+         new(names.Right, at: new(Chimney.SideWallX, y), look: EnvironmentArt.ChimneySideLeft, order: OrderSide, flip: true));
 
     public static Refs Build(GameWorld world)
     {

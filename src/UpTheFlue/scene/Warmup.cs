@@ -37,7 +37,7 @@ public static class Warmup
         () => Paint(HearthArt.TreeLights(2)),
         () => Paint(UiArt.Pause),
         () => Paint(HearthArt.FireDepths),
-        () => Paint(EnvironmentArt.ChimneySideLeft, EnvironmentArt.ChimneySideRight),
+        () => Paint(EnvironmentArt.ChimneySideLeft),
         () => Paint(EnvironmentArt.ChimneySegment(1)),
         () => Paint(UiArt.PanelSmall, UiArt.ButtonGreen, UiArt.ButtonDark),
         () => Paint(KidArt.Frame(KidFrame.Idle0), EnvironmentArt.FireGlow),

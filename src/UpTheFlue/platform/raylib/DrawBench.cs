@@ -54,8 +54,11 @@ internal sealed class DrawBench
         double us = frames == 0 ? 0 : (lastAt - openedAt) * 1e6 / frames;
         double cpuUs = frames == 0 ? 0 : (lastCpu - openedCpu) * 1e6 / frames;
         long peakKb = Process.GetCurrentProcess().PeakWorkingSet64 / 1024;
+        // what the collector held from the system as of its last collection, and what is still alive
+        long committedKb = GC.GetGCMemoryInfo().TotalCommittedBytes / 1024, heldKb = GC.GetTotalMemory(false) / 1024;
+        long liveKb = GC.GetTotalMemory(true) / 1024;
         log.WriteLine(string.Create(c,
-            $"bench draw frames {frames} frame-us {us:0.0} cpu-us {cpuUs:0.0} sprites {(last.Sprites - opened.Sprites) / n:0.0} glyphs {(last.Glyphs - opened.Glyphs) / n:0.0} fills {(last.Fills - opened.Fills) / n:0.0} sprite-px {(last.SpritePixels - opened.SpritePixels) / n:0} glyph-px {(last.GlyphPixels - opened.GlyphPixels) / n:0} fill-px {(last.FillPixels - opened.FillPixels) / n:0} peak-kb {peakKb}"));
+            $"bench draw frames {frames} frame-us {us:0.0} cpu-us {cpuUs:0.0} sprites {(last.Sprites - opened.Sprites) / n:0.0} glyphs {(last.Glyphs - opened.Glyphs) / n:0.0} fills {(last.Fills - opened.Fills) / n:0.0} sprite-px {(last.SpritePixels - opened.SpritePixels) / n:0} glyph-px {(last.GlyphPixels - opened.GlyphPixels) / n:0} fill-px {(last.FillPixels - opened.FillPixels) / n:0} peak-kb {peakKb} gc-committed-kb {committedKb} gc-held-kb {heldKb} gc-live-kb {liveKb}"));
         log.Flush();
     }
 }

@@ -24,6 +24,10 @@ public sealed unsafe class RaylibBackend : IBackend
     private bool closeRequested;
     private bool presented;
     private bool resized;
+    private long framesShown;
+
+    // pixels let go by the uploads before the memory they took is given back to the system
+    private const long HandBackAfterBytes = 4 << 20;
     private readonly DeviceReader reader = new();
     private readonly RaylibDevices devices;
     // the shortest time between two frames (none for the drawing benchmark), and when the last one was shown
@@ -200,9 +204,22 @@ public sealed unsafe class RaylibBackend : IBackend
         EndDrawing();
         presented = true;
         draw.WaitForPictures = false;
+        // not on the first frame, which the player is waiting for
+        if (++framesShown > 1 && draw.ReleasedBytes >= HandBackAfterBytes) HandBackPixels();
         Look();
         WaitForNextFrame();
         bench?.Presented(draw.Counts);
+    }
+
+    /// <summary>
+    /// Frames of play allocate nothing, so the collector never runs by itself: the pixels of pictures that
+    /// went up as textures would stay in the heap for good. A full collection that also gives the free room
+    /// back (a few ms, only in the frames where new pictures first appear) lets them go.
+    /// </summary>
+    private void HandBackPixels()
+    {
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        draw.ReleasedBytes = 0;
     }
 
     // up to the frame cap, reading the devices every millisecond or so: a click shorter than a frame is

@@ -37,6 +37,9 @@ internal sealed unsafe class RaylibDraw : IDisposable
     /// <summary>Everything drawn so far (for the drawing benchmark).</summary>
     public DrawCounts Counts;
 
+    /// <summary>Bytes of pictures' pixels let go (their textures hold them) since the backend last handed them back.</summary>
+    public long ReleasedBytes;
+
     // the view of the frame being drawn: only what falls inside it is counted as drawn pixels
     private Rectangle clip;
 
@@ -69,13 +72,10 @@ internal sealed unsafe class RaylibDraw : IDisposable
     {
         if (textures.TryGetValue(image, out var t))
         {
-            if (t.Version != image.Version)
-            {
-                fixed (byte* p = image.Rgba) UpdateTexture(t.Texture, p);
-                textures[image] = (t.Texture, image.Version);
-                image.ReleasePixels(readBack);
-            }
-            return t.Texture;
+            if (t.Version == image.Version) return t.Texture;
+            // a changed picture goes up again, in whatever form its new pixels take
+            UnloadTexture(t.Texture);
+            textures.Remove(image);
         }
         Texture2D tex;
         var font = GameFont.Shared;
@@ -86,37 +86,113 @@ internal sealed unsafe class RaylibDraw : IDisposable
         }
         else
         {
-            fixed (byte* p = image.Rgba)
-            {
-                var img = new Image { Data = p, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-                tex = LoadTextureFromImage(img);
-            }
+            tex = Upload(image);
             SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         SetTextureWrap(tex, TextureWrap.Clamp);
         textures[image] = (tex, image.Version);
         // the texture holds the picture now: nothing in a window run reads its pixels again
-        image.ReleasePixels(readBack);
+        Release(image);
         return tex;
     }
 
-    /// <summary>A texture with its smaller levels made beforehand: the driver would make them on the first frame.</summary>
+    /// <summary>
+    /// A texture with its smaller levels made beforehand (the driver would make them on the first frame), all
+    /// in the form the largest takes.
+    /// </summary>
     private static Texture2D LoadMipmapped(PixelImage image, byte[] levels, int count)
     {
-        int top = image.Width * image.Height * 4;
+        byte[] rgba = image.Rgba;
+        var form = FormOf(rgba);
+        int per = BytesPerPixel(form), top = rgba.Length / 4 * per, rest = levels.Length / 4 * per;
         // raylib takes every level in one block, the largest first
-        byte* all = (byte*)NativeMemory.Alloc((nuint)(top + levels.Length));
+        byte* all = (byte*)NativeMemory.Alloc((nuint)(top + rest));
         try
         {
-            image.Rgba.AsSpan().CopyTo(new Span<byte>(all, top));
-            levels.AsSpan().CopyTo(new Span<byte>(all + top, levels.Length));
-            var img = new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            Pack(rgba, image.Width, form, new Span<byte>(all, top));
+            Pack(levels, image.Width, form, new Span<byte>(all + top, rest));
+            var img = new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = form };
             return LoadTextureFromImage(img);
         }
         finally
         {
             NativeMemory.Free(all);
         }
+    }
+
+    /// <summary>
+    /// The picture as a texture in the smallest form that draws it: gray ones (the font's atlas, white with
+    /// its coverage in alpha) as gray and alpha, exactly; opaque ones (the chimney's bricks) in 16 bits,
+    /// whose rounding sits below what the eye sees in dark, textured brick; the rest as they are.
+    /// </summary>
+    private static Texture2D Upload(PixelImage image)
+    {
+        byte[] rgba = image.Rgba;
+        var form = FormOf(rgba);
+        int pixels = image.Width * image.Height;
+        int bytes = pixels * BytesPerPixel(form);
+        byte* data = (byte*)NativeMemory.Alloc((nuint)bytes);
+        try
+        {
+            Pack(rgba, image.Width, form, new Span<byte>(data, bytes));
+            return LoadTextureFromImage(new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = form });
+        }
+        finally
+        {
+            NativeMemory.Free(data);
+        }
+    }
+
+    internal static PixelFormat FormOf(ReadOnlySpan<byte> rgba)
+    {
+        bool gray = true, opaque = true;
+        for (int i = 0; i < rgba.Length && (gray || opaque); i += 4)
+        {
+            gray &= rgba[i] == rgba[i + 1] && rgba[i] == rgba[i + 2];
+            opaque &= rgba[i + 3] == 255;
+        }
+        return gray ? PixelFormat.UncompressedGrayAlpha : opaque ? PixelFormat.UncompressedR5G6B5 : PixelFormat.UncompressedR8G8B8A8;
+    }
+
+    internal static int BytesPerPixel(PixelFormat form) => form == PixelFormat.UncompressedR8G8B8A8 ? 4 : 2;
+
+    /// <summary>The pixels in the texture's form (16-bit words in the machine's own order, as OpenGL reads them).</summary>
+    internal static void Pack(ReadOnlySpan<byte> rgba, int width, PixelFormat form, Span<byte> to)
+    {
+        int n = rgba.Length / 4;
+        switch (form)
+        {
+            case PixelFormat.UncompressedGrayAlpha:
+                for (int i = 0; i < n; i++)
+                {
+                    to[2 * i] = rgba[4 * i];
+                    to[2 * i + 1] = rgba[4 * i + 3];
+                }
+                break;
+            case PixelFormat.UncompressedR5G6B5:
+                var words = MemoryMarshal.Cast<byte, ushort>(to);
+                for (int i = 0; i < n; i++)
+                {
+                    // an ordered dither spreads the rounding, so the smooth faces of bricks show no contours
+                    int d = Bayer[(i / width & 3) * 4 + (i % width & 3)];
+                    words[i] = (ushort)(Level(rgba[4 * i], 31, d) << 11 | Level(rgba[4 * i + 1], 63, d) << 5 | Level(rgba[4 * i + 2], 31, d));
+                }
+                break;
+            default:
+                rgba.CopyTo(to);
+                break;
+        }
+    }
+
+    private static ReadOnlySpan<byte> Bayer => [0, 8, 2, 10, 12, 4, 14, 6, 3, 11, 1, 9, 15, 7, 13, 5];
+
+    // one of the fewer levels (the driver spreads them back over 0..255), the threshold moved by the dither
+    private static int Level(byte v, int levels, int dither) => (v * levels * 32 + (2 * dither + 1) * 255) / (255 * 32);
+
+    private void Release(PixelImage image)
+    {
+        image.ReleasePixels(readBack);
+        ReleasedBytes += image.Width * image.Height * 4L;
     }
 
     /// <summary>A picture's pixels copied back from its texture, for the rare read after they were let go.</summary>
@@ -127,6 +203,8 @@ internal sealed unsafe class RaylibDraw : IDisposable
         var img = LoadImageFromTexture(textures[image].Texture);
         try
         {
+            // a 16-bit texture comes back as it is drawn, not as it was painted
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
             if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != image.Width || img.Height != image.Height)
                 throw new InvalidOperationException("the texture came back in another shape");
             var copy = new byte[image.Width * image.Height * 4];
@@ -171,7 +249,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             if (!d.Owner.ActiveInHierarchy) continue;
             keys[n++] = ((long)(OrderOf(d) + 100000) << 24) | (long)i;
         }
-        Array.Sort(keys, 0, n);
+        SortKeys(keys.AsSpan(0, n));
         float ppu = view.Height / (2f * cam.OrthographicSize);
         var cp = cam.Owner.Position;
         var frame = new Frame(view, ppu, new Vector2(cp.X, cp.Y));
@@ -194,6 +272,22 @@ internal sealed unsafe class RaylibDraw : IDisposable
             }
         }
         if (additive) EndBlendMode();
+    }
+
+    /// <summary>
+    /// Drawing order, then place in the scene. The runtime's own sort makes a comparison delegate at every
+    /// call in the shipped (ahead-of-time) build, 48 bytes a frame; a few hundred keys sort as quickly by
+    /// insertion, with nothing made.
+    /// </summary>
+    internal static void SortKeys(Span<long> keys)
+    {
+        for (int i = 1; i < keys.Length; i++)
+        {
+            long k = keys[i];
+            int j = i - 1;
+            for (; j >= 0 && keys[j] > k; j--) keys[j + 1] = keys[j];
+            keys[j + 1] = k;
+        }
     }
 
     /// <summary>
