@@ -140,7 +140,7 @@ public static class Warmup
     }
 
     // scratch a worker may leave behind before it hands it back
-    private const long ScratchStep = 12L << 20;
+    private const long ScratchStep = 6L << 20;
 
     /// <summary>
     /// Painting and synthesis leave some hundred megabytes of scratch behind within a few hundred milliseconds,
