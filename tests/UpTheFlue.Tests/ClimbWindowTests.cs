@@ -71,11 +71,12 @@ public class ClimbWindowTests
     {
         using var dir = new TempDir();
         File.WriteAllText(dir.File("script.txt"), Script);
-        // the four games run side by side on one display: each only waits for its own frames, and each
-        // takes its pictures from its own window
-        using var display = Display.Start();
-        var games = Enumerable.Range(0, Skins.Length).Select(k => Task.Run(() => Play(dir, display, k))).ToArray();
-        Task.WaitAll(games);
+        // the four games run side by side, each on a display of its own: a window that opens takes the
+        // focus, and a game that loses it pauses, so on one display a late window would pause the others
+        var displays = Skins.Select(_ => Display.Start()).ToArray();
+        var games = Enumerable.Range(0, Skins.Length).Select(k => Task.Run(() => Play(dir, displays[k], k))).ToArray();
+        try { Task.WaitAll(games); }
+        finally { foreach (var d in displays) d.Dispose(); }
         var shots = games.Select(t => t.Result).ToList();
 
         foreach (var (name, frame) in Moments)

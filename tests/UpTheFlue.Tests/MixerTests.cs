@@ -242,15 +242,21 @@ public class MixerTests
         channel.Loop = true;
         channel.Play();
         var buf = new float[1024];
-        mixer.Mix(buf);
+        void Round()
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                channel.PlayOneShot(channel.Clip!, 0.5f);
+                channel.Volume = i % 2;
+                mixer.Mix(buf);
+            }
+        }
+        // measured once warm, as the game's frames are (a cold first round on a busy machine has shown a
+        // kilobyte and a half)
+        Round();
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 50; i++)
-        {
-            channel.PlayOneShot(channel.Clip!, 0.5f);
-            channel.Volume = i % 2;
-            mixer.Mix(buf);
-        }
+        Round();
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }

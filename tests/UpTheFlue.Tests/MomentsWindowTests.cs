@@ -99,7 +99,6 @@ public class MomentsWindowTests(ITestOutputHelper output)
     /// <summary>Plays each plan headless to find its frames, then in a window (all at once) with the screenshots those frames ask for.</summary>
     private static Dictionary<(string Plan, string Shot), (byte[] Rgb, Frame Frame)> Play(TempDir tmp, Plan[] plans, Func<Dictionary<int, Frame>, (string Name, int Frame)[]> shotsOf)
     {
-        using var display = Display.Start();
         var wanted = new Dictionary<string, ((string Name, int Frame)[] Shots, Dictionary<int, Frame> Trace)>();
         // the headless runs side by side, each in a process of its own
         var played = plans.Select(plan =>
@@ -115,10 +114,13 @@ public class MomentsWindowTests(ITestOutputHelper output)
             var trace = Read(args[args.IndexOf("--trace") + 1]);
             wanted[plan.Name] = (shotsOf(trace), trace);
         }
+        // each window on a display of its own: a window that opens takes the focus, and a game that loses
+        // it pauses, so side by side on one display a late window would pause the others
+        var displays = plans.Select(_ => Display.Start()).ToList();
         var games = new List<(Plan Plan, Process Game, List<string> Args)>();
         try
         {
-            foreach (var plan in plans)
+            foreach (var (plan, display) in plans.Zip(displays))
             {
                 var (shots, _) = wanted[plan.Name];
                 var args = Args(tmp, plan, "window", shots.Max(s => s.Frame) + 2);
@@ -155,6 +157,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
                 try { if (!game.HasExited) game.Kill(); } catch (InvalidOperationException) { }
                 game.Dispose();
             }
+            foreach (var display in displays) display.Dispose();
         }
     }
 

@@ -169,6 +169,7 @@ public class SteadyAllocationTests
             var config = GameConfig.Load();
             var g = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
                 video: new LocalVideoService(true));
+            TestGame.MakeEverything();
             var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
             long f = 0;
             void Step()

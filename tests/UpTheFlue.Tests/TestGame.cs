@@ -15,6 +15,17 @@ namespace UpTheFlue.Tests;
 /// </summary>
 public sealed class TestGame
 {
+    /// <summary>
+    /// Paints and makes now everything handed out to be made later, as a game's start has by the time its
+    /// play begins (a window's workers, or a headless run before its first frame). Without it the first test
+    /// to reach a picture or a sound pays for it inside its own frames.
+    /// </summary>
+    public static void MakeEverything()
+    {
+        while (Sprite.NextUnpainted() is { } left) _ = left.Image;
+        foreach (var clip in SoundBank.Cues.Append(SoundBank.MenuMusic).Append(SoundBank.GameMusic).Append(SoundBank.FireLoop)) _ = clip.Frames;
+    }
+
     private static GameConfig? config;
     private static List<string>? tables;
     private static List<string>? overlayTables;
