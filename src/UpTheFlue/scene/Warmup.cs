@@ -111,12 +111,20 @@ public static class Warmup
         {
             var thread = new Thread(() =>
             {
+                long handedBackAt = GC.GetAllocatedBytesForCurrentThread();
                 for (int k; (k = Interlocked.Increment(ref next)) < all.Count;)
                 {
                     if (k >= FirstFrame.Length) shown.Wait();
                     // what the first frame's painting left behind goes back before the rest is painted beside its textures
                     if (k == FirstFrame.Length) HandBackScratch();
                     all[k]();
+                    // the heap would otherwise grow to hold the whole start's scratch at once
+                    long allocated = GC.GetAllocatedBytesForCurrentThread();
+                    if (allocated - handedBackAt >= ScratchStep)
+                    {
+                        HandBackScratch();
+                        handedBackAt = allocated;
+                    }
                 }
                 built.Wait();
                 while (Sprite.NextUnpainted() is { } left) _ = left.Image;
@@ -130,6 +138,9 @@ public static class Warmup
             thread.Start();
         }
     }
+
+    // scratch a worker may leave behind before it hands it back
+    private const long ScratchStep = 6L << 20;
 
     /// <summary>
     /// Painting and synthesis leave some hundred megabytes of scratch behind within a few hundred milliseconds,

@@ -41,7 +41,10 @@ public static class EnvironmentArt
         Sprite.Later(() => new Sprite("chimney-1", PaintSegment(1), Ppu)),
         Sprite.Later(() => new Sprite("chimney-2", PaintSegment(2), Ppu)),
     ];
-    private static readonly Lazy<PixelImage> segmentBase = new(PaintSegmentBase);
+    // the bare wall every variant is copied from, let go once the last variant has its copy
+    private static PixelImage? segmentBase;
+    private static int segmentsToCopy = SegmentVariants;
+    private static readonly Lock segmentBaseLock = new();
     // the two walls are painted together: the right one is read from the left one's pixels, which the window
     // lets go once that picture is up
     private static readonly Sprite[] sides = Sprite.Later(2, () =>
@@ -299,7 +302,12 @@ public static class EnvironmentArt
     private static PixelImage PaintSegment(int variant)
     {
         var img = new PixelImage(SegW, SegH);
-        Buffer.BlockCopy(segmentBase.Value.Rgba, 0, img.Rgba, 0, img.Rgba.Length);
+        lock (segmentBaseLock)
+        {
+            segmentBase ??= PaintSegmentBase();
+            Buffer.BlockCopy(segmentBase.Rgba, 0, img.Rgba, 0, img.Rgba.Length);
+            if (--segmentsToCopy <= 0) segmentBase = null;
+        }
         if (variant > 0) ForRows(0, SegH, y => GrimeRow(img, y, variant));
 
         var rnd = new Random(1225 + variant);
