@@ -81,7 +81,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
         var font = GameFont.Shared;
         if (image == font.Atlas)
         {
-            tex = LoadMipmapped(image, font.TakeMipmaps(), font.MipmapLevels);
+            tex = Upload(image, font.TakeMipmaps(), font.MipmapLevels);
             SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else
@@ -97,49 +97,27 @@ internal sealed unsafe class RaylibDraw : IDisposable
     }
 
     /// <summary>
-    /// A texture with its smaller levels made beforehand (the driver would make them on the first frame), all
-    /// in the form the largest takes.
+    /// The picture as a texture in the smallest form that draws it: gray ones (the font's atlas, white with
+    /// its coverage in alpha) as gray and alpha, exactly; opaque ones (the chimney's bricks) in 16 bits,
+    /// whose rounding sits below what the eye sees in dark, textured brick; the rest as they are. Smaller
+    /// levels made beforehand (the driver would make them on the first frame) go up with it, in its form.
     /// </summary>
-    private static Texture2D LoadMipmapped(PixelImage image, byte[] levels, int count)
+    private static Texture2D Upload(PixelImage image, byte[]? levels = null, int count = 0)
     {
         byte[] rgba = image.Rgba;
         var form = FormOf(rgba);
-        int per = BytesPerPixel(form), top = rgba.Length / 4 * per, rest = levels.Length / 4 * per;
+        int per = BytesPerPixel(form), top = rgba.Length / 4 * per, rest = (levels?.Length ?? 0) / 4 * per;
         // raylib takes every level in one block, the largest first
         byte* all = (byte*)NativeMemory.Alloc((nuint)(top + rest));
         try
         {
             Pack(rgba, image.Width, form, new Span<byte>(all, top));
-            Pack(levels, image.Width, form, new Span<byte>(all + top, rest));
-            var img = new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = form };
-            return LoadTextureFromImage(img);
+            if (levels != null) Pack(levels, image.Width, form, new Span<byte>(all + top, rest));
+            return LoadTextureFromImage(new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = form });
         }
         finally
         {
             NativeMemory.Free(all);
-        }
-    }
-
-    /// <summary>
-    /// The picture as a texture in the smallest form that draws it: gray ones (the font's atlas, white with
-    /// its coverage in alpha) as gray and alpha, exactly; opaque ones (the chimney's bricks) in 16 bits,
-    /// whose rounding sits below what the eye sees in dark, textured brick; the rest as they are.
-    /// </summary>
-    private static Texture2D Upload(PixelImage image)
-    {
-        byte[] rgba = image.Rgba;
-        var form = FormOf(rgba);
-        int pixels = image.Width * image.Height;
-        int bytes = pixels * BytesPerPixel(form);
-        byte* data = (byte*)NativeMemory.Alloc((nuint)bytes);
-        try
-        {
-            Pack(rgba, image.Width, form, new Span<byte>(data, bytes));
-            return LoadTextureFromImage(new Image { Data = data, Width = image.Width, Height = image.Height, Mipmaps = 1, Format = form });
-        }
-        finally
-        {
-            NativeMemory.Free(data);
         }
     }
 
