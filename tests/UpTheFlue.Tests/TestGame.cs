@@ -23,7 +23,7 @@ public sealed class TestGame
     public static void MakeEverything()
     {
         while (Sprite.NextUnpainted() is { } left) _ = left.Image;
-        foreach (var clip in SoundBank.Cues.Append(SoundBank.MenuMusic).Append(SoundBank.GameMusic).Append(SoundBank.FireLoop)) _ = clip.Frames;
+        foreach (var clip in SoundBank.All) _ = clip.Frames;
     }
 
     private static GameConfig? config;

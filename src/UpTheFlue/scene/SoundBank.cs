@@ -38,4 +38,7 @@ public static class SoundBank
 
     /// <summary>Ten cues: click, intro start, jump, grab, ice hit, death, ground hit, new record, rat kill, rat scare.</summary>
     public static IReadOnlyList<AudioClip> Cues => cues;
+
+    /// <summary>Every sound: the three loops, then the cues.</summary>
+    public static IEnumerable<AudioClip> All => cues.Prepend(fireLoop).Prepend(gameMusic).Prepend(menuMusic);
 }

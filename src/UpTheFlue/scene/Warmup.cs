@@ -90,10 +90,7 @@ public static class Warmup
     {
         Sprite.PaintingAhead = true;
         // the workers make every sound: the mixer need not wait for one
-        SoundBank.MenuMusic.MakeAhead();
-        SoundBank.GameMusic.MakeAhead();
-        SoundBank.FireLoop.MakeAhead();
-        foreach (var cue in SoundBank.Cues) cue.MakeAhead();
+        foreach (var clip in SoundBank.All) clip.MakeAhead();
         var all = new List<Action>(FirstFrame);
         all.AddRange(Later);
         // the rats' frames and the other characters, so that no frame of play finds one unpainted
