@@ -1,4 +1,5 @@
 using System.Numerics;
+using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
 using Xunit;
@@ -11,7 +12,6 @@ public class EnvironmentArtTests
     {
         ["segment"] = () => EnvironmentArt.ChimneySegment(0),
         ["side-left"] = () => EnvironmentArt.ChimneySideLeft,
-        ["side-right"] = () => EnvironmentArt.ChimneySideRight,
         ["hearth"] = () => EnvironmentArt.Hearth,
         ["fire"] = () => EnvironmentArt.FireFrame(0),
         ["fire-glow"] = () => EnvironmentArt.FireGlow,
@@ -24,7 +24,6 @@ public class EnvironmentArtTests
     [Theory]
     [InlineData("segment", 2.6f, 12.9f)]
     [InlineData("side-left", 2.6f, 12.9f)]
-    [InlineData("side-right", 2.6f, 12.9f)]
     [InlineData("hearth", 8f, 14.5f)]
     [InlineData("fire", 8f, 12f)]
     [InlineData("fire-glow", 8f, 4f)]
@@ -42,7 +41,7 @@ public class EnvironmentArtTests
     [Fact]
     public void Shaft_pieces_are_exactly_one_segment_tall_in_pixels()
     {
-        foreach (var s in new[] { EnvironmentArt.ChimneySegment(0), EnvironmentArt.ChimneySideLeft, EnvironmentArt.ChimneySideRight })
+        foreach (var s in new[] { EnvironmentArt.ChimneySegment(0), EnvironmentArt.ChimneySideLeft })
         {
             Assert.Equal(100f, s.PixelsPerUnit);
             Assert.Equal(1290, s.Image.Height);
@@ -78,12 +77,23 @@ public class EnvironmentArtTests
     public void Side_walls_tile_vertically_and_mirror_each_other()
     {
         var left = EnvironmentArt.ChimneySideLeft.Image;
-        var right = EnvironmentArt.ChimneySideRight.Image;
         Assert.True(RowDifference(left, left.Height - 1, left, 0) < 4f);
-        Assert.True(RowDifference(right, right.Height - 1, right, 0) < 4f);
-        for (int y = 0; y < left.Height; y += 37)
-            for (int x = 0; x < left.Width; x++)
-                Assert.Equal(left.GetPixel(x, y), right.GetPixel(left.Width - 1 - x, y));
+        // the right wall is the left one's picture drawn flipped, on the other side of the shaft, piece for piece
+        new TestGame();
+        var chimney = Chimney.Instance;
+        var lefts = chimney.chimneyLeftBackground.Children;
+        var rights = chimney.chimneyRightBackground.Children;
+        Assert.Equal(lefts.Count, rights.Count);
+        Assert.NotEmpty(lefts);
+        for (int i = 0; i < lefts.Count; i++)
+        {
+            var (l, r) = (lefts[i].GetComponent<SpriteRenderer>()!, rights[i].GetComponent<SpriteRenderer>()!);
+            Assert.Same(EnvironmentArt.ChimneySideLeft, l.Sprite);
+            Assert.Same(EnvironmentArt.ChimneySideLeft, r.Sprite);
+            Assert.Equal((false, true), (l.FlipX, r.FlipX));
+            Assert.Equal((-Chimney.SideWallX, Chimney.SideWallX), (lefts[i].Position.X, rights[i].Position.X));
+            Assert.Equal(lefts[i].Position.Y, rights[i].Position.Y);
+        }
     }
 
     [Fact]

@@ -45,14 +45,8 @@ public static class EnvironmentArt
     private static PixelImage? segmentBase;
     private static int segmentsToCopy = SegmentVariants;
     private static readonly Lock segmentBaseLock = new();
-    // the two walls are painted together: the right one is read from the left one's pixels, which the window
-    // lets go once that picture is up
-    private static readonly Sprite[] sides = Sprite.Later(2, () =>
-    {
-        var left = PaintSideWall();
-        return [new Sprite("chimney-side-left", left, Ppu), new Sprite("chimney-side-right", Mirror(left), Ppu)];
-    });
-    private static readonly Sprite sideLeft = sides[0], sideRight = sides[1];
+    // one side wall: the right one is the same picture drawn flipped
+    private static readonly Sprite sideLeft = Sprite.Later(() => new Sprite("chimney-side-left", PaintSideWall(), Ppu));
     private static readonly Sprite hearth = Sprite.Later(() => new Sprite("hearth", PaintHearth(), HearthPpu, new Vector2(0.5f, 1f)));
     private static readonly Sprite[] fire = Sprite.Later(FireFrames, PaintFire);
     private static readonly Sprite fireGlow = Sprite.Later(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
@@ -70,11 +64,9 @@ public static class EnvironmentArt
     /// and every variant joins every other one without a seam.</summary>
     public static Sprite ChimneySegment(int variant) => segments[Wrap(variant, SegmentVariants)];
 
-    /// <summary>Left wall, 2.6 x 12.9 units, centre pivot (placed at x = −<see cref="Chimney.SideWallX"/>); its shaft-facing edge is on the right.</summary>
+    /// <summary>Left wall, 2.6 x 12.9 units, centre pivot (placed at x = −<see cref="Chimney.SideWallX"/>); its shaft-facing edge is on
+    /// the right. The right wall is the same picture drawn flipped at x = +<see cref="Chimney.SideWallX"/>.</summary>
     public static Sprite ChimneySideLeft => sideLeft;
-
-    /// <summary>Right wall, already mirrored from the left one: draw it unflipped at x = +<see cref="Chimney.SideWallX"/>.</summary>
-    public static Sprite ChimneySideRight => sideRight;
 
     /// <summary>
     /// The living room at night, 8 x 14.5 units at 64 pixels a unit, top-centre pivot at (0, <see cref="HearthTopY"/>).
@@ -415,18 +407,6 @@ public static class EnvironmentArt
         var img = new PixelImage(SegW, SegH);
         var cols = new SideColumns(SegW - 0.5f, -1f, SegW);
         ForRows(0, SegH, y => SideWallRow(img, y, 0, cols, y + 0.5f, 1f));
-        img.Touch();
-        return img;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static PixelImage Mirror(PixelImage src)
-    {
-        var img = new PixelImage(src.Width, src.Height);
-        var from = MemoryMarshal.Cast<byte, uint>(src.Rgba.AsSpan());
-        var to = MemoryMarshal.Cast<byte, uint>(img.Rgba.AsSpan());
-        from.CopyTo(to);
-        for (int y = 0; y < src.Height; y++) to.Slice(y * src.Width, src.Width).Reverse();
         img.Touch();
         return img;
     }
