@@ -387,11 +387,13 @@ public class HostileFileTests
             try
             {
                 var waited = Stopwatch.StartNew();
-                // at start-up: as soon as the game holds the hang-up signal (its own handlers are in place);
+                // at start-up: as soon as the game holds all four stop signals (its own handlers are in place;
+                // they are taken one by one, so holding the first is not yet holding the last);
                 // in play: once the settings changed and the trace shows it
+                const ulong stops = 1UL << 0 | 1UL << 1 | 1UL << 2 | 1UL << 14; // HUP, INT, QUIT, TERM
                 bool Ready() => inPlay
                     ? SoundInLastWholeLine(trace) == 0
-                    : (CaughtSignals(p.Id) & 1) != 0;
+                    : (CaughtSignals(p.Id) & stops) == stops;
                 while (!p.HasExited && !Ready() && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(inPlay ? 20 : 1);
                 Assert.False(p.HasExited, "the game stopped by itself: " + stderr);
                 Assert.Equal(0, Faults.Sh("kill", "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture)).Code);
