@@ -13,8 +13,8 @@ public sealed class GameWorld
     private readonly List<Component> components = new();
     // the components with a step (and with a late step) whose owner is active, in scene order: the frame
     // walks only these; each list's version changes with it, so a walk knows when to find its place again
-    private readonly List<Component> stepping = new();
-    private readonly List<Component> lateStepping = new();
+    private readonly List<Listed> stepping = new();
+    private readonly List<Listed> lateStepping = new();
     private int steppingVersion, lateVersion;
     private bool listed;
     private bool created;
@@ -100,8 +100,8 @@ public sealed class GameWorld
         {
             var c = components[i];
             if (!c.Owner.ActiveInHierarchy) continue;
-            if (c.HasStep) stepping.Add(c);
-            if (c.HasLateStep) lateStepping.Add(c);
+            if (c.HasStep) stepping.Add(new Listed(c));
+            if (c.HasLateStep) lateStepping.Add(new Listed(c));
         }
         listed = true;
         created = true;
@@ -144,7 +144,7 @@ public sealed class GameWorld
     /// further along still steps this frame, one switched off before its turn does not, as if every
     /// component were asked in turn whether it is active.
     /// </summary>
-    private static void Walk(List<Component> list, ref int version, bool late)
+    private static void Walk(List<Listed> list, ref int version, bool late)
     {
         int seen = version, pos = 0, last = -1;
         while (true)
@@ -155,7 +155,7 @@ public sealed class GameWorld
                 pos = After(list, last);
             }
             if (pos >= list.Count) return;
-            var c = list[pos++];
+            var c = list[pos++].C;
             last = c.SceneIndex;
             if (late) c.LateStep();
             else c.Step();
@@ -163,13 +163,13 @@ public sealed class GameWorld
     }
 
     /// <summary>The first place in the list whose component comes after the given scene index.</summary>
-    private static int After(List<Component> list, int index)
+    private static int After(List<Listed> list, int index)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (list[mid].SceneIndex <= index) lo = mid + 1;
+            if (list[mid].C.SceneIndex <= index) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -183,12 +183,12 @@ public sealed class GameWorld
         if (c.HasLateStep) Move(lateStepping, ref lateVersion, c, active);
     }
 
-    private static void Move(List<Component> list, ref int version, Component c, bool active)
+    private static void Move(List<Listed> list, ref int version, Component c, bool active)
     {
         int at = After(list, c.SceneIndex - 1);
-        bool there = at < list.Count && list[at] == c;
+        bool there = at < list.Count && list[at].C == c;
         if (active == there) return;
-        if (active) list.Insert(at, c);
+        if (active) list.Insert(at, new Listed(c));
         else list.RemoveAt(at);
         version++;
     }
@@ -211,5 +211,15 @@ public sealed class GameWorld
         Vector2? p = Input.TryGetBegan(out var began) ? began.Position : Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
         if (p == null) return false;
         return Canvas.IsOverInterface(Canvas.ViewToCanvas(p.Value, ViewPixels));
+    }
+
+    /// <summary>
+    /// A place in a walk list. A component is stored into a list of structs rather than of components: storing
+    /// one kind of component into an array of the base kind is checked through the runtime's cast cache,
+    /// which can allocate a new table in the middle of a frame.
+    /// </summary>
+    private readonly struct Listed(Component c)
+    {
+        public readonly Component C = c;
     }
 }
