@@ -108,6 +108,37 @@ public sealed class GameWorld
         thread = Environment.CurrentManagedThreadId;
         for (int i = 0; i < components.Count; i++) components[i].Created();
         for (int i = 0; i < components.Count; i++) components[i].Started();
+        FillCastCache();
+    }
+
+    /// <summary>
+    /// The runtime answers some type checks from one cache for the whole process: a cast in code shared by
+    /// every kind, and its compiler's own checks as it compiles a method for the first time. When a new answer
+    /// finds its part of the cache full, the thread storing it replaces the cache with one twice as large, up
+    /// to a limit, and in the first games that is a frame's garbage whenever a first-time check meets a full
+    /// part. Asked about every pair of the scene's component kinds before play, the cache grows to its limit;
+    /// from then on new answers take the place of old ones and no new cache is made.
+    /// </summary>
+    private void FillCastCache()
+    {
+        var kinds = new List<Component>();
+        foreach (var c in components)
+        {
+            bool known = false;
+            foreach (var k in kinds) known |= k.GetType() == c.GetType();
+            if (!known) kinds.Add(c);
+        }
+        for (int pass = 0; pass < 8; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var kind in kinds)
+            {
+                var type = kind.GetType();
+                foreach (var other in kinds) type.IsInstanceOfType(other);
+            }
+            // a pass that made no new cache: it is as large as it gets
+            if (GC.GetAllocatedBytesForCurrentThread() == before) return;
+        }
     }
 
     public void SetView(Vector2 pixels)
