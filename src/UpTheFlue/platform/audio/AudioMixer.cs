@@ -9,7 +9,7 @@ public sealed class AudioMixer
 {
     public const int SampleRate = AudioClip.SampleRate;
 
-    private const int BlockFrames = 256;
+    internal const int BlockFrames = 256;
 
     // Limiter: the envelope pulls the gain down once the sum passes Threshold; the saturator above Knee
     // rounds off whatever slips through during the envelope's short attack.

@@ -1,0 +1,21 @@
+namespace UpTheFlue.Platform.Audio;
+
+/// <summary>A long sound made as it plays rather than kept whole: each reader makes its own way through it.</summary>
+internal interface IClipStream
+{
+    /// <summary>A reader at the sound's first frame.</summary>
+    ClipReader Open();
+}
+
+/// <summary>One way through a made-as-it-plays sound, in order, from the end back round to the start.</summary>
+internal abstract class ClipReader
+{
+    /// <summary>The frame the next read starts at.</summary>
+    public abstract int Position { get; }
+
+    /// <summary>Back to the first frame, as a new reader would be.</summary>
+    public abstract void Restart();
+
+    /// <summary>Writes the next frames into dst (left, right, ...), moving on by as many.</summary>
+    public abstract void Read(Span<float> stereo);
+}
