@@ -98,14 +98,16 @@ public class TuneTests(ITestOutputHelper output)
         }
     }
 
-    [Fact]
-    public void A_tune_in_a_channel_pauses_where_it_is_starts_again_from_its_first_note_and_mixes_without_allocating()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // as for a sound device: the worker makes the blocks ahead, and they are the same
+    public void A_tune_in_a_channel_pauses_where_it_is_starts_again_from_its_first_note_and_mixes_without_allocating(bool ahead)
     {
         AudioClip clip = SoundBank.MenuMusic;
         float[] loop = clip.ToStereo();
         const float level = 0.5f; // under the mixer's limiter, so what comes out is the tune times its level
         const int settle = Rate / 100; // the 5 ms de-click ramps, with room to spare
-        var mixer = new AudioMixer();
+        var mixer = new AudioMixer { MakesAhead = ahead };
         MixerChannel channel = mixer.CreateChannel();
         channel.Clip = clip;
         channel.Loop = true;

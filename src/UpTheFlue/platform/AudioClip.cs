@@ -55,7 +55,7 @@ public sealed class AudioClip
     internal bool Streamed => Made.stream != null;
 
     /// <summary>A reader at the first frame of a clip made as it plays.</summary>
-    internal Audio.ClipReader Open() => (Made.stream ?? throw new InvalidOperationException($"{Name} has stored samples")).Open();
+    internal Audio.ClipReader Open(bool ahead = false) => (Made.stream ?? throw new InvalidOperationException($"{Name} has stored samples")).Open(ahead);
 
     public int Frames => Made.stream != null ? Made.streamFrames : Pcm.Length / Channels;
 

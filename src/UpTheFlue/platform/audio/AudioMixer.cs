@@ -30,9 +30,15 @@ public sealed class AudioMixer
         set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Whether the tunes made as they play have their blocks made ahead on a worker thread (for a device that
+    /// plays in real time), rather than where they are read. The sound is the same either way.
+    /// </summary>
+    public bool MakesAhead { get; init; }
+
     public MixerChannel CreateChannel()
     {
-        var channel = new MixerChannel();
+        var channel = new MixerChannel(MakesAhead);
         channels.Add(channel);
         return channel;
     }

@@ -3,8 +3,8 @@ namespace UpTheFlue.Platform.Audio;
 /// <summary>A long sound made as it plays rather than kept whole: each reader makes its own way through it.</summary>
 internal interface IClipStream
 {
-    /// <summary>A reader at the sound's first frame.</summary>
-    ClipReader Open();
+    /// <summary>A reader at the sound's first frame; <paramref name="ahead"/>: one whose blocks a worker makes ahead of its reading.</summary>
+    ClipReader Open(bool ahead);
 }
 
 /// <summary>One way through a made-as-it-plays sound, in order, from the end back round to the start.</summary>

@@ -43,12 +43,16 @@ public sealed class MixerChannel
     private readonly float[] fades = new float[AudioMixer.BlockFrames];
     private readonly float[] tail = new float[2 * AudioMixer.BlockFrames];
     private int tailAt, tailEnd;
+    // the reader goes back to the top when next read, in the mixing rather than in the frame's logic
+    private bool restartReader;
 
     private float volume = 1f;
     private float level = 1f;
     private float gain = 1f;
 
-    internal MixerChannel() { }
+    private readonly bool makesAhead;
+
+    internal MixerChannel(bool makesAhead) => this.makesAhead = makesAhead;
 
     /// <summary>The main clip. Changing it while it plays stops the old one.</summary>
     public AudioClip? Clip
@@ -107,7 +111,7 @@ public sealed class MixerChannel
         }
         state = MainState.Playing;
         mainPosition = 0;
-        reader?.Restart();
+        restartReader = true;
         mainFade = 1f; // clips start at silence, so no fade-in is needed from the top
         mainHeard = false;
     }
@@ -147,7 +151,7 @@ public sealed class MixerChannel
         if (mainFade > 0f) MoveMainToTail();
         state = MainState.Stopped;
         mainPosition = 0;
-        reader?.Restart();
+        restartReader = true;
         mainFade = 0f;
     }
 
@@ -218,8 +222,14 @@ public sealed class MixerChannel
     {
         if (!ReferenceEquals(readerOf, clip))
         {
-            reader = clip!.Open();
+            reader = clip!.Open(makesAhead);
             readerOf = clip;
+            restartReader = false;
+        }
+        if (restartReader)
+        {
+            reader!.Restart();
+            restartReader = false;
         }
         return reader!;
     }
@@ -315,7 +325,7 @@ public sealed class MixerChannel
                 mix[2 * f + 1] += next[2 * f + 1] * fades[f];
             }
             // a clip that does not loop starts again from the top when next played
-            if (state == MainState.Stopped) reader!.Restart();
+            if (state == MainState.Stopped) restartReader = true;
         }
         else
         {

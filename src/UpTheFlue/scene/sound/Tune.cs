@@ -74,7 +74,7 @@ internal sealed class Tune : IClipStream
             for (int s = 0; s < k; s += Step) atStart.Run(d.Slice(2 * s, 2 * Step), default);
         }
 
-        var player = new Reader(this, mastered: false);
+        var player = new Reader(this, mastered: false, ahead: false);
         double sum = 0;
         for (int at = 0; at < Frames; at += Block)
         {
@@ -88,7 +88,7 @@ internal sealed class Tune : IClipStream
         return new AudioClip(name, Frames, this);
     }
 
-    public ClipReader Open() => new Reader(this, mastered: true);
+    public ClipReader Open(bool ahead) => new Reader(this, mastered: true, ahead);
 
     /// <summary>
     /// The tune made the way a whole loop is: every note rendered whole into one track, the room over all of
@@ -144,8 +144,8 @@ internal sealed class Tune : IClipStream
     }
 
     /// <summary>
-    /// A way through the tune with its own room. Blocks are made into a ring ahead of what is read, by the
-    /// tunes' worker while it keeps up, else by the reader itself: the same blocks either way. A block's frames
+    /// A way through the tune with its own room. Blocks are made into a ring as they are read, or (for a
+    /// sound device) ahead of that by the tunes' worker while it keeps up: the same blocks either way. A block's frames
     /// are ready once the room has added the wet of their steps, which waits for the step after each (so the
     /// last few frames made wait for the next block).
     /// </summary>
@@ -157,77 +157,93 @@ internal sealed class Tune : IClipStream
         private const int Ahead = 4096;
 
         private readonly Tune tune;
-        private readonly bool mastered;
+        private readonly bool mastered, ahead;
         private readonly Room room;
         private readonly float[] ring = new float[2 * RingFrames];
         private readonly float[] dry = new float[2 * Block];
         private readonly float[] mono = new float[Block];
         private readonly float[] straddle = new float[2 * Step];
-        private readonly Lock gate = new();
 
-        // frames counted from the start: made into the ring, ready to read, read
+        // whoever makes a block holds it: the worker for one block at a time, the reader only when it has
+        // caught up with the worker (or has none) and makes its next block itself. A spin lock never allocates.
+        private SpinLock making = new(enableThreadOwnerTracking: false);
+
+        // frames counted from the start: made into the ring, ready to read (published to the reader), read
+        // (published to the worker); the ring's frames below ready are the reader's alone
         private long made, ready, read;
         private long lastStep; // where the last step the room ran begins; -1 before the first
         private int next; // the loop frame the next block begins at
 
-        public Reader(Tune tune, bool mastered)
+        public Reader(Tune tune, bool mastered, bool ahead)
         {
             this.tune = tune;
             this.mastered = mastered;
+            this.ahead = ahead;
             room = new Room(tune.roomSeconds, tune.damping, tune.wet);
             Restart();
-            if (mastered) TuneWorker.Add(this);
+            if (ahead) TuneWorker.Add(this);
         }
 
-        public override int Position
-        {
-            get
-            {
-                lock (gate) return (int)(read % tune.Frames);
-            }
-        }
+        public override int Position => (int)(read % tune.Frames);
 
         public override void Restart()
         {
-            lock (gate)
+            bool taken = false;
+            try
             {
+                making.Enter(ref taken);
                 room.CopyFrom(tune.atStart);
-                made = ready = read = 0;
+                made = 0;
                 lastStep = -1;
                 next = 0;
+                Volatile.Write(ref ready, 0);
+                Volatile.Write(ref read, 0);
             }
-            if (mastered) TuneWorker.Wake();
+            finally
+            {
+                if (taken) making.Exit();
+            }
+            if (ahead) TuneWorker.Wake();
         }
 
         public override void Read(Span<float> stereo)
         {
-            bool low;
-            lock (gate)
+            int frames = stereo.Length / 2;
+            for (int at = 0; at < frames;)
             {
-                int frames = stereo.Length / 2;
-                for (int at = 0; at < frames;)
+                long have = Volatile.Read(ref ready);
+                if (have == read)
                 {
-                    while (read == ready) Make();
-                    int k = (int)Math.Min(frames - at, ready - read);
-                    int r = (int)(read % RingFrames), first = Math.Min(k, RingFrames - r);
-                    ring.AsSpan(2 * r, 2 * first).CopyTo(stereo.Slice(2 * at));
-                    ring.AsSpan(0, 2 * (k - first)).CopyTo(stereo.Slice(2 * (at + first)));
-                    read += k;
-                    at += k;
+                    MakeOne(always: true);
+                    continue;
                 }
-                low = made - read < Ahead / 2;
+                int k = (int)Math.Min(frames - at, have - read);
+                int r = (int)(read % RingFrames), first = Math.Min(k, RingFrames - r);
+                ring.AsSpan(2 * r, 2 * first).CopyTo(stereo.Slice(2 * at));
+                ring.AsSpan(0, 2 * (k - first)).CopyTo(stereo.Slice(2 * (at + first)));
+                Volatile.Write(ref read, read + k);
+                at += k;
             }
-            if (mastered && low) TuneWorker.Wake();
+            if (ahead) TuneWorker.Wake();
         }
 
         /// <summary>The worker's turn: one more block, while the ring is short of its lead. False once it has it.</summary>
-        public bool MakeAhead()
+        public bool MakeAhead() => MakeOne(always: false);
+
+        private bool MakeOne(bool always)
         {
-            lock (gate)
+            bool taken = false;
+            try
             {
-                if (made - read >= Ahead) return false;
+                making.Enter(ref taken);
+                // the reader needs a block only if nobody made one while it waited
+                if (always ? Volatile.Read(ref ready) != read : made - Volatile.Read(ref read) >= Ahead) return false;
                 Make();
                 return true;
+            }
+            finally
+            {
+                if (taken) making.Exit();
             }
         }
 
@@ -273,7 +289,7 @@ internal sealed class Tune : IClipStream
                 Mastering.Finish(ring.AsSpan(2 * r, 2 * head), tune.gain);
                 Mastering.Finish(ring.AsSpan(0, 2 * (n - head)), tune.gain);
             }
-            ready = done;
+            Volatile.Write(ref ready, done);
         }
     }
 }
