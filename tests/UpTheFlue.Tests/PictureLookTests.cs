@@ -61,7 +61,8 @@ public class PictureLookTests
         ("env.segment.2", () => EnvironmentArt.ChimneySegment(2)),
         ("env.side.left", () => EnvironmentArt.ChimneySideLeft),
         ("env.hearth", () => EnvironmentArt.Hearth),
-        ("env.fire.0", () => EnvironmentArt.FireFrame(0)),
+        // the flames and the coals under them, as they meet in the scene
+        ("env.fire.0", () => Stacked(EnvironmentArt.FireFrame(0), EnvironmentArt.FireCoals)),
         ("env.fire.glow", () => EnvironmentArt.FireGlow),
         ("env.ice", () => EnvironmentArt.Ice),
         ("env.gradient.top", () => EnvironmentArt.GradientTop),
@@ -110,6 +111,21 @@ public class PictureLookTests
         ($"char.{skin}.arm.left", () => CharacterArt.LeftArm(skin)),
         ($"char.{skin}.arm.right", () => CharacterArt.RightArm(skin)),
     ];
+
+    /// <summary>The parts each sprite shows of its picture, one under the other.</summary>
+    private static Sprite Stacked(params Sprite[] parts)
+    {
+        var whole = new PixelImage(parts.Max(p => p.Shows.Width), parts.Sum(p => p.Shows.Height));
+        int top = 0;
+        foreach (var p in parts)
+        {
+            var r = p.Shows;
+            for (int y = 0; y < r.Height; y++)
+                for (int x = 0; x < r.Width; x++) whole.SetPixel(x, top + y, p.Image.GetPixel(r.X + x, r.Y + y));
+            top += r.Height;
+        }
+        return new Sprite(parts[0].Name, whole);
+    }
 
     public static TheoryData<string> Names() => [.. pictures.Select(p => p.Name)];
 
