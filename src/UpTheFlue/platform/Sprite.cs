@@ -58,6 +58,18 @@ public sealed class Sprite
     private static readonly Lock gate = new();
     private static int swept;
 
+    /// <summary>
+    /// Packs the picture of every sprite made by <see cref="Later"/> that is painted and not yet a texture
+    /// (see <see cref="PixelImage.Pack"/>): it waits that way for the screen that first shows it.
+    /// </summary>
+    public static void PackWaiting()
+    {
+        Sprite[] all;
+        lock (gate) all = [.. unpainted];
+        foreach (var s in all)
+            if (s.Ready) s.Image.Pack();
+    }
+
     /// <summary>The next sprite made by <see cref="Later"/> that nobody has painted yet, or null when there is none.</summary>
     public static Sprite? NextUnpainted()
     {
