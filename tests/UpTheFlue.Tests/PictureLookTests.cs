@@ -76,7 +76,8 @@ public class PictureLookTests
         ("wall.figure.3", () => WallArt.Figure(3)),
         ("wall.best", () => WallArt.BestLine),
         ("wall.blotch", () => WallArt.SootBlotch),
-        ("hearth.lights.0", () => HearthArt.TreeLights(0)),
+        // the lights' picture covers only the tree: put back on the hearth's picture, where the scene puts it
+        ("hearth.lights.0", () => OnHearth(HearthArt.TreeLights(0))),
         ("hearth.flame.0", () => HearthArt.HearthFlame(0)),
         ("hearth.snowflake", () => HearthArt.Snowflake),
         ("hearth.depths", () => HearthArt.FireDepths),
@@ -111,6 +112,17 @@ public class PictureLookTests
         ($"char.{skin}.arm.left", () => CharacterArt.LeftArm(skin)),
         ($"char.{skin}.arm.right", () => CharacterArt.RightArm(skin)),
     ];
+
+    /// <summary>A sprite on a clear picture of the hearth's, its pivot on the hearth's top-centre, as the scene places them.</summary>
+    private static Sprite OnHearth(Sprite s)
+    {
+        var hearth = EnvironmentArt.Hearth;
+        var whole = new PixelImage(hearth.Image.Width, hearth.Image.Height);
+        int left = (int)MathF.Round(whole.Width / 2f - s.Pivot.X * s.Image.Width), top = (int)MathF.Round((s.Pivot.Y - 1f) * s.Image.Height);
+        for (int y = 0; y < s.Image.Height; y++)
+            for (int x = 0; x < s.Image.Width; x++) whole.SetPixel(left + x, top + y, s.Image.GetPixel(x, y));
+        return new Sprite(s.Name, whole);
+    }
 
     /// <summary>The parts each sprite shows of its picture, one under the other.</summary>
     private static Sprite Stacked(params Sprite[] parts)
