@@ -145,9 +145,9 @@ internal sealed class Tune : IClipStream
 
     /// <summary>
     /// A way through the tune with its own room. Blocks are made into a ring as they are read, or (for a
-    /// sound device) ahead of that by the tunes' worker while it keeps up: the same blocks either way. A block's frames
-    /// are ready once the room has added the wet of their steps, which waits for the step after each (so the
-    /// last few frames made wait for the next block).
+    /// sound device) ahead of that by the tunes' worker while it keeps up: the same blocks either way. A
+    /// block's frames are ready once the room has added the wet of their steps, which waits for the step
+    /// after each (so the last few frames made wait for the next block).
     /// </summary>
     internal sealed class Reader : ClipReader
     {
