@@ -10,9 +10,6 @@ internal interface IClipStream
 /// <summary>One way through a made-as-it-plays sound, in order, from the end back round to the start.</summary>
 internal abstract class ClipReader
 {
-    /// <summary>The frame the next read starts at.</summary>
-    public abstract int Position { get; }
-
     /// <summary>Back to the first frame, as a new reader would be.</summary>
     public abstract void Restart();
 

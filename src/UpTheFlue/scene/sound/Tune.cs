@@ -184,8 +184,6 @@ internal sealed class Tune : IClipStream
             if (ahead) TuneWorker.Add(this);
         }
 
-        public override int Position => (int)(read % tune.Frames);
-
         public override void Restart()
         {
             bool taken = false;
