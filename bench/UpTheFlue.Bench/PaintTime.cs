@@ -15,7 +15,7 @@ public static class PaintTime
         (string Name, Action Paint)[] painters =
         [
             ("segments", () => { for (int i = 0; i < EnvironmentArt.SegmentVariants; i++) _ = EnvironmentArt.ChimneySegment(i).Image; }),
-            ("side walls", () => { _ = EnvironmentArt.ChimneySideLeft.Image; _ = EnvironmentArt.ChimneySideRight.Image; }),
+            ("side wall", () => _ = EnvironmentArt.ChimneySideLeft.Image),
             ("room", () => _ = EnvironmentArt.Hearth.Image),
             ("fire", () => { for (int i = 0; i < EnvironmentArt.FireFrames; i++) _ = EnvironmentArt.FireFrame(i).Image; _ = EnvironmentArt.FireGlow.Image; }),
             ("chimney bits", () =>

@@ -14,6 +14,7 @@ public class EnvironmentArtTests
         ["side-left"] = () => EnvironmentArt.ChimneySideLeft,
         ["hearth"] = () => EnvironmentArt.Hearth,
         ["fire"] = () => EnvironmentArt.FireFrame(0),
+        ["fire-coals"] = () => EnvironmentArt.FireCoals,
         ["fire-glow"] = () => EnvironmentArt.FireGlow,
         ["ice"] = () => EnvironmentArt.Ice,
         ["gradient-top"] = () => EnvironmentArt.GradientTop,
@@ -25,7 +26,9 @@ public class EnvironmentArtTests
     [InlineData("segment", 2.6f, 12.9f)]
     [InlineData("side-left", 2.6f, 12.9f)]
     [InlineData("hearth", 8f, 14.5f)]
-    [InlineData("fire", 8f, 12f)]
+    // the flames over the top of the coals, and the coals under them: 12 units of fire together
+    [InlineData("fire", 8f, 3.11f)]
+    [InlineData("fire-coals", 8f, 8.89f)]
     [InlineData("fire-glow", 8f, 4f)]
     [InlineData("ice", 1f, 0.7f)]
     [InlineData("gradient-top", 8f, 2.5f)]
@@ -93,6 +96,27 @@ public class EnvironmentArtTests
             Assert.Equal((false, true), (l.FlipX, r.FlipX));
             Assert.Equal((-Chimney.SideWallX, Chimney.SideWallX), (lefts[i].Position.X, rights[i].Position.X));
             Assert.Equal(lefts[i].Position.Y, rights[i].Position.Y);
+        }
+    }
+
+    [Fact]
+    public void The_coals_meet_the_flames_in_every_frame_and_the_fire_is_twelve_units_tall()
+    {
+        new TestGame();
+        var fire = Fire.Instance.Owner;
+        var coals = fire.Children.Single(c => c.Name == "Coals").GetComponent<SpriteRenderer>()!;
+        Assert.Same(EnvironmentArt.FireCoals, coals.Sprite);
+        float Top(SceneObject o, Sprite s) => o.Position.Y + (1 - s.Pivot.Y) * s.Size.Y;
+        float Bottom(SceneObject o, Sprite s) => o.Position.Y - s.Pivot.Y * s.Size.Y;
+        for (int f = 0; f < EnvironmentArt.FireFrames; f++)
+        {
+            var flames = EnvironmentArt.FireFrame(f);
+            Assert.Equal(Bottom(fire, flames), Top(coals.Owner, EnvironmentArt.FireCoals), 1e-4f);
+            Assert.Equal(12f, Top(fire, flames) - Bottom(coals.Owner, EnvironmentArt.FireCoals), 1e-4f);
+            // the row held under the flames' edge is the coals' first row, the row held over the coals' edge the flames' last
+            var (fl, co) = (flames.Shows, EnvironmentArt.FireCoals.Shows);
+            Assert.Equal(0f, RowDifference(flames.Image, fl.Y + fl.Height, EnvironmentArt.FireCoals.Image, co.Y));
+            Assert.Equal(0f, RowDifference(flames.Image, fl.Y + fl.Height - 1, EnvironmentArt.FireCoals.Image, co.Y - 1));
         }
     }
 
@@ -322,6 +346,5 @@ public class EnvironmentArtTests
     }
 
     /// <summary>The rows from the picture's top to two units under the pivot: where the flames move.</summary>
-    private static (int, int) FlameRows(Sprite fire) =>
-        (0, (int)((1f - fire.Pivot.Y) * fire.Image.Height + 2f * fire.PixelsPerUnit));
+    private static (int, int) FlameRows(Sprite fire) => (0, fire.Shows.Height);
 }

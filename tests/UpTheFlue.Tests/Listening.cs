@@ -59,6 +59,11 @@ public static class Listen
 
     public static double Db(double amplitude) => 20 * Math.Log10(amplitude + 1e-12);
 
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<AudioClip, AudioClip> stored = new();
+
+    /// <summary>The clip's samples to look at one by one: a tune made as it plays is rendered once, a loop of it, as the mixer reads it.</summary>
+    public static AudioClip Stored(AudioClip clip) => !clip.Streamed ? clip : stored.GetValue(clip, c => new AudioClip(c.Name, c.ToStereo()));
+
     /// <summary>
     /// A recording with its runs of digital silence (at least <paramref name="run"/> frames) cut out: what a
     /// device plays while the game falls behind in feeding it, and before the game starts. What is left is
@@ -185,6 +190,7 @@ public static class Listen
     private static (double Dot, double Mix, double Clip) Sums(float[] mix, long from, int frames, AudioClip clip, long clipStart)
     {
         double dot = 0, mm = 0, cc = 0;
+        clip = Stored(clip);
         int n = clip.Frames;
         long f = Math.Max(Math.Max(from, clipStart), 0), end = Math.Min(from + frames, mix.Length / 2);
         int p = f < end ? (int)((f - clipStart) % n) * 2 : 0;

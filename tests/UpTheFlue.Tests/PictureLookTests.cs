@@ -61,7 +61,8 @@ public class PictureLookTests
         ("env.segment.2", () => EnvironmentArt.ChimneySegment(2)),
         ("env.side.left", () => EnvironmentArt.ChimneySideLeft),
         ("env.hearth", () => EnvironmentArt.Hearth),
-        ("env.fire.0", () => EnvironmentArt.FireFrame(0)),
+        // the flames and the coals under them, as they meet in the scene
+        ("env.fire.0", () => Stacked(EnvironmentArt.FireFrame(0), EnvironmentArt.FireCoals)),
         ("env.fire.glow", () => EnvironmentArt.FireGlow),
         ("env.ice", () => EnvironmentArt.Ice),
         ("env.gradient.top", () => EnvironmentArt.GradientTop),
@@ -75,7 +76,8 @@ public class PictureLookTests
         ("wall.figure.3", () => WallArt.Figure(3)),
         ("wall.best", () => WallArt.BestLine),
         ("wall.blotch", () => WallArt.SootBlotch),
-        ("hearth.lights.0", () => HearthArt.TreeLights(0)),
+        // the lights' picture covers only the tree: put back on the hearth's picture, where the scene puts it
+        ("hearth.lights.0", () => OnHearth(HearthArt.TreeLights(0))),
         ("hearth.flame.0", () => HearthArt.HearthFlame(0)),
         ("hearth.snowflake", () => HearthArt.Snowflake),
         ("hearth.depths", () => HearthArt.FireDepths),
@@ -110,6 +112,32 @@ public class PictureLookTests
         ($"char.{skin}.arm.left", () => CharacterArt.LeftArm(skin)),
         ($"char.{skin}.arm.right", () => CharacterArt.RightArm(skin)),
     ];
+
+    /// <summary>A sprite on a clear picture of the hearth's, its pivot on the hearth's top-centre, as the scene places them.</summary>
+    private static Sprite OnHearth(Sprite s)
+    {
+        var hearth = EnvironmentArt.Hearth;
+        var whole = new PixelImage(hearth.Image.Width, hearth.Image.Height);
+        int left = (int)MathF.Round(whole.Width / 2f - s.Pivot.X * s.Image.Width), top = (int)MathF.Round((s.Pivot.Y - 1f) * s.Image.Height);
+        for (int y = 0; y < s.Image.Height; y++)
+            for (int x = 0; x < s.Image.Width; x++) whole.SetPixel(left + x, top + y, s.Image.GetPixel(x, y));
+        return new Sprite(s.Name, whole);
+    }
+
+    /// <summary>The parts each sprite shows of its picture, one under the other.</summary>
+    private static Sprite Stacked(params Sprite[] parts)
+    {
+        var whole = new PixelImage(parts.Max(p => p.Shows.Width), parts.Sum(p => p.Shows.Height));
+        int top = 0;
+        foreach (var p in parts)
+        {
+            var r = p.Shows;
+            for (int y = 0; y < r.Height; y++)
+                for (int x = 0; x < r.Width; x++) whole.SetPixel(x, top + y, p.Image.GetPixel(r.X + x, r.Y + y));
+            top += r.Height;
+        }
+        return new Sprite(parts[0].Name, whole);
+    }
 
     public static TheoryData<string> Names() => [.. pictures.Select(p => p.Name)];
 

@@ -49,4 +49,28 @@ public class PixelImageTests
         img.ReleasePixels(_ => new byte[4 * 4 * 4 - 4]);
         Assert.Throws<InvalidOperationException>(() => img.GetPixel(0, 0));
     }
+
+    [Fact]
+    public void A_packed_picture_comes_back_whole_and_a_texture_stays_where_it_is()
+    {
+        // shaded rows and a noisy one: the packing must keep every byte, not only the easy runs
+        var img = new PixelImage(37, 11);
+        var random = new Random(5);
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++)
+                img.SetPixel(x, y, y == 4 ? new Rgba32((byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256), (byte)random.Next(256))
+                    : new Rgba32((byte)(x * 7), (byte)(y * 20), 90, (byte)(255 - x)));
+        byte[] painted = (byte[])img.Rgba.Clone();
+        img.Pack();
+        Assert.False(img.HasPixels);
+        Assert.Equal(painted, img.Rgba);
+        Assert.True(img.HasPixels);
+
+        // a picture that is a texture already is not brought back to be packed
+        var (released, copies) = Released(4, 3, new Rgba32(1, 2, 3, 4));
+        released.Pack();
+        Assert.Equal(0, copies());
+        Assert.Equal(new Rgba32(1, 2, 3, 4), released.GetPixel(2, 2));
+        Assert.Equal(1, copies());
+    }
 }

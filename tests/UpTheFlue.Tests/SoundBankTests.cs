@@ -37,12 +37,12 @@ public class SoundBankTests
 
     public static TheoryData<string> Loops => new() { "menu", "game", "fire" };
 
-    private static AudioClip Loop(string name) => name switch
+    private static AudioClip Loop(string name) => Listen.Stored(name switch
     {
         "menu" => SoundBank.MenuMusic,
         "game" => SoundBank.GameMusic,
         _ => SoundBank.FireLoop,
-    };
+    });
 
     [Fact]
     public void TenCuesEachAudibleShortAndAlikeInLoudness()

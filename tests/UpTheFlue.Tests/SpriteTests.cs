@@ -54,4 +54,19 @@ public class SpriteTests
         Assert.DoesNotContain(painted, found);
         Assert.Equal(1, paintings);
     }
+
+    [Fact]
+    public void PaintedPicturesWaitPackedThoseOfSpritesPaintedTogetherToo()
+    {
+        int paintings = 0;
+        var frames = Sprite.Later(3, () => [Painted("a", ref paintings), Painted("b", ref paintings), Painted("c", ref paintings)]);
+        var unpainted = Sprite.Later(() => Painted("unpainted", ref paintings));
+        _ = frames[0].Image;
+        Sprite.PackWaiting();
+        Assert.All(frames, f => Assert.False(f.Image.HasPixels, $"{f.Name} was left unpacked"));
+        // packing paints nothing
+        Assert.False(unpainted.Ready);
+        Assert.Equal(3, paintings);
+        Assert.Equal(8 * 4 * 4, frames[2].Image.Rgba.Length);
+    }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 using UpTheFlue.Platform.Raylib;
 using Xunit;
@@ -60,5 +61,77 @@ public class TextureFormTests
         double mean = Enumerable.Range(0, 16).Average(i => (BitConverter.ToUInt16(to, 2 * i) >> 11) * 255.0 / 31);
         Assert.InRange(mean, level - 1.0, level + 1.0);
         Assert.True(Enumerable.Range(0, 16).Select(i => BitConverter.ToUInt16(to, 2 * i)).Distinct().Count() == 2, "a flat face mixes exactly its two nearest levels");
+    }
+
+    private static byte[] Clear(int w, int h, params (int X, int Y)[] seen)
+    {
+        var rgba = new byte[w * h * 4];
+        foreach (var (x, y) in seen) rgba[(y * w + x) * 4 + 3] = 200;
+        return rgba;
+    }
+
+    public static TheoryData<byte[], int, int, Rectangle> Kept => new()
+    {
+        // one pixel in the middle: it and a clear pixel all round
+        { Clear(10, 10, (5, 4)), 10, 10, new Rectangle(4, 3, 3, 3) },
+        // at the corner the clear margin stops at the edge
+        { Clear(10, 10, (0, 0), (2, 1)), 10, 10, new Rectangle(0, 0, 4, 3) },
+        // wholly clear: one pixel, which draws as nothing
+        { Clear(10, 10), 10, 10, new Rectangle(0, 0, 1, 1) },
+        // a box that would keep most of the picture keeps all of it
+        { Clear(10, 10, (1, 1), (8, 8)), 10, 10, new Rectangle(0, 0, 10, 10) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Kept))]
+    public void A_picture_goes_up_as_the_part_that_shows(byte[] rgba, int w, int h, Rectangle kept) =>
+        Assert.Equal(kept, Crop.Find(rgba, w, h));
+
+    public static TheoryData<Rectangle, bool, Rectangle> Quads => new()
+    {
+        // the whole picture, straight and mirrored, with the kept part inside it
+        { new Rectangle(0, 0, 10, 10), false, new Rectangle(4, 3, 3, 3) },
+        { new Rectangle(0, 0, 10, 10), true, new Rectangle(4, 3, 3, 3) },
+        // a slice of a three-part button that the kept part only partly covers
+        { new Rectangle(0, 0, 5, 10), false, new Rectangle(4, 3, 3, 3) },
+        { new Rectangle(5, 2, 5, 6), true, new Rectangle(4, 3, 3, 3) },
+        // a part of the picture the sprite shows, the kept part holding a row beyond it
+        { new Rectangle(0, 0, 10, 8), false, new Rectangle(0, 0, 10, 9) },
+    };
+
+    /// <summary>Every kept pixel lands where it did on the whole picture's quad, turned or not.</summary>
+    [Theory]
+    [MemberData(nameof(Quads))]
+    public void A_kept_part_draws_its_pixels_where_the_whole_picture_did(Rectangle src, bool flip, Rectangle kept)
+    {
+        var dest = new Rectangle(100, 200, 30, 45);
+        var origin = new Vector2(7, 9);
+        if (flip) src.Width = -src.Width;
+        var (s, d, o) = (src, dest, origin);
+        Assert.True(Crop.Map(kept, ref s, ref d, ref o));
+        for (float u = kept.X; u <= kept.X + kept.Width; u += 0.5f)
+            for (float v = kept.Y; v <= kept.Y + kept.Height; v += 0.5f)
+            {
+                bool inSrc = u >= src.X && u <= src.X + MathF.Abs(src.Width) && v >= src.Y && v <= src.Y + src.Height;
+                if (!inSrc) continue;
+                var whole = Place(src, dest, origin, u, v);
+                var part = Place(s, d, o, u - kept.X, v - kept.Y);
+                Assert.True(Vector2.Distance(whole, part) < 1e-3f, $"pixel ({u}, {v}) moved from {whole} to {part}");
+            }
+    }
+
+    [Fact]
+    public void A_quad_wholly_outside_the_kept_part_draws_nothing()
+    {
+        var (s, d, o) = (new Rectangle(0, 0, 3, 10), new Rectangle(0, 0, 30, 100), Vector2.Zero);
+        Assert.False(Crop.Map(new Rectangle(4, 3, 3, 3), ref s, ref d, ref o));
+    }
+
+    // where a point of a quad's picture lands, relative to the point the quad turns about (as raylib lays a quad out)
+    private static Vector2 Place(Rectangle src, Rectangle dest, Vector2 origin, float u, float v)
+    {
+        float w = MathF.Abs(src.Width);
+        float across = src.Width < 0 ? src.X + w - u : u - src.X;
+        return new Vector2(across / w * dest.Width, (v - src.Y) / src.Height * dest.Height) - origin;
     }
 }

@@ -5,7 +5,8 @@ namespace UpTheFlue.Platform;
 /// (as the sound leaves the game anyway), and as one channel when both sides are the same: half or a quarter
 /// of the memory of float stereo, with the rounding far below anything heard. A clip can be handed out before
 /// it is made (<see cref="Later"/>): while the start's workers are making it the mixer does not wait for it
-/// (see <see cref="Pending"/>).
+/// (see <see cref="Pending"/>). A long tune is instead made as it plays (<see cref="Audio.IClipStream"/>):
+/// its clip keeps only the way to make it, and each channel playing it reads it with a reader of its own.
 /// </summary>
 public sealed class AudioClip
 {
@@ -17,6 +18,8 @@ public sealed class AudioClip
     private readonly string? name;
     private readonly int channels;
     private readonly short[]? pcm;
+    private readonly Audio.IClipStream? stream;
+    private readonly int streamFrames;
     private readonly Lazy<AudioClip>? making;
 
     private AudioClip(Func<AudioClip> make) => making = new Lazy<AudioClip>(make, LazyThreadSafetyMode.ExecutionAndPublication);
@@ -46,9 +49,15 @@ public sealed class AudioClip
     public int Channels => Made.channels;
 
     /// <summary>The samples, interleaved (left, right, ...) when there are two channels.</summary>
-    internal short[] Pcm => Made.pcm!;
+    internal short[] Pcm => Made.pcm ?? throw new InvalidOperationException($"{Name} is made as it plays: it has no stored samples");
 
-    public int Frames => Pcm.Length / Channels;
+    /// <summary>Made as it plays: read through <see cref="Open"/>, not <see cref="Pcm"/>.</summary>
+    internal bool Streamed => Made.stream != null;
+
+    /// <summary>A reader at the first frame of a clip made as it plays.</summary>
+    internal Audio.ClipReader Open(bool ahead = false) => (Made.stream ?? throw new InvalidOperationException($"{Name} has stored samples")).Open(ahead);
+
+    public int Frames => Made.stream != null ? Made.streamFrames : Pcm.Length / Channels;
 
     public double Seconds => Frames / (double)SampleRate;
 
@@ -70,15 +79,29 @@ public sealed class AudioClip
         this.pcm = pcm;
     }
 
+    /// <summary>A sound of the given length made as it plays.</summary>
+    internal AudioClip(string name, int frames, Audio.IClipStream stream)
+    {
+        this.name = name;
+        channels = 2;
+        streamFrames = frames;
+        this.stream = stream;
+    }
+
     private static short Quantise(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * short.MaxValue);
 
-    /// <summary>One sample as the mixer hears it (channel 0 is the left).</summary>
+    /// <summary>One stored sample as the mixer hears it (channel 0 is the left).</summary>
     public float Sample(int frame, int channel) => Pcm[frame * Channels + (Channels - 1) * channel] * ToFloat;
 
     /// <summary>A float copy, interleaved stereo, for looking at the sound outside the mixer.</summary>
     public float[] ToStereo()
     {
         var s = new float[Frames * 2];
+        if (Streamed)
+        {
+            Open().Read(s);
+            return s;
+        }
         for (int f = 0; f < Frames; f++)
         {
             s[2 * f] = Sample(f, 0);

@@ -1,9 +1,12 @@
+using System.IO.Compression;
+
 namespace UpTheFlue.Platform;
 
 /// <summary>
 /// An RGBA picture painted by the game's own code. Rows run top to bottom, four bytes a pixel
 /// (red, green, blue, alpha), not premultiplied. The backends upload it as a texture; the window's
-/// backend then lets the pixels go, and hands a copy back should anything read them again.
+/// backend then lets the pixels go, and hands a copy back should anything read them again. A picture
+/// painted long before it is first shown waits packed (<see cref="Pack"/>).
 /// </summary>
 public sealed class PixelImage
 {
@@ -17,7 +20,7 @@ public sealed class PixelImage
     /// <summary>The pixels; once they were let go, reading them brings a copy back first.</summary>
     public byte[] Rgba => Volatile.Read(ref rgba) ?? ReadBack();
 
-    /// <summary>False while the pixels live only in a backend's texture.</summary>
+    /// <summary>False while the pixels live only in a backend's texture, or packed.</summary>
     public bool HasPixels => Volatile.Read(ref rgba) != null;
 
     /// <summary>Bumped on every change through this class, so a backend knows to upload again.</summary>
@@ -37,8 +40,36 @@ public sealed class PixelImage
     /// </summary>
     public void ReleasePixels(Func<PixelImage, byte[]> copyBack)
     {
-        readBack = copyBack;
-        Volatile.Write(ref rgba, null);
+        lock (readBackGate)
+        {
+            readBack = copyBack;
+            Volatile.Write(ref rgba, null);
+        }
+    }
+
+    /// <summary>
+    /// Keeps the pixels compressed until they are read again: painted pictures are mostly flat colour and
+    /// smooth shading, a fifth of their size or less packed, and most wait seconds or minutes for the screen
+    /// that shows them. Reading them unpacks them (a few milliseconds for the largest). A picture whose pixels
+    /// were let go already is left as it is.
+    /// </summary>
+    public void Pack()
+    {
+        lock (readBackGate)
+        {
+            if (Volatile.Read(ref rgba) is not { } pixels) return;
+            var packed = new MemoryStream();
+            using (var z = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(pixels);
+            byte[] kept = packed.ToArray();
+            readBack = _ =>
+            {
+                var back = new byte[Width * Height * 4];
+                using var z = new DeflateStream(new MemoryStream(kept), CompressionMode.Decompress);
+                z.ReadExactly(back);
+                return back;
+            };
+            Volatile.Write(ref rgba, null);
+        }
     }
 
     private byte[] ReadBack()

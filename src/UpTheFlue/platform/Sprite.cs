@@ -16,18 +16,27 @@ public sealed class Sprite
     private readonly PixelImage? image;
     private readonly float pixelsPerUnit;
     private readonly Vector2 pivot;
+    private readonly PixelRect? shows;
     private readonly Lazy<Sprite>? painting;
     // one of sprites painted together: the painting of the lot, and which of them this is
     private readonly Lazy<Sprite[]>? group;
     private readonly int index;
 
-    public Sprite(string name, PixelImage image, float pixelsPerUnit = 100f, Vector2? pivot = null)
+    /// <param name="shows">
+    /// The part of the image the sprite is (its size and pivot are of that part), when the image holds a row or
+    /// column more around it: the smoothing at the edge of a picture cut from a larger one then blends with
+    /// the pixels beyond the cut, as the larger picture's did, so the pieces meet without a seam.
+    /// </param>
+    public Sprite(string name, PixelImage image, float pixelsPerUnit = 100f, Vector2? pivot = null, PixelRect? shows = null)
     {
         if (pixelsPerUnit <= 0) throw new ArgumentOutOfRangeException(nameof(pixelsPerUnit));
+        if (shows is { } r && (r.X < 0 || r.Y < 0 || r.Width <= 0 || r.Height <= 0 || r.X + r.Width > image.Width || r.Y + r.Height > image.Height))
+            throw new ArgumentOutOfRangeException(nameof(shows), "the part shown must lie within the image");
         this.name = name;
         this.image = image;
         this.pixelsPerUnit = pixelsPerUnit;
         this.pivot = pivot ?? new Vector2(0.5f, 0.5f);
+        this.shows = shows;
     }
 
     private Sprite(Func<Sprite> paint)
@@ -48,6 +57,18 @@ public sealed class Sprite
     private static readonly List<Sprite> unpainted = new();
     private static readonly Lock gate = new();
     private static int swept;
+
+    /// <summary>
+    /// Packs the picture of every sprite made by <see cref="Later"/> that is painted and not yet a texture
+    /// (see <see cref="PixelImage.Pack"/>): it waits that way for the screen that first shows it.
+    /// </summary>
+    public static void PackWaiting()
+    {
+        Sprite[] all;
+        lock (gate) all = [.. unpainted];
+        foreach (var s in all)
+            if (s.Ready) s.Image.Pack();
+    }
 
     /// <summary>The next sprite made by <see cref="Later"/> that nobody has painted yet, or null when there is none.</summary>
     public static Sprite? NextUnpainted()
@@ -95,6 +116,9 @@ public sealed class Sprite
     public float PixelsPerUnit => Made.pixelsPerUnit;
     public Vector2 Pivot => Made.pivot;
 
+    /// <summary>The part of the image that is the sprite: all of it, unless it was made with a margin around.</summary>
+    public PixelRect Shows => Made.shows ?? new PixelRect(0, 0, Image.Width, Image.Height);
+
     /// <summary>Size in units.</summary>
-    public Vector2 Size => new(Image.Width / PixelsPerUnit, Image.Height / PixelsPerUnit);
+    public Vector2 Size => new(Shows.Width / PixelsPerUnit, Shows.Height / PixelsPerUnit);
 }

@@ -87,7 +87,8 @@ public static class GameHost
         bool scripted = o.Headless || o.ScriptPath != null;
         ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);
         var world = new GameWorld(seed, store, links) { DeviceLanguageName = o.Language ?? DeviceLanguage.Current() };
-        var mixer = new AudioMixer();
+        // a sound device plays in real time: the tunes' blocks are made ahead of it, off the game's thread
+        var mixer = new AudioMixer { MakesAhead = !o.Headless };
 
         // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
         var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));

@@ -152,6 +152,7 @@ public static class LevelScene
             new Thing("Fire", o => fireObj = o, tag: "Fire", look: EnvironmentArt.FireFrame(0), order: OrderFire, seen: r => flames = r)
             {
                 new Thing("Glow", look: EnvironmentArt.FireGlow, order: OrderFire + 1, additive: true, seen: r => fireGlow = r),
+                new Thing("Coals", local: new(0, EnvironmentArt.FireCoalsTop), look: EnvironmentArt.FireCoals, order: OrderFire),
                 Has(new BoxCollider2D { Size = new Vector2(8f, 10f), Offset = new Vector2(0, -4.8f) }),
                 // coals go on below the picture, so the rising fire fills the shaft down to the hearth
                 new Thing("Depths", local: new(0, FireDepthTop), look: HearthArt.FireDepths, order: OrderFire),

@@ -115,6 +115,8 @@ public static class Warmup
                     // what the first frame's painting left behind goes back before the rest is painted beside its textures
                     if (k == FirstFrame.Length) HandBackScratch();
                     all[k]();
+                    // what is painted now waits for its screen, which may be minutes away
+                    if (k >= FirstFrame.Length) Sprite.PackWaiting();
                     // the heap would otherwise grow to hold the whole start's scratch at once
                     long allocated = GC.GetAllocatedBytesForCurrentThread();
                     if (allocated - handedBackAt >= ScratchStep)
@@ -127,6 +129,7 @@ public static class Warmup
                 while (Sprite.NextUnpainted() is { } left) _ = left.Image;
                 if (Interlocked.Decrement(ref running) == 0)
                 {
+                    Sprite.PackWaiting();
                     Sprite.PaintingAhead = false;
                     HandBackScratch();
                     done.Set();

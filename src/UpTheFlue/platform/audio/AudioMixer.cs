@@ -9,7 +9,7 @@ public sealed class AudioMixer
 {
     public const int SampleRate = AudioClip.SampleRate;
 
-    private const int BlockFrames = 256;
+    internal const int BlockFrames = 256;
 
     // Limiter: the envelope pulls the gain down once the sum passes Threshold; the saturator above Knee
     // rounds off whatever slips through during the envelope's short attack.
@@ -30,9 +30,15 @@ public sealed class AudioMixer
         set => masterVolume = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
+    /// <summary>
+    /// Whether the tunes made as they play have their blocks made ahead on a worker thread (for a device that
+    /// plays in real time), rather than where they are read. The sound is the same either way.
+    /// </summary>
+    public bool MakesAhead { get; init; }
+
     public MixerChannel CreateChannel()
     {
-        var channel = new MixerChannel();
+        var channel = new MixerChannel(MakesAhead);
         channels.Add(channel);
         return channel;
     }

@@ -2,7 +2,8 @@ namespace UpTheFlue.Platform.Audio;
 
 /// <summary>
 /// One source in the mixer: a main clip (music, the fire) that can be paused and resumed, plus overlapping
-/// one-shot voices (cues). Volume covers both and is ramped so fades never click.
+/// one-shot voices (cues). Volume covers both and is ramped so fades never click. A main clip made as it
+/// plays (a tune) is read through the channel's own reader, a block at a time.
 /// </summary>
 public sealed class MixerChannel
 {
@@ -34,11 +35,24 @@ public sealed class MixerChannel
     private float mainFade;
     private bool mainHeard;
 
+    // a main clip made as it plays: its reader, the frames fetched for a block, each frame's fade, and
+    // the few ms of fade-out a stop or a restart leaves sounding
+    private ClipReader? reader;
+    private AudioClip? readerOf;
+    private readonly float[] fetched = new float[2 * AudioMixer.BlockFrames];
+    private readonly float[] fades = new float[AudioMixer.BlockFrames];
+    private readonly float[] tail = new float[2 * AudioMixer.BlockFrames];
+    private int tailAt, tailEnd;
+    // the reader goes back to the top when next read, in the mixing rather than in the frame's logic
+    private bool restartReader;
+
     private float volume = 1f;
     private float level = 1f;
     private float gain = 1f;
 
-    internal MixerChannel() { }
+    private readonly bool makesAhead;
+
+    internal MixerChannel(bool makesAhead) => this.makesAhead = makesAhead;
 
     /// <summary>The main clip. Changing it while it plays stops the old one.</summary>
     public AudioClip? Clip
@@ -97,6 +111,7 @@ public sealed class MixerChannel
         }
         state = MainState.Playing;
         mainPosition = 0;
+        restartReader = true;
         mainFade = 1f; // clips start at silence, so no fade-in is needed from the top
         mainHeard = false;
     }
@@ -105,6 +120,7 @@ public sealed class MixerChannel
     public void PlayOneShot(AudioClip clip, float volumeScale)
     {
         if (clip is null || clip.Pending || clip.Frames == 0) return;
+        if (clip.Streamed) throw new ArgumentException($"{clip.Name} is made as it plays: it plays as a main clip", nameof(clip));
         if (!IsAudible) gain = Target;
         ref Voice voice = ref shots[FreeSlot()];
         voice.Clip = clip;
@@ -135,6 +151,7 @@ public sealed class MixerChannel
         if (mainFade > 0f) MoveMainToTail();
         state = MainState.Stopped;
         mainPosition = 0;
+        restartReader = true;
         mainFade = 0f;
     }
 
@@ -142,7 +159,7 @@ public sealed class MixerChannel
     {
         get
         {
-            if (state == MainState.Playing || mainFade > 0f) return true;
+            if (state == MainState.Playing || mainFade > 0f || tailAt < tailEnd) return true;
             foreach (ref readonly Voice v in shots.AsSpan())
                 if (v.Clip is not null) return true;
             return false;
@@ -159,6 +176,11 @@ public sealed class MixerChannel
             mainFade = 0f;
             return;
         }
+        if (clip.Streamed)
+        {
+            FadeOutStream();
+            return;
+        }
         ref Voice voice = ref shots[FreeSlot()];
         voice.Clip = clip;
         voice.Position = mainPosition;
@@ -168,6 +190,48 @@ public sealed class MixerChannel
         voice.FadingOut = true;
         voice.Serial = nextSerial++;
         mainFade = 0f;
+    }
+
+    /// <summary>Reads the stream's next few ms into the tail, fading out, on top of what an earlier tail still has to play.</summary>
+    private void FadeOutStream()
+    {
+        float fade = mainFade;
+        int n = 0, left = Loop ? int.MaxValue : clip!.Frames - mainPosition;
+        while (n < fades.Length && n < left)
+        {
+            fade -= RampPerFrame;
+            if (fade <= 0f) break;
+            fades[n++] = fade;
+        }
+        mainFade = 0f;
+        Span<float> next = fetched.AsSpan(0, 2 * n);
+        Reader().Read(next);
+
+        int kept = tailEnd - tailAt;
+        tail.AsSpan(2 * tailAt, 2 * kept).CopyTo(tail);
+        tail.AsSpan(2 * kept).Clear();
+        (tailAt, tailEnd) = (0, Math.Max(kept, n));
+        for (int f = 0; f < n; f++)
+        {
+            tail[2 * f] += next[2 * f] * fades[f];
+            tail[2 * f + 1] += next[2 * f + 1] * fades[f];
+        }
+    }
+
+    private ClipReader Reader()
+    {
+        if (!ReferenceEquals(readerOf, clip))
+        {
+            reader = clip!.Open(makesAhead);
+            readerOf = clip;
+            restartReader = false;
+        }
+        if (restartReader)
+        {
+            reader!.Restart();
+            restartReader = false;
+        }
+        return reader!;
     }
 
     private int FreeSlot()
@@ -194,6 +258,12 @@ public sealed class MixerChannel
         Span<float> mix = scratch[..block.Length];
         mix.Clear();
         RenderMain(mix, frames);
+        if (tailAt < tailEnd)
+        {
+            int k = Math.Min(frames, tailEnd - tailAt);
+            for (int i = 0; i < 2 * k; i++) mix[i] += tail[2 * tailAt + i];
+            tailAt += k;
+        }
         for (int i = 0; i < shots.Length; i++)
             if (shots[i].Clip is not null) RenderShot(ref shots[i], mix, frames);
 
@@ -212,11 +282,10 @@ public sealed class MixerChannel
         if (clip is null || (state != MainState.Playing && mainFade <= 0f)) return;
         // still being made: the tune waits for itself in silence and starts from its first note, a moment late
         if (clip.Pending) return;
-        short[] pcm = clip.Pcm;
-        int channels = clip.Channels, right = channels - 1;
-        int length = clip.Frames, pos = mainPosition;
+        int length = clip.Frames, from = mainPosition, pos = from, n = 0;
         float fade = mainFade;
-        for (int f = 0; f < frames; f++)
+        // each frame's fade first, up to a pause's silence or the end of a clip that does not loop
+        for (; n < frames; n++)
         {
             if (state == MainState.Playing)
             {
@@ -231,10 +300,7 @@ public sealed class MixerChannel
                     break;
                 }
             }
-            float k = fade * AudioClip.ToFloat;
-            int at = pos * channels;
-            mix[2 * f] += pcm[at] * k;
-            mix[2 * f + 1] += pcm[at + right] * k;
+            fades[n] = fade;
             if (++pos >= length)
             {
                 if (Loop) pos = 0;
@@ -243,8 +309,34 @@ public sealed class MixerChannel
                     state = MainState.Stopped;
                     pos = 0;
                     fade = 0f;
+                    n++;
                     break;
                 }
+            }
+        }
+
+        if (clip.Streamed)
+        {
+            Span<float> next = fetched.AsSpan(0, 2 * n);
+            Reader().Read(next);
+            for (int f = 0; f < n; f++)
+            {
+                mix[2 * f] += next[2 * f] * fades[f];
+                mix[2 * f + 1] += next[2 * f + 1] * fades[f];
+            }
+            // a clip that does not loop starts again from the top when next played
+            if (state == MainState.Stopped) restartReader = true;
+        }
+        else
+        {
+            short[] pcm = clip.Pcm;
+            int channels = clip.Channels, right = channels - 1;
+            for (int f = 0, at = from * channels; f < n; f++)
+            {
+                float k = fades[f] * AudioClip.ToFloat;
+                mix[2 * f] += pcm[at] * k;
+                mix[2 * f + 1] += pcm[at + right] * k;
+                if ((at += channels) >= pcm.Length) at = 0;
             }
         }
         mainPosition = pos;

@@ -10,7 +10,7 @@ namespace UpTheFlue.Platform.Raylib;
 /// <summary>Draws the world through the orthographic camera and the interface canvas over it. It only reads the game's state.</summary>
 internal sealed unsafe class RaylibDraw : IDisposable
 {
-    private readonly Dictionary<PixelImage, (Texture2D Texture, int Version)> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<PixelImage, (Texture2D Texture, int Version, Rectangle Kept)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly List<Component> drawables = new();
     private long[] keys = new long[256];
     private GameWorld? collectedFor;
@@ -52,6 +52,22 @@ internal sealed unsafe class RaylibDraw : IDisposable
         DrawTexturePro(tex, src, dest, origin, rotation, tint);
     }
 
+    /// <summary>One quad of a picture, in the picture's own pixels: only what of it went up is drawn.</summary>
+    private void Quad(Picture pic, Rectangle src, Rectangle dest, Vector2 origin, float rotation, RlColor tint)
+    {
+        if (Crop.Map(pic.Kept, ref src, ref dest, ref origin)) Quad(pic.Texture, src, dest, origin, rotation, tint);
+    }
+
+    /// <summary>A picture's texture and the part of the picture it holds.</summary>
+    private readonly record struct Picture(Texture2D Texture, Rectangle Kept);
+
+    /// <summary>The part of a sprite's picture that is the sprite, mirrored when <paramref name="flip"/>.</summary>
+    private static Rectangle Source(Sprite s, bool flip = false)
+    {
+        var r = s.Shows;
+        return new Rectangle(r.X, r.Y, flip ? -r.Width : r.Width, r.Height);
+    }
+
     private void Fill(Rectangle r, RlColor c)
     {
         Counts.Fills++;
@@ -68,32 +84,38 @@ internal sealed unsafe class RaylibDraw : IDisposable
 
     public static RlColor C(Rgba32 c) => new(c.R, c.G, c.B, c.A);
 
-    public Texture2D Texture(PixelImage image)
+    /// <summary>The font's atlas as a texture, whole: the text draws its glyphs from their places in it.</summary>
+    public Texture2D Texture(PixelImage image) => Upload(image).Texture;
+
+    private Picture Upload(PixelImage image)
     {
         if (textures.TryGetValue(image, out var t))
         {
-            if (t.Version == image.Version) return t.Texture;
+            if (t.Version == image.Version) return new Picture(t.Texture, t.Kept);
             // a changed picture goes up again, in whatever form its new pixels take
             UnloadTexture(t.Texture);
             textures.Remove(image);
         }
         Texture2D tex;
+        Rectangle kept;
         var font = GameFont.Shared;
         if (image == font.Atlas)
         {
-            tex = Upload(image, font.TakeMipmaps(), font.MipmapLevels);
+            kept = new Rectangle(0, 0, image.Width, image.Height);
+            tex = Upload(image, kept, font.TakeMipmaps(), font.MipmapLevels);
             SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else
         {
-            tex = Upload(image);
+            kept = Crop.Find(image.Rgba, image.Width, image.Height);
+            tex = Upload(image, kept);
             SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         SetTextureWrap(tex, TextureWrap.Clamp);
-        textures[image] = (tex, image.Version);
+        textures[image] = (tex, image.Version, kept);
         // the texture holds the picture now: nothing in a window run reads its pixels again
         Release(image);
-        return tex;
+        return new Picture(tex, kept);
     }
 
     /// <summary>
@@ -102,22 +124,33 @@ internal sealed unsafe class RaylibDraw : IDisposable
     /// whose rounding sits below what the eye sees in dark, textured brick; the rest as they are. Smaller
     /// levels made beforehand (the driver would make them on the first frame) go up with it, in its form.
     /// </summary>
-    private static Texture2D Upload(PixelImage image, byte[]? levels = null, int count = 0)
+    private static Texture2D Upload(PixelImage image, Rectangle kept, byte[]? levels = null, int count = 0)
     {
-        byte[] rgba = image.Rgba;
-        var form = FormOf(rgba);
-        int per = BytesPerPixel(form), top = rgba.Length / 4 * per, rest = (levels?.Length ?? 0) / 4 * per;
+        int kx = (int)kept.X, ky = (int)kept.Y, kw = (int)kept.Width, kh = (int)kept.Height;
+        bool whole = kw == image.Width && kh == image.Height;
+        byte* part = whole ? null : (byte*)NativeMemory.Alloc((nuint)(kw * kh * 4));
         // raylib takes every level in one block, the largest first
-        byte* all = (byte*)NativeMemory.Alloc((nuint)(top + rest));
+        byte* all = null;
         try
         {
-            Pack(rgba, image.Width, form, new Span<byte>(all, top));
-            if (levels != null) Pack(levels, image.Width, form, new Span<byte>(all + top, rest));
-            return LoadTextureFromImage(new Image { Data = all, Width = image.Width, Height = image.Height, Mipmaps = count + 1, Format = form });
+            ReadOnlySpan<byte> rgba = image.Rgba;
+            if (!whole)
+            {
+                for (int y = 0; y < kh; y++)
+                    rgba.Slice(((ky + y) * image.Width + kx) * 4, kw * 4).CopyTo(new Span<byte>(part + y * kw * 4, kw * 4));
+                rgba = new ReadOnlySpan<byte>(part, kw * kh * 4);
+            }
+            var form = FormOf(rgba);
+            int per = BytesPerPixel(form), top = rgba.Length / 4 * per, rest = (levels?.Length ?? 0) / 4 * per;
+            all = (byte*)NativeMemory.Alloc((nuint)(top + rest));
+            Pack(rgba, kw, form, new Span<byte>(all, top));
+            if (levels != null) Pack(levels, kw, form, new Span<byte>(all + top, rest));
+            return LoadTextureFromImage(new Image { Data = all, Width = kw, Height = kh, Mipmaps = count + 1, Format = form });
         }
         finally
         {
             NativeMemory.Free(all);
+            NativeMemory.Free(part);
         }
     }
 
@@ -178,15 +211,19 @@ internal sealed unsafe class RaylibDraw : IDisposable
     {
         if (Environment.CurrentManagedThreadId != drawThread)
             throw new InvalidOperationException("a picture's pixels can only come back from its texture on the drawing thread");
-        var img = LoadImageFromTexture(textures[image].Texture);
+        var (texture, _, kept) = textures[image];
+        var img = LoadImageFromTexture(texture);
         try
         {
             // a 16-bit texture comes back as it is drawn, not as it was painted
             if (img.Format != PixelFormat.UncompressedR8G8B8A8) ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
-            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != image.Width || img.Height != image.Height)
+            int kx = (int)kept.X, ky = (int)kept.Y, kw = (int)kept.Width, kh = (int)kept.Height;
+            if (img.Format != PixelFormat.UncompressedR8G8B8A8 || img.Width != kw || img.Height != kh)
                 throw new InvalidOperationException("the texture came back in another shape");
+            // what was cropped away was wholly clear
             var copy = new byte[image.Width * image.Height * 4];
-            new ReadOnlySpan<byte>(img.Data, copy.Length).CopyTo(copy);
+            var from = new ReadOnlySpan<byte>(img.Data, kw * kh * 4);
+            for (int y = 0; y < kh; y++) from.Slice(y * kw * 4, kw * 4).CopyTo(copy.AsSpan(((ky + y) * image.Width + kx) * 4));
             return copy;
         }
         finally
@@ -277,20 +314,20 @@ internal sealed unsafe class RaylibDraw : IDisposable
         bool sides = view.X > 0, ends = view.Y > 0;
         if ((!sides && !ends) || world.BorderTile is not Sprite tile || !Shown(tile) || world.MainCamera is not Camera cam) return;
         clip = window;
-        var tex = Texture(tile.Image);
+        var pic = Upload(tile.Image);
         float ppu = view.Height / (2f * cam.OrthographicSize);
         float tw = tile.Size.X * ppu, th = tile.Size.Y * ppu;
         if (tw < 1 || th < 1) return;
         var p = cam.Owner.Position;
         float ox = Wrap(view.X + view.Width / 2 - p.X * ppu * 0.5f, tw), oy = Wrap(view.Y + view.Height / 2 + p.Y * ppu * 0.5f, th);
-        var src = new Rectangle(0, 0, tile.Image.Width, tile.Image.Height);
+        var src = Source(tile);
         var tint = new RlColor(125, 112, 108, 255);
         for (float y = oy - th; y < window.Height; y += th)
             for (float x = ox - tw; x < window.Width; x += tw)
             {
                 var dest = new Rectangle(x, y, tw, th);
                 bool inView = dest.X >= view.X && dest.X + tw <= view.X + view.Width && dest.Y >= view.Y && dest.Y + th <= view.Y + view.Height;
-                if (!inView) Quad(tex, src, dest, Vector2.Zero, 0, tint);
+                if (!inView) Quad(pic, src, dest, Vector2.Zero, 0, tint);
             }
         // a soft shadow falls from the view onto the border, and a thin gold edge frames it
         void Around(float d, RlColor c)
@@ -336,16 +373,14 @@ internal sealed unsafe class RaylibDraw : IDisposable
         var topLeft = f.ToScreen(new Vector2(p.X - px * size.X, p.Y + (1 - s.Pivot.Y) * size.Y));
         var dest = new Rectangle(topLeft.X, topLeft.Y, size.X * f.Ppu, size.Y * f.Ppu);
         if (!f.Visible(dest)) return;
-        var tex = Texture(s.Image);
-        var src = new Rectangle(0, 0, flip ? -s.Image.Width : s.Image.Width, s.Image.Height);
-        Quad(tex, src, dest, Vector2.Zero, 0, C(r.Color));
+        Quad(Upload(s.Image), Source(s, flip), dest, Vector2.Zero, 0, C(r.Color));
     }
 
     private void DrawParticles(ParticleEmitter e, Frame f)
     {
         if (e.Sprite == null || e.Count == 0 || !Shown(e.Sprite)) return;
-        var tex = Texture(e.Sprite.Image);
-        var src = new Rectangle(0, 0, e.Sprite.Image.Width, e.Sprite.Image.Height);
+        var pic = Upload(e.Sprite.Image);
+        var src = Source(e.Sprite);
         var origin = e.WorldSpace ? Vector2.Zero : new Vector2(e.Owner.Position.X, e.Owner.Position.Y);
         foreach (ref readonly var p in e.Live)
         {
@@ -354,7 +389,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
             var c = e.Color;
             var centre = f.ToScreen(origin + p.Position);
             float px = p.Size * f.Ppu;
-            Quad(tex, src, new Rectangle(centre.X - px / 2, centre.Y - px / 2, px, px), Vector2.Zero, 0,
+            Quad(pic, src, new Rectangle(centre.X - px / 2, centre.Y - px / 2, px, px), Vector2.Zero, 0,
                 new RlColor(c.R, c.G, c.B, (byte)(c.A * Math.Clamp(alpha, 0f, 1f))));
         }
     }
@@ -363,7 +398,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
     {
         if (t.Count < 2) return;
         if (t.Sprite != null && !Shown(t.Sprite)) return;
-        Texture2D? tex = t.Sprite != null ? Texture(t.Sprite.Image) : null;
+        Picture? pic = t.Sprite != null ? Upload(t.Sprite.Image) : null;
         for (int i = 0; i < t.Count - 1; i++)
         {
             var (a, ageA) = t.Get(i);
@@ -379,8 +414,8 @@ internal sealed unsafe class RaylibDraw : IDisposable
             float angle = MathF.Atan2(d.Y, d.X) * 180f / MathF.PI;
             var c = t.Color;
             var tint = new RlColor(c.R, c.G, c.B, (byte)(c.A * k));
-            if (tex is Texture2D tx)
-                Quad(tx, new Rectangle(0, 0, tx.Width, tx.Height), new Rectangle(sa.X, sa.Y, len, width), new Vector2(0, width / 2), angle, tint);
+            if (pic is Picture p && t.Sprite is Sprite strip)
+                Quad(p, Source(strip), new Rectangle(sa.X, sa.Y, len, width), new Vector2(0, width / 2), angle, tint);
             else
                 DrawLineEx(sa, sb, width, tint);
         }
@@ -478,30 +513,30 @@ internal sealed unsafe class RaylibDraw : IDisposable
         }
         var s = img.Sprite;
         if (!Shown(s)) return;
-        var tex = Texture(s.Image);
-        var src = new Rectangle(0, 0, s.Image.Width, s.Image.Height);
+        var pic = Upload(s.Image);
+        var src = Source(s);
         if (img.PreserveAspect)
         {
-            float k = MathF.Min(rect.Width / s.Image.Width, rect.Height / s.Image.Height);
-            float w = s.Image.Width * k, h = s.Image.Height * k;
+            float k = MathF.Min(rect.Width / src.Width, rect.Height / src.Height);
+            float w = src.Width * k, h = src.Height * k;
             rect = new Rectangle(rect.X + (rect.Width - w) / 2, rect.Y + (rect.Height - h) / 2, w, h);
         }
         if (img.SliceBorder > 0)
         {
-            float k = rect.Height / s.Image.Height;
-            int border = (int)MathF.Min(img.SliceBorder, s.Image.Width / 2f - 1);
+            float k = rect.Height / src.Height;
+            int border = (int)MathF.Min(img.SliceBorder, src.Width / 2f - 1);
             if (rect.Width > border * 2 * k)
             {
                 var info = new NPatchInfo { Source = src, Left = border, Right = border, Top = 0, Bottom = 0, Layout = NPatchLayout.ThreePatchHorizontal };
                 // the ends keep their shape at the button's height; only the middle stretches
-                DrawNPatchScaled(tex, info, rect, k, C(tint));
+                DrawNPatchScaled(pic, info, rect, k, C(tint));
                 return;
             }
         }
-        Quad(tex, src, rect, Vector2.Zero, 0, C(tint));
+        Quad(pic, src, rect, Vector2.Zero, 0, C(tint));
     }
 
-    private void DrawNPatchScaled(Texture2D tex, NPatchInfo info, Rectangle rect, float k, RlColor tint)
+    private void DrawNPatchScaled(Picture tex, NPatchInfo info, Rectangle rect, float k, RlColor tint)
     {
         float end = info.Left * k;
         var src = info.Source;
@@ -514,7 +549,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
 
     public void Dispose()
     {
-        foreach (var (tex, _) in textures.Values) UnloadTexture(tex);
+        foreach (var (tex, _, _) in textures.Values) UnloadTexture(tex);
         textures.Clear();
     }
 }

@@ -48,7 +48,8 @@ public static class EnvironmentArt
     // one side wall: the right one is the same picture drawn flipped
     private static readonly Sprite sideLeft = Sprite.Later(() => new Sprite("chimney-side-left", PaintSideWall(), Ppu));
     private static readonly Sprite hearth = Sprite.Later(() => new Sprite("hearth", PaintHearth(), HearthPpu, new Vector2(0.5f, 1f)));
-    private static readonly Sprite[] fire = Sprite.Later(FireFrames, PaintFire);
+    // the six frames of flames, then the coals under them
+    private static readonly Sprite[] fire = Sprite.Later(FireFrames + 1, PaintFire);
     private static readonly Sprite fireGlow = Sprite.Later(() => new Sprite("fire-glow", PaintFireGlow(), 32f));
     private static readonly Sprite ice = Sprite.Later(() => new Sprite("ice", PaintIce(), Ppu));
     private static readonly Sprite gradientTop = Sprite.Later(() => new Sprite("gradient-top", PaintGradient(250, Hex(0x120A07), 0.45f, true), Ppu, new Vector2(0.5f, 1f)));
@@ -75,10 +76,21 @@ public static class EnvironmentArt
     /// </summary>
     public static Sprite Hearth => hearth;
 
-    /// <summary>The rising fire, 8 x 12 units at 64 pixels a unit. The pivot sits on the flame front's base:
-    /// the flame tips reach on average half a unit above it, the ember mass fills 10.5 units below.
-    /// Any frame number wraps.</summary>
+    /// <summary>The rising fire's flames over the top of its ember mass, 8 x 3.1 units at 64 pixels a unit. The
+    /// pivot sits on the flame front's base: the flame tips reach on average half a unit above it. Any frame
+    /// number wraps. The coals below are the same in every frame: <see cref="FireCoals"/>.</summary>
     public static Sprite FireFrame(int frame) => fire[Wrap(frame, FireFrames)];
+
+    /// <summary>The ember mass under the flames, 8 x 8.9 units, top-centre pivot: placed <see cref="FireCoalsTop"/>
+    /// from the flames' pivot, it meets their lowest row, and the two make the fire 12 units tall.</summary>
+    public static Sprite FireCoals => fire[FireFrames];
+
+    /// <summary>Where the coals' top edge sits, in units from the flames' pivot.</summary>
+    public const float FireCoalsTop = FireAbove - (float)FireCut / FirePpu;
+
+    // the row of the whole fire where the flames' picture ends and the coals' begins: one below the first
+    // row every frame shares, so each picture can hold a shared row beyond its edge for the smoothing there
+    private const int FireCut = EmberBed.StillFrom + 1;
 
     /// <summary>A soft warm halo, 8 x 4 units, centre pivot; meant for additive drawing at the flame front.</summary>
     public static Sprite FireGlow => fireGlow;
@@ -808,12 +820,17 @@ public static class EnvironmentArt
     private static readonly Vector4 flameMid = Hex(0xFF8C1E);
     private static readonly Vector4 flameCore = Hex(0xFFD040);
 
+    // the frames differ only where the flames and the coals just under them move: the deeper coals, which
+    // every frame shares, are one picture of their own
     private static Sprite[] PaintFire()
     {
         var bed = new EmberBed();
-        var frames = new Sprite[FireFrames];
+        var frames = new Sprite[FireFrames + 1];
+        var flames = new PixelRect(0, 0, FireW, FireCut);
         for (int f = 0; f < FireFrames; f++)
-            frames[f] = new Sprite($"fire-{f}", PaintFireFrame(f, bed), FirePpu, new Vector2(0.5f, 1f - FireAbove / 12f));
+            frames[f] = new Sprite($"fire-{f}", PaintFireFrame(f, bed), FirePpu, new Vector2(0.5f, 1f - FireAbove * FirePpu / FireCut), flames);
+        int below = FireCut - EmberBed.StillFrom;
+        frames[FireFrames] = new Sprite("fire-coals", bed.Still, FirePpu, new Vector2(0.5f, 1f), new PixelRect(0, below, FireW, bed.Still.Height - below));
         return frames;
     }
 
@@ -892,12 +909,13 @@ public static class EnvironmentArt
 
     private static PixelImage PaintFireFrame(int frame, EmberBed bed)
     {
-        var img = new PixelImage(FireW, FireH);
+        // one row more than the flames show: the first of the coals', under their edge
+        var img = new PixelImage(FireW, FireCut + 1);
         var front = new FlameFront(frame, softTable);
         int clear = (int)((FireAbove - FlameFront.Ceiling) * FirePpu);
         ForRows(clear, EmberBed.StillFrom, y => FireRow(img, y, frame, front, bed));
         int still = EmberBed.StillFrom * FireW * 4;
-        Buffer.BlockCopy(bed.Still.Rgba, still, img.Rgba, still, img.Rgba.Length - still);
+        Buffer.BlockCopy(bed.Still.Rgba, 0, img.Rgba, still, img.Rgba.Length - still);
         img.Touch();
         return img;
     }
@@ -948,14 +966,16 @@ public static class EnvironmentArt
         /// <summary>Below this row the coals sit too deep to see them breathe: every frame shares them.</summary>
         public const int StillFrom = (int)((FireAbove + 1.6f) * FirePpu);
 
-        private readonly Vector4[] colour = new Vector4[FireW * FireH];
+        // Only the breathing rows above the still ones are kept for the frames.
+        private readonly Vector4[] colour = new Vector4[FireW * StillFrom];
         // The glow's swing split into cosine and sine parts, so a frame needs no trigonometry.
-        private readonly float[] swingCos = new float[FireW * FireH];
-        private readonly float[] swingSin = new float[FireW * FireH];
+        private readonly float[] swingCos = new float[FireW * StillFrom];
+        private readonly float[] swingSin = new float[FireW * StillFrom];
         private readonly Vector2[] seeds = new Vector2[CellsX * CellsY];
         private readonly Vector2[] phases = new Vector2[CellsX * CellsY];
 
-        public PixelImage Still { get; } = new(FireW, FireH);
+        /// <summary>The still coals, from row <see cref="StillFrom"/> of the fire down.</summary>
+        public PixelImage Still { get; } = new(FireW, FireH - StillFrom);
 
         public EmberBed()
         {
@@ -1012,13 +1032,17 @@ public static class EnvironmentArt
                 float rim = 1f - SmoothStep(0.05f, 0.5f, gap);
                 var coal = Mix(coalDark, coalLit, rim * (0.85f - 0.4f * depth) + Math.Clamp(-ny, 0f, 1f) * 0.3f);
                 coal = Shade(coal, 0.9f + 0.2f * grain.At(px * 0.7f, py * 0.7f));
-                int k = y * FireW + x;
                 var c = Mix(coal, crackHot, crack);
+                if (y >= StillFrom)
+                {
+                    Put(Still, x, y - StillFrom, WithAlpha(c, 1f));
+                    continue;
+                }
+                int k = y * FireW + x;
                 colour[k] = c;
                 float swing = (0.4f + 0.6f * crack) * 0.16f;
                 swingCos[k] = swing * phases[id].X;
                 swingSin[k] = swing * phases[id].Y;
-                if (y >= StillFrom) Put(Still, x, y, WithAlpha(c, 1f));
             }
         }
     }

@@ -21,7 +21,7 @@ public static class HearthArt
     public const float DepthsHeight = 24f;
 
     private static readonly Sprite[] lights = Enumerable.Range(0, LightSets)
-        .Select(k => Sprite.Later(() => new Sprite("tree-lights-" + k, PaintLights(k), HearthPpu, new Vector2(0.5f, 1f)))).ToArray();
+        .Select(k => Sprite.Later(() => PaintLights(k))).ToArray();
     private static readonly Sprite[] flames = Sprite.Later(FlameFrames, () => Enumerable.Range(0, FlameFrames)
         .Select(f => new Sprite("hearth-flame-" + f, PaintFlame(f), HearthPpu, new Vector2(0.5f, 0.08f))).ToArray());
     private static readonly Sprite snowflake = Sprite.Later(() => new Sprite("snowflake", PaintSnowflake(), 100f));
@@ -64,19 +64,24 @@ public static class HearthArt
     /// fire picture so the fire never ends in clean brick.</summary>
     public static Sprite FireDepths => depths;
 
-    private static PixelImage PaintLights(int set)
+    // one set of the tree's lights, on a picture just big enough for its glows, placed over the hearth's
+    // top-centre like the hearth's own picture (a hearth-sized picture of a few sparks would be mostly air)
+    private static Sprite PaintLights(int set)
     {
-        var img = new PixelImage(HearthW, HearthH);
+        const float glow = 13f;
         Vector4[] tints = [Hex(0xFFE08A), Hex(0xFF7A5A), Hex(0x8AD0FF)];
-        var spots = EnvironmentArt.TreeLights();
-        for (int i = set; i < spots.Length; i += LightSets)
+        var spots = EnvironmentArt.TreeLights().Where((_, i) => i % LightSets == set).ToArray();
+        int x0 = Math.Max(0, (int)MathF.Floor(spots.Min(s => s.X) - glow) - 1), x1 = Math.Min(HearthW, (int)MathF.Ceiling(spots.Max(s => s.X) + glow) + 1);
+        int y0 = Math.Max(0, (int)MathF.Floor(spots.Min(s => s.Y) - glow) - 1), y1 = Math.Min(HearthH, (int)MathF.Ceiling(spots.Max(s => s.Y) + glow) + 1);
+        var img = new PixelImage(x1 - x0, y1 - y0);
+        foreach (var (x, y) in spots)
         {
-            var (x, y) = spots[i];
-            Glow(img, x, y, 13f, WithAlpha(tints[set], 0.75f));
-            Circle(img, x, y, 2.4f, Hex(0xFFFFF0));
+            Glow(img, x - x0, y - y0, glow, WithAlpha(tints[set], 0.75f));
+            Circle(img, x - x0, y - y0, 2.4f, Hex(0xFFFFF0));
         }
         img.Touch();
-        return img;
+        var pivot = new Vector2((HearthW / 2f - x0) / img.Width, 1f + (float)y0 / img.Height);
+        return new Sprite("tree-lights-" + set, img, HearthPpu, pivot);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]

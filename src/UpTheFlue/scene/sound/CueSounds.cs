@@ -21,12 +21,12 @@ internal static class CueSounds
         var track = new Track(Dsp.Frames(1.3), loops: false);
         int[] run = [84, 88, 91, 96];
         for (int i = 0; i < run.Length; i++)
-            track.Add(Instruments.MusicBox(run[i], 1f), Dsp.Frames(0.075 * i), 0.75f, -0.3f + 0.2f * i);
-        track.Add(Instruments.Glock(91), Dsp.Frames(0.33), 0.3f, 0.2f);
-        track.Add(Instruments.Glock(96), Dsp.Frames(0.40), 0.4f, 0.1f);
-        track.Add(Instruments.Pluck(60, Dsp.Frames(0.08)), 0, 0.6f);
-        track.Add(Instruments.Pluck(67, Dsp.Frames(0.08)), Dsp.Frames(0.15), 0.55f);
-        track.Add(Instruments.Pluck(72, Dsp.Frames(0.2)), Dsp.Frames(0.40), 0.6f);
+            track.Add(Instruments.MusicBox(run[i], 1f).Whole(), Dsp.Frames(0.075 * i), 0.75f, -0.3f + 0.2f * i);
+        track.Add(Instruments.Glock(91).Whole(), Dsp.Frames(0.33), 0.3f, 0.2f);
+        track.Add(Instruments.Glock(96).Whole(), Dsp.Frames(0.40), 0.4f, 0.1f);
+        track.Add(Instruments.Pluck(60, Dsp.Frames(0.08)).Whole(), 0, 0.6f);
+        track.Add(Instruments.Pluck(67, Dsp.Frames(0.08)).Whole(), Dsp.Frames(0.15), 0.55f);
+        track.Add(Instruments.Pluck(72, Dsp.Frames(0.2)).Whole(), Dsp.Frames(0.40), 0.6f);
         track.Add(Instruments.Jingle(new Noise(0x1D7u), 9), Dsp.Frames(0.40), 0.3f, 0.3f);
         return Mastering.Cue(track, "intro start");
     }
@@ -122,7 +122,7 @@ internal static class CueSounds
             track.Add(Instruments.Brass(Dsp.Hz(chord[i]), Dsp.Frames(0.9)), Dsp.Frames(t), 0.25f, -0.45f + 0.3f * i);
         int[] sparkle = [84, 88, 91, 96, 100];
         for (int i = 0; i < sparkle.Length; i++)
-            track.Add(Instruments.Glock(sparkle[i]), Dsp.Frames(t + 0.06 * i), 0.12f, 0.5f - 0.25f * i);
+            track.Add(Instruments.Glock(sparkle[i]).Whole(), Dsp.Frames(t + 0.06 * i), 0.12f, 0.5f - 0.25f * i);
         track.Add(Instruments.Jingle(new Noise(0x7EC0u), 10), Dsp.Frames(t), 0.15f, 0.2f);
         // a little drive: the brass blares without its spikes standing over the rest
         float peak = track.Peak();
@@ -139,8 +139,8 @@ internal static class CueSounds
         // the pop: a snap of bright noise and a pitch flicking up as the cork leaves
         track.Add(Instruments.Burst(noise, 0.03, 0.005, 3500, 0), 0, 0.6f);
         track.Add(Glide(0.1, t => (1400 + 2600 * Math.Min(1, t / 0.03), Math.Exp(-t / 0.05) * Math.Min(1, t / 0.001)), 0.2f, 0), 0, 1.2f);
-        track.Add(Instruments.Glock(96), Dsp.Frames(0.03), 0.35f, 0.3f);
-        track.Add(Instruments.Glock(103), Dsp.Frames(0.07), 0.25f, -0.3f);
+        track.Add(Instruments.Glock(96).Whole(), Dsp.Frames(0.03), 0.35f, 0.3f);
+        track.Add(Instruments.Glock(103).Whole(), Dsp.Frames(0.07), 0.25f, -0.3f);
         track.Add(Instruments.Burst(noise, 0.15, 0.03, 6000, 0), Dsp.Frames(0.03), 0.25f);
         // the bells would ring on: fade them out by the pop's end (the samples interleave, so count both sides)
         Dsp.Envelope(track.Samples, 0, 2 * Dsp.Frames(0.08));

@@ -57,7 +57,7 @@ internal static class Dsp
     }
 
     /// <summary>Four recursive oscillators, each lane of a vector a consecutive sample.</summary>
-    private struct Bank
+    internal struct Bank
     {
         public Vector<double> Y0, Y1, Y2, Y3, Z0, Z1, Z2, Z3, C0, C1, C2, C3, D0, D1, D2, D3;
     }
@@ -95,7 +95,7 @@ internal static class Dsp
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Ring(Span<Vector<float>> dst, ref Bank b)
+    internal static void Ring(Span<Vector<float>> dst, ref Bank b)
     {
         Vector<double> y0 = b.Y0, y1 = b.Y1, y2 = b.Y2, y3 = b.Y3, z0 = b.Z0, z1 = b.Z1, z2 = b.Z2, z3 = b.Z3;
         Vector<double> c0 = b.C0, c1 = b.C1, c2 = b.C2, c3 = b.C3, d0 = b.D0, d1 = b.D1, d2 = b.D2, d3 = b.D3;

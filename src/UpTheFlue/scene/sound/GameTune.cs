@@ -50,7 +50,10 @@ internal static class GameTune
         _ => 35, // B, B7
     };
 
-    public static AudioClip Build()
+    public static AudioClip Build() => Notes().Finish("game music");
+
+    /// <summary>Every note of the loop, in its room.</summary>
+    internal static Tune Notes()
     {
         List<Note> notes = Score.Parse(melody);
         int beats = chords.Length * 2; // the last bar's final beat is the pick-up at the top of the loop
@@ -58,22 +61,22 @@ internal static class GameTune
 
         double beatFrames = Dsp.Rate * 60.0 / Bpm;
         int F(double beat) => (int)Math.Round(beat * beatFrames);
-        var track = new Track(F(beats), loops: true);
+        var tune = new Tune(F(beats), 1.0, 0.45f, 0.1f);
         var cache = new NoteCache();
         var noise = new Noise(0xC4A5Eu);
 
         foreach (Note n in notes)
         {
             int gate = (int)(n.Beats * beatFrames * 0.82);
-            float[] lead = cache.Get(0, n.Midi, gate, () => Instruments.Pluck(n.Midi, gate));
-            track.Add(lead, F(n.Beat), 0.55f, 0f);
-            float[] glock = cache.Get(1, n.Midi + 12, 0, () => Instruments.Glock(n.Midi + 12));
-            track.Add(glock, F(n.Beat), 0.24f, 0.3f);
+            Voice lead = cache.Get(0, n.Midi, gate, () => Instruments.Pluck(n.Midi, gate));
+            tune.Add(lead, F(n.Beat), 0.55f, 0f);
+            Voice glock = cache.Get(1, n.Midi + 12, 0, () => Instruments.Glock(n.Midi + 12));
+            tune.Add(glock, F(n.Beat), 0.24f, 0.3f);
         }
 
-        float[] kick = Instruments.Kick(), snare = Instruments.Snare(noise);
-        float[] closedHat = Instruments.Hat(noise, 0.018), openHat = Instruments.Hat(noise, 0.05);
-        float[] jingleA = Instruments.Jingle(noise, 5), jingleB = Instruments.Jingle(noise, 6);
+        Voice kick = new KeptVoice(Instruments.Kick()), snare = new KeptVoice(Instruments.Snare(noise));
+        Voice closedHat = new KeptVoice(Instruments.Hat(noise, 0.018)), openHat = new KeptVoice(Instruments.Hat(noise, 0.05));
+        Voice jingleA = new KeptVoice(Instruments.Jingle(noise, 5)), jingleB = new KeptVoice(Instruments.Jingle(noise, 6));
         int bassGate = (int)(beatFrames * 0.42);
         int bars = chords.Length / 2;
 
@@ -88,31 +91,30 @@ internal static class GameTune
                 for (int e = 0; e < 4; e++)
                 {
                     int m = root + (e % 2 == 1 ? 12 : 0);
-                    float[] bass = cache.Get(2, m, bassGate, () => Instruments.Bass(m, bassGate));
-                    track.Add(bass, F(hb + e * 0.5), e == 0 ? 0.34f : 0.27f);
+                    Voice bass = cache.Get(2, m, bassGate, () => Instruments.Bass(m, bassGate));
+                    tune.Add(bass, F(hb + e * 0.5), e == 0 ? 0.34f : 0.27f);
                 }
-                float[] stab = cache.Get(3, Array.IndexOf(chordNames, chord), 0, () => Instruments.Stab(StabVoicing(chord)));
-                track.Add(stab, F(hb + 0.5), 0.4f, -0.35f);
-                track.Add(stab, F(hb + 1.5), 0.4f, -0.35f);
+                Voice stab = cache.Get(3, Array.IndexOf(chordNames, chord), 0, () => Instruments.Stab(StabVoicing(chord)));
+                tune.Add(stab, F(hb + 0.5), 0.4f, -0.35f);
+                tune.Add(stab, F(hb + 1.5), 0.4f, -0.35f);
             }
 
             // Hats on every eighth, leaning on the off-beats, opening up on the last one of the bar.
             for (int e = 0; e < 8; e++)
-                track.Add(e == 7 ? openHat : closedHat, F(bb + e * 0.5), e % 2 == 1 ? 0.5f : 0.3f, 0.3f);
-            track.Add(kick, F(bb), 0.5f);
-            track.Add(kick, F(bb + 2), 0.5f);
-            if (bar % 2 == 1) track.Add(kick, F(bb + 3.5), 0.35f);
-            track.Add(snare, F(bb + 1), 0.56f, -0.05f);
-            track.Add(snare, F(bb + 3), 0.56f, -0.05f);
-            track.Add(jingleA, F(bb + 1), 0.26f, -0.45f);
-            track.Add(jingleB, F(bb + 3), 0.26f, -0.45f);
+                tune.Add(e == 7 ? openHat : closedHat, F(bb + e * 0.5), e % 2 == 1 ? 0.5f : 0.3f, 0.3f);
+            tune.Add(kick, F(bb), 0.5f);
+            tune.Add(kick, F(bb + 2), 0.5f);
+            if (bar % 2 == 1) tune.Add(kick, F(bb + 3.5), 0.35f);
+            tune.Add(snare, F(bb + 1), 0.56f, -0.05f);
+            tune.Add(snare, F(bb + 3), 0.56f, -0.05f);
+            tune.Add(jingleA, F(bb + 1), 0.26f, -0.45f);
+            tune.Add(jingleB, F(bb + 3), 0.26f, -0.45f);
 
             // A snare run into each new line of the tune.
             if (bar == 3 || bar == 7 || bar == bars - 1)
-                for (int s = 1; s < 4; s++) track.Add(snare, F(bb + 3 + s * 0.25), 0.25f + 0.1f * s, 0.1f);
+                for (int s = 1; s < 4; s++) tune.Add(snare, F(bb + 3 + s * 0.25), 0.25f + 0.1f * s, 0.1f);
         }
 
-        Reverb.Apply(track, 1.0, 0.45f, 0.1f);
-        return Mastering.Music(track, "game music");
+        return tune;
     }
 }

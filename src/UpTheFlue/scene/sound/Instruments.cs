@@ -17,54 +17,39 @@ internal static class Instruments
     /// Music-box tine: a pure ringing fundamental, a little octave, a tinkly inharmonic ping on the strike.
     /// <paramref name="ring"/> scales how long it sings (the accompaniment is damped shorter).
     /// </summary>
-    public static float[] MusicBox(int midi, float brightness, double ring = 1)
+    public static Voice MusicBox(int midi, float brightness, double ring = 1)
     {
         double hz = Dsp.Hz(midi);
         double tau = 0.9 * ring * Math.Clamp(Math.Sqrt(700 / hz), 0.55, 1.4); // low tines ring longer
-        var buf = new float[Math.Min(Dsp.Frames(tau * 3.2), Dsp.Frames(2.4))];
-        Dsp.AddPartials(buf, hz,
+        return Struck(hz, Math.Min(Dsp.Frames(tau * 3.2), Dsp.Frames(2.4)), Dsp.Frames(0.08),
         [
             new(1, 1.0, tau), new(2, 0.22 * brightness, tau * 0.4), new(3, 0.06 * brightness, tau * 0.2),
             new(4.23, 0.12 * brightness, 0.05), new(7.1, 0.05 * brightness, 0.02),
         ]);
-        Dsp.Envelope(buf, 0, Dsp.Frames(0.08));
-        return buf;
     }
 
     /// <summary>Glockenspiel bar: the free-bar overtones 2.76 and 5.40 give the metallic sparkle.</summary>
-    public static float[] Glock(int midi)
-    {
-        var buf = new float[Dsp.Frames(1.4)];
-        Dsp.AddPartials(buf, Dsp.Hz(midi), [new(1, 1.0, 0.42), new(2.756, 0.35, 0.14), new(5.404, 0.15, 0.05)]);
-        Dsp.Envelope(buf, 0, Dsp.Frames(0.05));
-        return buf;
-    }
+    public static Voice Glock(int midi) =>
+        Struck(Dsp.Hz(midi), Dsp.Frames(1.4), Dsp.Frames(0.05), [new(1, 1.0, 0.42), new(2.756, 0.35, 0.14), new(5.404, 0.15, 0.05)]);
+
+    private static Voice Struck(double hz, int frames, int release, Partial[] partials) =>
+        new PartialsVoice(hz, partials, frames, 0, release, held: false);
 
     /// <summary>
-    /// Soft pad for a three-note chord, added straight into the track as two layers panned apart: the
-    /// fundamentals with a detuned twin of the root beating slowly, and their octaves. Swells in, holds,
-    /// and fades after the chord ends.
+    /// Soft pad for a three-note chord, as two layers to be panned apart: the fundamentals with a detuned
+    /// twin of the root beating slowly, and their octaves. Swells in, holds, and fades after the chord ends.
     /// </summary>
-    public static void Pad(Track track, Scratch scratch, int start, int[] chord, int holdFrames, float gain)
+    public static (Voice Low, Voice High) Pad(int[] chord, int holdFrames)
     {
         int release = Dsp.Frames(0.7), attack = Dsp.Frames(0.45), n = holdFrames + release;
         double r = Dsp.Hz(chord[0]), third = Dsp.Hz(chord[1]) / r, fifth = Dsp.Hz(chord[2]) / r;
-        Span<float> layer = scratch.Get(n);
-        Dsp.AddSustained(layer, r, [new(1.0024, 0.5, 0), new(0.9976, 0.5, 0), new(third, 0.8, 0), new(fifth, 0.8, 0)], attack, release);
-        track.Add(layer, start, gain, -0.35f);
-        layer = scratch.Get(n);
-        Dsp.AddSustained(layer, r, [new(2, 0.3, 0), new(2 * third, 0.25, 0), new(2 * fifth, 0.25, 0), new(3, 0.1, 0)], attack, release);
-        track.Add(layer, start, gain, 0.35f);
+        return (new PartialsVoice(r, [new(1.0024, 0.5, 0), new(0.9976, 0.5, 0), new(third, 0.8, 0), new(fifth, 0.8, 0)], n, attack, release, held: true),
+            new PartialsVoice(r, [new(2, 0.3, 0), new(2 * third, 0.25, 0), new(2 * fifth, 0.25, 0), new(3, 0.1, 0)], n, attack, release, held: true));
     }
 
     /// <summary>Warm round bass for the waltz downbeats.</summary>
-    public static float[] SoftBass(int midi)
-    {
-        var buf = new float[Dsp.Frames(1.8)];
-        Dsp.AddPartials(buf, Dsp.Hz(midi), [new(1, 1.0, 0.75), new(2, 0.3, 0.4), new(3, 0.08, 0.2)]);
-        Dsp.Envelope(buf, 0, Dsp.Frames(0.1));
-        return buf;
-    }
+    public static Voice SoftBass(int midi) =>
+        Struck(Dsp.Hz(midi), Dsp.Frames(1.8), Dsp.Frames(0.1), [new(1, 1.0, 0.75), new(2, 0.3, 0.4), new(3, 0.08, 0.2)]);
 
     /// <summary>Bright brass for fanfares: the upper harmonics swell in after the lower ones, so the tone opens up.</summary>
     public static float[] Brass(double hz, int gateFrames)
@@ -79,45 +64,17 @@ internal static class Instruments
     }
 
     /// <summary>Plucked lead: a bright attack that mellows as it rings, cut off at the end of the note.</summary>
-    public static float[] Pluck(int midi, int gateFrames) =>
-        Plucked(Dsp.Hz(midi), gateFrames, brightTable, 0.14, mellowTable, 0.6, Dsp.Frames(0.025));
+    public static Voice Pluck(int midi, int gateFrames) =>
+        new PluckedVoice(Dsp.Hz(midi), gateFrames, brightTable, 0.14, mellowTable, 0.6, Dsp.Frames(0.025));
 
-    public static float[] Bass(int midi, int gateFrames) =>
-        Plucked(Dsp.Hz(midi), gateFrames, bassTable, 0.12, mellowTable, 0.35, Dsp.Frames(0.01));
+    public static Voice Bass(int midi, int gateFrames) =>
+        new PluckedVoice(Dsp.Hz(midi), gateFrames, bassTable, 0.12, mellowTable, 0.35, Dsp.Frames(0.01));
 
     /// <summary>Short pizzicato chord stab.</summary>
-    public static float[] Stab(int[] chord)
+    public static Voice Stab(int[] chord)
     {
-        var buf = new float[Dsp.Frames(0.22)];
-        foreach (int m in chord)
-        {
-            float[] one = Plucked(Dsp.Hz(m), buf.Length - Dsp.Frames(0.02), pizzTable, 0.05, pizzTable, 0.09, Dsp.Frames(0.02));
-            for (int i = 0; i < buf.Length && i < one.Length; i++) buf[i] += one[i] / chord.Length;
-        }
-        return buf;
-    }
-
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static float[] Plucked(double hz, int gateFrames, float[] bright, double brightTau, float[] mellow, double mellowTau, int release)
-    {
-        var buf = new float[gateFrames + release];
-        // 32-bit phase: the top 11 bits pick the table point, the rest interpolate.
-        uint phase = 0, inc = (uint)(hz / Dsp.Rate * 4294967296.0);
-        float eb = 0.6f, em = 0.4f, db = (float)Dsp.DecayPerFrame(brightTau), dm = (float)Dsp.DecayPerFrame(mellowTau);
-        const float fracScale = 1f / (1 << 21);
-        for (int i = 0; i < buf.Length; i++)
-        {
-            int k = (int)(phase >> 21);
-            float f = (phase & 0x1FFFFF) * fracScale;
-            float b = bright[k] + (bright[k + 1] - bright[k]) * f;
-            float m = mellow[k] + (mellow[k + 1] - mellow[k]) * f;
-            buf[i] = b * eb + m * em;
-            eb *= db;
-            em *= dm;
-            phase += inc;
-        }
-        Dsp.Envelope(buf, Dsp.Frames(0.003), release);
-        return buf;
+        int frames = Dsp.Frames(0.22);
+        return new ChordVoice([.. chord.Select(m => new PluckedVoice(Dsp.Hz(m), frames - Dsp.Frames(0.02), pizzTable, 0.05, pizzTable, 0.09, Dsp.Frames(0.02)))], frames);
     }
 
     /// <summary>A sine whose pitch drops from <paramref name="fromHz"/> towards <paramref name="toHz"/>: kicks, thuds, booms.</summary>

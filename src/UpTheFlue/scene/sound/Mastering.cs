@@ -18,10 +18,15 @@ internal static class Mastering
     /// <summary>Brings a tune to its loudness, rounding off the odd peak rather than letting it clip.</summary>
     public static AudioClip Music(Track track, string name)
     {
-        double rms = track.Rms();
-        SoftCeiling(track.Samples, rms > 0 ? (float)(MusicRms / rms) : 1f, MusicKnee, MusicCeiling);
+        Finish(track.Samples, MusicGain(track.Rms()));
         return track.ToClip(name);
     }
+
+    /// <summary>The gain that brings a tune of this loudness (RMS over its loop) to the music's.</summary>
+    public static float MusicGain(double rms) => rms > 0 ? (float)(MusicRms / rms) : 1f;
+
+    /// <summary>A stretch of a tune scaled by its gain, the odd peak rounded off under the ceiling.</summary>
+    public static void Finish(Span<float> samples, float gain) => SoftCeiling(samples, gain, MusicKnee, MusicCeiling);
 
     /// <summary>
     /// Brings a cue to the loudness of the others, judged by its loudest 50 ms, so a dense tone and a sparse

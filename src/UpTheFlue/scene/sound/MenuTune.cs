@@ -43,7 +43,10 @@ internal static class MenuTune
         _ => 43,
     };
 
-    public static AudioClip Build()
+    public static AudioClip Build() => Notes().Finish("menu music");
+
+    /// <summary>Every note of the loop, in its warm room.</summary>
+    internal static Tune Notes()
     {
         List<Note> notes = Score.Parse(melody, 12);
         int beats = chords.Length * BeatsPerBar;
@@ -51,16 +54,15 @@ internal static class MenuTune
 
         double beatFrames = Dsp.Rate * 60.0 / Bpm;
         int F(double beat) => (int)Math.Round(beat * beatFrames);
-        var track = new Track(F(beats), loops: true);
+        var tune = new Tune(F(beats), 2.4, 0.35f, 0.16f);
         var cache = new NoteCache();
-        var scratch = new Scratch();
         var noise = new Noise(0x51E7u);
 
         foreach (Note n in notes)
         {
             if (n.IsRest) continue;
-            float[] box = cache.Get(0, n.Midi, 0, () => Instruments.MusicBox(n.Midi, 1f));
-            track.Add(box, F(n.Beat), 0.4f, 0.1f);
+            Voice box = cache.Get(0, n.Midi, 0, () => Instruments.MusicBox(n.Midi, 1f));
+            tune.Add(box, F(n.Beat), 0.4f, 0.1f);
         }
 
         int[] arpPattern = [0, 1, 2, 3, 2, 1];
@@ -75,34 +77,35 @@ internal static class MenuTune
                 int run = 1;
                 while (bar + run < chords.Length && chords[bar + run] == chord) run++;
                 int hold = F(bb + run * BeatsPerBar) - F(bb);
-                Instruments.Pad(track, scratch, F(bb), PadVoicing(chord), hold, 0.085f);
+                var (low, high) = Instruments.Pad(PadVoicing(chord), hold);
+                tune.Add(low, F(bb), 0.085f, -0.35f);
+                tune.Add(high, F(bb), 0.085f, 0.35f);
             }
 
             int root = BassRoot(chord);
-            track.Add(cache.Get(2, root, 0, () => Instruments.SoftBass(root)), F(bb), 0.24f, 0f);
+            tune.Add(cache.Get(2, root, 0, () => Instruments.SoftBass(root)), F(bb), 0.24f, 0f);
 
             int[] arp = Arpeggio(chord);
             for (int e = 0; e < arpPattern.Length; e++)
             {
                 int m = arp[arpPattern[e]];
-                float[] note = cache.Get(3, m, 0, () => Instruments.MusicBox(m, 0.5f, 0.4));
+                Voice note = cache.Get(3, m, 0, () => Instruments.MusicBox(m, 0.5f, 0.4));
                 float accent = e == 0 ? 0.2f : 0.14f;
-                track.Add(note, F(bb + e * 0.5), accent, -0.5f + 0.2f * e);
+                tune.Add(note, F(bb + e * 0.5), accent, -0.5f + 0.2f * e);
             }
         }
 
         // Bells on the "pah-pah" of the waltz, softly, with a fuller shake at each phrase.
-        var jingles = new[] { Instruments.Jingle(noise, 4), Instruments.Jingle(noise, 5), Instruments.Jingle(noise, 4) };
-        float[] shake = Instruments.Jingle(noise, 9);
+        Voice[] jingles = [new KeptVoice(Instruments.Jingle(noise, 4)), new KeptVoice(Instruments.Jingle(noise, 5)), new KeptVoice(Instruments.Jingle(noise, 4))];
+        Voice shake = new KeptVoice(Instruments.Jingle(noise, 9));
         for (int bar = 0; bar < chords.Length; bar++)
         {
             double bb = bar * BeatsPerBar;
-            if (bar % 4 == 0) track.Add(shake, F(bb), 0.3f, 0.3f);
-            track.Add(jingles[bar % 3], F(bb + 1), 0.24f, -0.4f);
-            track.Add(jingles[(bar + 1) % 3], F(bb + 2), 0.2f, 0.4f);
+            if (bar % 4 == 0) tune.Add(shake, F(bb), 0.3f, 0.3f);
+            tune.Add(jingles[bar % 3], F(bb + 1), 0.24f, -0.4f);
+            tune.Add(jingles[(bar + 1) % 3], F(bb + 2), 0.2f, 0.4f);
         }
 
-        Reverb.Apply(track, 2.4, 0.35f, 0.16f);
-        return Mastering.Music(track, "menu music");
+        return tune;
     }
 }

@@ -29,7 +29,12 @@ internal sealed class Track
     public void Add(ReadOnlySpan<float> mono, int start, float gain, float pan = 0)
     {
         var (pl, pr) = Dsp.Pan(pan);
-        float gl = gain * pl, gr = gain * pr;
+        AddScaled(mono, start, gain * pl, gain * pr);
+    }
+
+    /// <summary>Adds a mono sound at a frame offset with its own gains for the two sides.</summary>
+    public void AddScaled(ReadOnlySpan<float> mono, int start, float gl, float gr)
+    {
         int n = Frames;
         if (Loops) start = ((start % n) + n) % n;
         int i = 0;
@@ -50,7 +55,7 @@ internal sealed class Track
 
     /// <summary>Interleaved dst (l, r, ...) += mono src times (kl, kr), four frames at a time.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void MulAddStereo(Span<float> dst, ReadOnlySpan<float> src, float kl, float kr)
+    internal static void MulAddStereo(Span<float> dst, ReadOnlySpan<float> src, float kl, float kr)
     {
         int i = 0;
         if (Vector128.IsHardwareAccelerated)
