@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.Loader;
 using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
@@ -137,6 +139,85 @@ public class SteadyAllocationTests
         Assert.Equal(0, stats["alloc-bytes-steady"]);
     }
 
+    /// <summary>
+    /// Runs a check on a thread of its own, as the game's frames run: a test runner's thread may hold what
+    /// earlier tests' games left in its per-thread state.
+    /// </summary>
+    internal static void OnAThreadOfItsOwn(Action check)
+    {
+        Exception? failure = null;
+        var game = new Thread(() =>
+        {
+            try { check(); }
+            catch (Exception e) { failure = e; }
+        });
+        game.Start();
+        game.Join();
+        if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
+    }
+
+    /// <summary>
+    /// A real run's game played by the built-in player, frame by frame: the sign-in declined as the built-in
+    /// player does, a sponsor card always ready, every picture and sound made before play.
+    /// </summary>
+    internal sealed class PlayedGame
+    {
+        public readonly TestGame Game;
+        public readonly Autoplay Player;
+        private long frame;
+
+        public PlayedGame(ulong seed)
+        {
+            var config = GameConfig.Load();
+            Game = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
+                video: new LocalVideoService(true));
+            TestGame.MakeEverything();
+            Player = new Autoplay(Game.World, (_, p) => Game.TouchAt(p));
+            // the test's own record of the cues, kept from growing inside the measured frames
+            Game.Sounds.Capacity = 256;
+        }
+
+        public void Step()
+        {
+            Player.Act(frame++);
+            Game.Frame();
+            Game.Sounds.Clear();
+        }
+
+        /// <summary>Plays on until the first game has begun.</summary>
+        public void ToTheFirstGame()
+        {
+            while (Game.GC.GameStatus != GameStatusCode.Game)
+            {
+                Assert.True(frame < 600, "the first game never started");
+                Step();
+            }
+        }
+
+        /// <summary>Plays on until <paramref name="games"/> more games have ended and as many continues were taken; the bytes the frames allocated.</summary>
+        public long Games(int games, long ceiling)
+        {
+            int scores = Player.Scores.Count + games, continues = Player.Continues + games;
+            long from = frame;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            while (Player.Scores.Count < scores || Player.Continues < continues)
+            {
+                // the message only when it fails: made every frame, it would be the frames' garbage
+                if (frame - from >= ceiling) Assert.Fail($"only {Player.Scores.Count} games and {Player.Continues} continues");
+                Step();
+            }
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        /// <summary>Plays so many frames; the bytes they allocated.</summary>
+        public long Frames(int count)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++) Step();
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
+
     /// <summary>From the first game on: a class of its own, so that its games run beside the others.</summary>
     public class FromTheFirstGame
     {
@@ -148,50 +229,80 @@ public class SteadyAllocationTests
         [Theory]
         [InlineData(1UL)]
         [InlineData(2UL)]
-        public void From_the_first_game_on_the_game_thread_allocates_nothing(ulong seed)
+        public void From_the_first_game_on_the_game_thread_allocates_nothing(ulong seed) => OnAThreadOfItsOwn(() =>
         {
-            // on a thread of its own, as the game's is: a test runner's thread may hold what earlier tests' games
-            // left in its per-thread state
-            Exception? failure = null;
-            var game = new Thread(() =>
-            {
-                try { PlayFromTheFirstGame(seed); }
-                catch (Exception e) { failure = e; }
-            });
-            game.Start();
-            game.Join();
-            if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(failure).Throw();
-        }
-
-        private static void PlayFromTheFirstGame(ulong seed)
-        {
-            // the services of a real run: the sign-in declined as the built-in player does, a sponsor card always ready
-            var config = GameConfig.Load();
-            var g = new TestGame(seed, gameService: new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
-                video: new LocalVideoService(true));
-            TestGame.MakeEverything();
-            var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
-            long f = 0;
-            void Step()
-            {
-                player.Act(f++);
-                g.Frame();
-                // the test's own record of the cues, kept from growing inside the window
-                g.Sounds.Clear();
-            }
-            g.Sounds.Capacity = 256;
-            while (g.GC.GameStatus != GameStatusCode.Game)
-            {
-                Assert.True(f < 600, "the first game never started");
-                Step();
-            }
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 40_000; i++) Step();
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            var played = new PlayedGame(seed);
+            played.ToTheFirstGame();
+            long allocated = played.Frames(40_000);
+            var player = played.Player;
             Assert.True(player.Scores.Count >= 10 && player.Continues >= 5, $"only {player.Scores.Count} games and {player.Continues} continues");
             Assert.Equal(0, allocated);
-        }
+        });
     }
+
+    /// <summary>
+    /// The runtime keeps one cache of type checks for the whole process, and a check it has no answer for
+    /// stores one; when that finds no room, or the cache was emptied, the storing thread allocates a new table
+    /// for it. Which thread that is, and when, depends on every thread's checks and on timing: a game's frames
+    /// must make no check through it at all. Alone, so that no other test's thread fills the emptied cache first.
+    /// </summary>
+    [Collection(Alone.Name)]
+    public class EmptiedCastCache
+    {
+        [Fact]
+        public void With_the_runtimes_cast_cache_emptied_the_frames_of_play_allocate_nothing() => OnAThreadOfItsOwn(() =>
+        {
+            var played = new PlayedGame(3);
+            played.ToTheFirstGame();
+            played.Games(2, ceiling: 100_000);
+            object probe = new();
+            // a game at a time, so that the test runner's own threads seldom fill the cache again in between;
+            // a game whose frames met an emptied cache, three times over
+            int seen = 0;
+            for (int attempt = 0; attempt < 60 && seen < 3; attempt++)
+            {
+                CastCache.Empty();
+                Assert.Equal(0, played.Games(1, ceiling: 100_000));
+                // the frames saw an empty cache only if it is still empty now: the first check through it builds a table
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                CastCache.Is<IDisposable>(probe);
+                if (GC.GetAllocatedBytesForCurrentThread() > before) seen++;
+            }
+            if (seen == 3) return;
+            Assert.Fail($"something else filled the emptied cast cache before the frames could meet it in all but {seen} games");
+        });
+    }
+}
+
+/// <summary>The runtime's process-wide cache of type checks, emptied on purpose.</summary>
+internal static class CastCache
+{
+    /// <summary>The runtime empties the cache when a collectible load context is unloaded and collected.</summary>
+    public static void Empty()
+    {
+        var gone = LoadAndUnload();
+        for (int i = 0; gone.IsAlive; i++)
+        {
+            Assert.True(i < 1000, "the unloaded load context was never collected");
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+        }
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static WeakReference LoadAndUnload()
+    {
+        var context = new AssemblyLoadContext("emptied", isCollectible: true);
+        context.LoadFromAssemblyPath(typeof(GameWorld).Assembly.Location);
+        context.Unload();
+        return new WeakReference(context);
+    }
+
+    /// <summary>A type check in code shared by every reference type, which goes through the cache.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static bool Is<T>(object o) where T : class => o is T;
 }
 
 /// <summary>What a long scripted run stores, held against its trace (a class of its own, beside the soak).</summary>

@@ -13,8 +13,8 @@ public sealed class GameWorld
     private readonly List<Component> components = new();
     // the components with a step (and with a late step) whose owner is active, in scene order: the frame
     // walks only these; each list's version changes with it, so a walk knows when to find its place again
-    private readonly List<Component> stepping = new();
-    private readonly List<Component> lateStepping = new();
+    private readonly List<Listed> stepping = new();
+    private readonly List<Listed> lateStepping = new();
     private int steppingVersion, lateVersion;
     private bool listed;
     private bool created;
@@ -100,14 +100,45 @@ public sealed class GameWorld
         {
             var c = components[i];
             if (!c.Owner.ActiveInHierarchy) continue;
-            if (c.HasStep) stepping.Add(c);
-            if (c.HasLateStep) lateStepping.Add(c);
+            if (c.HasStep) stepping.Add(new Listed(c));
+            if (c.HasLateStep) lateStepping.Add(new Listed(c));
         }
         listed = true;
         created = true;
         thread = Environment.CurrentManagedThreadId;
         for (int i = 0; i < components.Count; i++) components[i].Created();
         for (int i = 0; i < components.Count; i++) components[i].Started();
+        FillCastCache();
+    }
+
+    /// <summary>
+    /// The runtime answers some type checks from one cache for the whole process: a cast in code shared by
+    /// every kind, and its compiler's own checks as it compiles a method for the first time. When a new answer
+    /// finds its part of the cache full, the thread storing it replaces the cache with one twice as large, up
+    /// to a limit, and in the first games that is a frame's garbage whenever a first-time check meets a full
+    /// part. Asked about every pair of the scene's component kinds before play, the cache grows to its limit;
+    /// from then on new answers take the place of old ones and no new cache is made.
+    /// </summary>
+    private void FillCastCache()
+    {
+        var kinds = new List<Component>();
+        foreach (var c in components)
+        {
+            bool known = false;
+            foreach (var k in kinds) known |= k.GetType() == c.GetType();
+            if (!known) kinds.Add(c);
+        }
+        for (int pass = 0; pass < 8; pass++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            foreach (var kind in kinds)
+            {
+                var type = kind.GetType();
+                foreach (var other in kinds) type.IsInstanceOfType(other);
+            }
+            // a pass that made no new cache: it is as large as it gets
+            if (GC.GetAllocatedBytesForCurrentThread() == before) return;
+        }
     }
 
     public void SetView(Vector2 pixels)
@@ -144,7 +175,7 @@ public sealed class GameWorld
     /// further along still steps this frame, one switched off before its turn does not, as if every
     /// component were asked in turn whether it is active.
     /// </summary>
-    private static void Walk(List<Component> list, ref int version, bool late)
+    private static void Walk(List<Listed> list, ref int version, bool late)
     {
         int seen = version, pos = 0, last = -1;
         while (true)
@@ -155,7 +186,7 @@ public sealed class GameWorld
                 pos = After(list, last);
             }
             if (pos >= list.Count) return;
-            var c = list[pos++];
+            var c = list[pos++].C;
             last = c.SceneIndex;
             if (late) c.LateStep();
             else c.Step();
@@ -163,13 +194,13 @@ public sealed class GameWorld
     }
 
     /// <summary>The first place in the list whose component comes after the given scene index.</summary>
-    private static int After(List<Component> list, int index)
+    private static int After(List<Listed> list, int index)
     {
         int lo = 0, hi = list.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >>> 1;
-            if (list[mid].SceneIndex <= index) lo = mid + 1;
+            if (list[mid].C.SceneIndex <= index) lo = mid + 1;
             else hi = mid;
         }
         return lo;
@@ -183,12 +214,12 @@ public sealed class GameWorld
         if (c.HasLateStep) Move(lateStepping, ref lateVersion, c, active);
     }
 
-    private static void Move(List<Component> list, ref int version, Component c, bool active)
+    private static void Move(List<Listed> list, ref int version, Component c, bool active)
     {
         int at = After(list, c.SceneIndex - 1);
-        bool there = at < list.Count && list[at] == c;
+        bool there = at < list.Count && list[at].C == c;
         if (active == there) return;
-        if (active) list.Insert(at, c);
+        if (active) list.Insert(at, new Listed(c));
         else list.RemoveAt(at);
         version++;
     }
@@ -211,5 +242,15 @@ public sealed class GameWorld
         Vector2? p = Input.TryGetBegan(out var began) ? began.Position : Input.TouchCount > 0 ? Input.GetTouch(0).Position : Input.Pointer;
         if (p == null) return false;
         return Canvas.IsOverInterface(Canvas.ViewToCanvas(p.Value, ViewPixels));
+    }
+
+    /// <summary>
+    /// A place in a walk list. A component is stored into a list of structs rather than of components: storing
+    /// one kind of component into an array of the base kind is checked through the runtime's cast cache,
+    /// which can allocate a new table in the middle of a frame.
+    /// </summary>
+    private readonly struct Listed(Component c)
+    {
+        public readonly Component C = c;
     }
 }

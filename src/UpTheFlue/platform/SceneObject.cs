@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace UpTheFlue.Platform;
 
@@ -117,6 +118,15 @@ public sealed class SceneObject
 
     public T? GetComponent<T>() where T : class
     {
+        // a sealed kind matches its own type only, and comparing types asks nothing of the runtime's cast
+        // cache, which a cast in code shared by every T does: that cache replaces its table with a bigger
+        // one on whichever thread first finds it full, in the middle of a frame
+        if (typeof(T).IsSealed)
+        {
+            foreach (var c in components)
+                if (c.GetType() == typeof(T)) return Unsafe.As<T>(c);
+            return null;
+        }
         foreach (var c in components)
             if (c is T t) return t;
         return null;
