@@ -118,9 +118,7 @@ public class PictureLookTests
     {
         var hearth = EnvironmentArt.Hearth;
         var whole = new PixelImage(hearth.Image.Width, hearth.Image.Height);
-        int left = (int)MathF.Round(whole.Width / 2f - s.Pivot.X * s.Image.Width), top = (int)MathF.Round((s.Pivot.Y - 1f) * s.Image.Height);
-        for (int y = 0; y < s.Image.Height; y++)
-            for (int x = 0; x < s.Image.Width; x++) whole.SetPixel(left + x, top + y, s.Image.GetPixel(x, y));
+        Paste(s, whole, (int)MathF.Round(whole.Width / 2f - s.Pivot.X * s.Size.X * s.PixelsPerUnit), (int)MathF.Round((s.Pivot.Y - 1f) * s.Size.Y * s.PixelsPerUnit));
         return new Sprite(s.Name, whole);
     }
 
@@ -131,12 +129,18 @@ public class PictureLookTests
         int top = 0;
         foreach (var p in parts)
         {
-            var r = p.Shows;
-            for (int y = 0; y < r.Height; y++)
-                for (int x = 0; x < r.Width; x++) whole.SetPixel(x, top + y, p.Image.GetPixel(r.X + x, r.Y + y));
-            top += r.Height;
+            Paste(p, whole, 0, top);
+            top += p.Shows.Height;
         }
         return new Sprite(parts[0].Name, whole);
+    }
+
+    /// <summary>The part a sprite shows of its picture, copied onto another with its top-left corner at (left, top).</summary>
+    private static void Paste(Sprite s, PixelImage to, int left, int top)
+    {
+        var r = s.Shows;
+        for (int y = 0; y < r.Height; y++)
+            for (int x = 0; x < r.Width; x++) to.SetPixel(left + x, top + y, s.Image.GetPixel(r.X + x, r.Y + y));
     }
 
     public static TheoryData<string> Names() => [.. pictures.Select(p => p.Name)];
