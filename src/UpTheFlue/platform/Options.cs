@@ -26,6 +26,7 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
+    public int IconSize { get; private set; } = 256;
 
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
@@ -149,6 +150,14 @@ public sealed class Options
                 case "--version": o.Version = true; break;
                 // a path that cannot be written is said when the icon is written
                 case "--write-icon": o.WriteIcon = Value(); break;
+                case "--icon-size":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < 16 || size > 1024)
+                            throw new UsageException($"--icon-size wants a side of 16 to 1024 pixels, not '{v}'");
+                        o.IconSize = size;
+                        break;
+                    }
                 default: throw new UsageException($"unknown option '{a}' (try --help)");
             }
         }
