@@ -33,7 +33,7 @@ public sealed class Trace : IDisposable
         else
         {
             try { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{path}'"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{Echo.Quote(path)}'"); }
             ownsStream = true;
         }
         json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
