@@ -44,7 +44,7 @@ public sealed class Trace : IDisposable
     {
         if (failed) return;
         try { Write(frame); }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
     }
 
     private void Fail()
@@ -153,6 +153,6 @@ public sealed class Trace : IDisposable
     private void Quietly(Action step)
     {
         try { step(); }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
     }
 }
