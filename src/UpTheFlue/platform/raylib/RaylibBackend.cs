@@ -46,7 +46,8 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
+    /// <param name="sound">open the sound device (not for a window that only shows a message)</param>
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true)
     {
         this.log = log;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
@@ -72,7 +73,7 @@ public sealed unsafe class RaylibBackend : IBackend
         SetTargetFPS(0);
         framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
-        InitAudio();
+        if (sound) InitAudio();
     }
 
     /// <summary>The taskbar's and the title bar's picture (where the desktop shows one).</summary>
@@ -234,6 +235,24 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         // keep to the schedule, unless a slow frame left it behind
         lastShown = Now - due < framePeriod ? due : Now;
+    }
+
+    /// <summary>
+    /// Shows a message that the game cannot start until the player closes the window, presses a key or
+    /// clicks, or a little while has passed.
+    /// </summary>
+    public void Notice(string message, double seconds = 8)
+    {
+        var label = new Label { Text = message, FontSize = 34, MinFontSize = 14 };
+        double until = Now + seconds;
+        while (Now < until && !WindowShouldClose() && !LostWindow.Lost)
+        {
+            BeginDrawing();
+            draw.Notice(label, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()));
+            EndDrawing();
+            if (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left)) break;
+            Thread.Sleep(15);
+        }
     }
 
     public void Screenshot(string path)
