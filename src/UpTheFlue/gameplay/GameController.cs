@@ -117,7 +117,7 @@ public sealed class GameController : Component
         if (score > 9)
         {
             levelUp = 1;
-            Santa.Instance.JumpSpeed = 330;
+            Santa.Instance.JumpSpeed = Santa.LevelUpJumpSpeed;
         }
     }
 
