@@ -107,9 +107,9 @@ public sealed class UIController : Component, IUI
 
     public override void Step()
     {
-        if (World.Input.BackKeyDown) BackButton();
+        if (World.Bindings.Down(World.Input, GameAction.Back)) BackButton();
         // the gamepad's Start is the pause button, and takes a paused game back
-        else if (World.Input.PadDown(PadButton.Start)) StartButton();
+        else if (World.Bindings.Down(World.Input, GameAction.Pause)) StartButton();
         ShowRewardAds();
         if (GC.GameStatus == GameStatusCode.Game && Prefs.FirstGame == 1 && !GC.GameStarted)
             animatorSkipIntro.SetBool("isIntro", true);

@@ -156,7 +156,7 @@ public static class InterfaceScene
                 {
                     new TextButton("game.SkipIntro", c.OnClickSkipIntro, UiArt.ButtonDark, 0, 0, 420, 96, 40, to: (b, l) => (skip, c.introSkipText) = (b, l)),
                 },
-                new KeyButton("game.GameButton", c.GameButton, Key.Space),
+                new KeyButton("game.GameButton", c.GameButton, GameAction.Tap),
             },
             new Panel("continue", 40, 600, s => c.continueUI = s)
             {
