@@ -254,6 +254,8 @@ public class DeviceReaderTests
         Pad("Start");                               // play on
         Until(() => g.GC.GameStatus == GameStatusCode.Stats);
         Note();
+        // the results came up under the game's tap: a moment's rest before they take a press
+        Until(() => !g.World.Canvas!.Guarded);
         Pad("Down Down Down A");                    // the results' menu button
         Pad("B");
         Pad("Down Down Down A");                    // quit

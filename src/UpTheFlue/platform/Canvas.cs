@@ -145,7 +145,7 @@ public sealed class Canvas : Component
             {
                 var b = pressed;
                 Disarm();
-                if (t.Phase == TouchPhase.Ended && b.Available && ButtonAt(ViewToCanvas(t.Position, viewPixels)) == b) b.OnClick();
+                if (t.Phase == TouchPhase.Ended && b.Available && ButtonAt(ViewToCanvas(t.Position, viewPixels)) == b) Click(b);
             }
         }
     }
@@ -203,6 +203,9 @@ public sealed class Canvas : Component
     /// <summary>Whether the tap's keys are held back (for tests and the trace).</summary>
     public bool KeysHeldBack => keyGuard;
 
+    /// <summary>Whether a press of the pointer or of the tap's keys would be held back now.</summary>
+    public bool Guarded => keyGuard || PointerGuarded;
+
     private bool PointerGuarded => World.Time < pointerGuardUntil;
 
     // the guard on the keys: still on while any tap or press key is down or was pressed this frame
@@ -233,7 +236,7 @@ public sealed class Canvas : Component
             if (b.Hotkey is not { } action || !b.Available || !bind.Down(input, action)) continue;
             // with a control in play focused (the intro's skip) the keys work the focus, not the tap
             if (action == GameAction.Tap && (focused != null || keyGuard)) continue;
-            b.OnClick();
+            Click(b);
             return;
         }
         if (!input.AnyButtonDown) return;
@@ -250,7 +253,7 @@ public sealed class Canvas : Component
             if (keyGuard) return;
             // with no ring showing, the key presses the screen's main control (Play on the menu)
             var b = shown ? focused : focusable.Find(f => f.Primary) ?? focused;
-            b?.OnClick();
+            if (b != null) Click(b);
             return;
         }
         var step = Direction(input, bind);
@@ -268,7 +271,26 @@ public sealed class Canvas : Component
     private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
     /// <summary>Puts the focus on a control: where a screen closes, on the one that opened it.</summary>
-    public void FocusOn(Button b) => focused = b;
+    public void FocusOn(Button b)
+    {
+        focused = b;
+        returnTo = null;
+    }
+
+    // the control last clicked, and the one the focus goes back to when it is on screen again
+    private Button? lastClicked, returnTo;
+
+    private void Click(Button b)
+    {
+        lastClicked = b;
+        b.OnClick();
+    }
+
+    /// <summary>
+    /// The control just clicked opens a box over its screen (achievements, leaderboard): when the box has
+    /// gone and the control is on screen again, the focus goes back to it.
+    /// </summary>
+    public void ReturnFocusLater() => returnTo = lastClicked;
 
     /// <summary>After the frame's steps, so that the focus (and the trace) follow a screen that changed in them.</summary>
     public override void LateStep() => RefreshFocus();
@@ -290,6 +312,12 @@ public sealed class Canvas : Component
             return;
         }
         if (focused != null && focused.Available && focused.HasRect) return;
+        if (returnTo != null && returnTo.Available && returnTo.HasRect)
+        {
+            focused = returnTo;
+            returnTo = null;
+            return;
+        }
         Collect();
         focused = focusable.Count > 0 ? Main() : null;
     }
