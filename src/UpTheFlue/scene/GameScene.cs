@@ -46,7 +46,7 @@ public sealed class GameScene
     /// <summary>The control each screen's focus starts on: Play, Resume, Play again, Watch, and the boxes' answers.</summary>
     public static readonly string[] MainControls =
     {
-        "menu.Play", "pause.Back", "stats.Restart", "continue.RewardContinue", "quit.Back",
+        "menu.Play", "pause.Back", "stats.Restart", "game.SkipIntro", "continue.RewardContinue", "quit.Back",
         "signin.Accept", "achievements.Close", "leaderboard.Close", "video.Close",
     };
 

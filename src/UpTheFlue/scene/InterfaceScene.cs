@@ -154,9 +154,14 @@ public static class InterfaceScene
                 new RoundButton("game.Pause", c.OnClickPause, UiArt.RoundButtonDark, UiArt.Pause, -75, -75, 110, TopRight),
                 new Box("SkipHolder", 0, 130, new Vector2(440, 100), UiBuilder.Bottom, to: o => skipHolder = o)
                 {
-                    new TextButton("game.SkipIntro", c.OnClickSkipIntro, UiArt.ButtonDark, 0, 0, 420, 96, 40, to: (b, l) => (skip, c.introSkipText) = (b, l)),
+                    new TextButton("game.SkipIntro", c.OnClickSkipIntro, UiArt.ButtonDark, 0, 0, 420, 96, 40, to: (b, l) =>
+                    {
+                        (skip, c.introSkipText) = (b, l);
+                        // the keys reach it while it shows, though the game's tap is on
+                        b.FocusInPlay = true;
+                    }),
                 },
-                new KeyButton("game.GameButton", c.GameButton, Key.Space),
+                new KeyButton("game.GameButton", c.GameButton, GameAction.Tap),
             },
             new Panel("continue", 40, 600, s => c.continueUI = s)
             {
