@@ -78,7 +78,7 @@ public sealed class Options
                     {
                         var v = Value();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 1 || float.IsNaN(dt))
-                            throw new UsageException($"--dt wants a frame time in seconds above 0 and at most 1, not '{v}'");
+                            throw new UsageException($"--dt wants a frame time in seconds above 0 and at most 1, not '{Echo.Quote(v)}'");
                         o.Dt = dt;
                         break;
                     }
@@ -86,7 +86,7 @@ public sealed class Options
                     {
                         var v = Value();
                         if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
-                            throw new UsageException($"--seed wants a whole number of 0 or more, not '{v}'");
+                            throw new UsageException($"--seed wants a whole number of 0 or more, not '{Echo.Quote(v)}'");
                         o.Seed = s;
                         break;
                     }
@@ -94,7 +94,7 @@ public sealed class Options
                     {
                         var v = Value();
                         if (v.Length == 0) throw new UsageException("--data-dir wants a folder");
-                        if (File.Exists(v)) throw new UsageException($"--data-dir: '{v}' is a file, not a folder");
+                        if (File.Exists(v)) throw new UsageException($"--data-dir: '{Echo.Quote(v)}' is a file, not a folder");
                         o.DataDir = v;
                         break;
                     }
@@ -102,7 +102,7 @@ public sealed class Options
                 case "--script":
                     {
                         var v = Value();
-                        if (DataFile.Kind(v) == FileKind.Missing) throw new UsageException($"--script: no file '{v}'");
+                        if (DataFile.Kind(v) == FileKind.Missing) throw new UsageException($"--script: no file '{Echo.Quote(v)}'");
                         o.ScriptPath = v;
                         break;
                     }
@@ -122,7 +122,7 @@ public sealed class Options
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                             || w < 100 || h < 100 || w > 16384 || h > 16384)
-                            throw new UsageException($"--window wants WxH (100 to 16384 each), not '{v}'");
+                            throw new UsageException($"--window wants WxH (100 to 16384 each), not '{Echo.Quote(v)}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
                         break;
@@ -132,7 +132,7 @@ public sealed class Options
                         var v = Value();
                         int colon = v.IndexOf(':');
                         if (colon <= 0 || !long.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var f) || colon == v.Length - 1)
-                            throw new UsageException($"--screenshot wants FRAME:PATH, not '{v}'");
+                            throw new UsageException($"--screenshot wants FRAME:PATH, not '{Echo.Quote(v)}'");
                         var path = v[(colon + 1)..];
                         Output(a, path);
                         o.Screenshots.Add((f, path));
@@ -157,11 +157,11 @@ public sealed class Options
                     {
                         var v = Value();
                         if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < 16 || size > 1024)
-                            throw new UsageException($"--icon-size wants a side of 16 to 1024 pixels, not '{v}'");
+                            throw new UsageException($"--icon-size wants a side of 16 to 1024 pixels, not '{Echo.Quote(v)}'");
                         o.IconSize = size;
                         break;
                     }
-                default: throw new UsageException($"unknown option '{a}' (try --help)");
+                default: throw new UsageException($"unknown option '{Echo.Quote(a)}' (try --help)");
             }
         }
         if (o.AudioOut != null && !o.Headless) throw new UsageException("--audio-out works with --headless only");
@@ -178,7 +178,7 @@ public sealed class Options
     {
         foreach (var (word, value) in choices)
             if (v == word) return value;
-        throw new UsageException($"{option} wants {string.Join(" or ", choices.Select(c => c.Word))}, not '{v}'");
+        throw new UsageException($"{option} wants {string.Join(" or ", choices.Select(c => c.Word))}, not '{Echo.Quote(v)}'");
     }
 
     /// <summary>A language by its English name, in any case; the name as the game spells it.</summary>
@@ -186,7 +186,7 @@ public sealed class Options
     {
         foreach (var name in Services.LanguageController.LanguageNames)
             if (string.Equals(name, v, StringComparison.OrdinalIgnoreCase)) return name;
-        throw new UsageException($"--language wants one of {string.Join(", ", Services.LanguageController.LanguageNames)}, not '{v}'");
+        throw new UsageException($"--language wants one of {string.Join(", ", Services.LanguageController.LanguageNames)}, not '{Echo.Quote(v)}'");
     }
 
     /// <summary>
@@ -196,9 +196,9 @@ public sealed class Options
     private static void Output(string option, string path)
     {
         if (path.Length == 0) throw new UsageException($"{option} wants a file name");
-        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path)) throw new UsageException($"{option}: '{path}' is a folder, not a file");
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path)) throw new UsageException($"{option}: '{Echo.Quote(path)}' is a folder, not a file");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{path}'");
+        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{Echo.Quote(path)}'");
         switch (DataFile.Kind(path))
         {
             // a device or a pipe is the player's choice (the null device, a reader at the other end); opening
@@ -206,7 +206,7 @@ public sealed class Options
             case FileKind.Other: return;
             case FileKind.Regular:
                 try { using var _ = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{path}' may not be written"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' may not be written"); }
                 return;
             default:
                 try
@@ -214,7 +214,7 @@ public sealed class Options
                     using (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write)) { }
                     File.Delete(path);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{path}' cannot be created"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' cannot be created"); }
                 return;
         }
     }
@@ -222,7 +222,7 @@ public sealed class Options
     private static long PositiveLong(string name, string v)
     {
         if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-            throw new UsageException($"{name} wants a whole number above 0, not '{v}'");
+            throw new UsageException($"{name} wants a whole number above 0, not '{Echo.Quote(v)}'");
         return n;
     }
 }
