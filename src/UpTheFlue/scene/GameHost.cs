@@ -36,6 +36,7 @@ public static class GameHost
 
         // one game per data folder: taken before any of its files is read, held until the process ends
         var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+        bool madeFolder = !Directory.Exists(dataDir);
         using var folder = DataFolderLock.Take(dataDir);
         if (folder == null)
         {
@@ -55,7 +56,15 @@ public static class GameHost
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        (GameWorld World, AudioMixer Mixer, GameScene Scene) built;
+        try { built = building.GetAwaiter().GetResult(); }
+        catch
+        {
+            // the lock made the folder: a game that never started leaves no trace of it
+            if (madeFolder) RemoveIfEmpty(dataDir);
+            throw;
+        }
+        var (world, mixer, scene) = built;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -101,6 +110,12 @@ public static class GameHost
         _ when o.Headless || o.Autoplay => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
         _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
     };
+
+    private static void RemoveIfEmpty(string folder)
+    {
+        try { if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
 
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
