@@ -77,6 +77,7 @@ public sealed class UIController : Component, IUI
     public SceneObject quitUI = null!;
     public SceneObject customizeUI = null!;
     public SceneObject? optionsUI;
+    public SceneObject? creditsUI;
     public SceneObject newGameUI = null!;
     public List<SceneObject> rewardObjects = new();
     public SceneObject customizeSelect = null!;
@@ -183,6 +184,7 @@ public sealed class UIController : Component, IUI
         quitUI.SetActive(s == GameStatusCode.Quit);
         customizeUI.SetActive(s == GameStatusCode.Customize);
         optionsUI?.SetActive(s == GameStatusCode.Options);
+        creditsUI?.SetActive(s == GameStatusCode.Credits);
         newGameUI.SetActive(Prefs.NewGame == 0 && s == GameStatusCode.Customize);
         UpdateBestScoreText();
         UpdateGamesPlayedText();
@@ -202,7 +204,8 @@ public sealed class UIController : Component, IUI
             case GameStatusCode.Settings:
             case GameStatusCode.Quit:
             case GameStatusCode.Customize:
-            case GameStatusCode.Options: OnClickBack(); break;
+            case GameStatusCode.Options:
+            case GameStatusCode.Credits: OnClickBack(); break;
         }
     }
 
@@ -265,6 +268,7 @@ public sealed class UIController : Component, IUI
     private static string? Opener(int left, int back) => (left, back) switch
     {
         (GameStatusCode.Options, _) => "settings.Options",
+        (GameStatusCode.Credits, _) => "settings.Credits",
         (GameStatusCode.Settings, GameStatusCode.Menu) => "menu.Settings",
         (GameStatusCode.Settings, GameStatusCode.Pause) => "pause.Settings",
         (GameStatusCode.Customize, GameStatusCode.Menu) => "menu.Customize",
@@ -294,6 +298,15 @@ public sealed class UIController : Component, IUI
         Click();
         GC.PreviousGameStatus = GC.GameStatus;
         GC.GameStatus = GameStatusCode.Options;
+        UpdateUI();
+    }
+
+    /// <summary>The credits, over the settings; back returns to the settings.</summary>
+    public void OnClickCredits()
+    {
+        Click();
+        GC.PreviousGameStatus = GC.GameStatus;
+        GC.GameStatus = GameStatusCode.Credits;
         UpdateUI();
     }
 

@@ -110,6 +110,10 @@ public sealed class GameConfig
     public static List<string> LoadOptionTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "options"), Interface.OptionsScreen.TextKeys, "options text table");
 
+    /// <summary>The credits screen's nine tables in language order, checked the same way.</summary>
+    public static List<string> LoadCreditTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "credits"), Interface.CreditsScreen.TextKeys, "credits text table");
+
     /// <summary>One table a language from a folder: each must be well-formed and hold every key asked for.</summary>
     private static List<string> LoadTables(string folder, IReadOnlyList<string> keys, string kind)
     {

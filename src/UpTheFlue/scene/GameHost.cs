@@ -18,17 +18,17 @@ public static class GameHost
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables(), GameConfig.LoadCreditTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables, probeCreditTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
             var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
             {
-                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables, CreditTables = probeCreditTables,
             }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
@@ -119,9 +119,9 @@ public static class GameHost
 
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
+        Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading)
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
 
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
         // the player's options keep a file of their own beside the preferences, kept the same safe way
@@ -137,7 +137,7 @@ public static class GameHost
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
         Warmup.SceneBuilt();
