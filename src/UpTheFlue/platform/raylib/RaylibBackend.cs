@@ -35,6 +35,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private double lastShown;
 
     private bool audioReady;
+    private bool silentToSay;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -46,8 +47,7 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    /// <param name="sound">open the sound device (not for a window that only shows a message)</param>
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true)
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
     {
         this.log = log;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
@@ -73,7 +73,7 @@ public sealed unsafe class RaylibBackend : IBackend
         SetTargetFPS(0);
         framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
-        if (sound) InitAudio();
+        InitAudio();
     }
 
     /// <summary>The taskbar's and the title bar's picture (where the desktop shows one).</summary>
@@ -101,7 +101,8 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         if (!audioReady)
         {
-            log.WriteLine("up-the-flue: no sound device; playing silent");
+            // said with the first frame's sound: a game that stops before it plays (its folder in use) has no need of it
+            silentToSay = true;
             return;
         }
         SetAudioStreamBufferSizeDefault(AudioFrames);
@@ -270,6 +271,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Audio(AudioMixer mixer, float frameSeconds)
     {
+        if (silentToSay) log.WriteLine("up-the-flue: no sound device; playing silent");
+        silentToSay = false;
         if (!audioReady) return;
         int guard = 0;
         while (IsAudioStreamProcessed(stream) && guard++ < 8)
