@@ -289,17 +289,32 @@ public sealed unsafe class RaylibBackend : IBackend
         UpdateView();
     }
 
+    /// <summary>How long the sound device may take to close before the game ends without it.</summary>
+    public static readonly TimeSpan SoundCloseBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// Closes the sound device, for a bounded time: the sound library waits for a sound server that has
+    /// died for ever. The progress is saved by then; the game ends without waiting any longer.
+    /// </summary>
+    private void CloseSound()
+    {
+        var s = stream;
+        var closing = new Thread(() =>
+        {
+            StopAudioStream(s);
+            UnloadAudioStream(s);
+            CloseAudioDevice();
+        }) { IsBackground = true, Name = "sound close" };
+        closing.Start();
+        if (!closing.Join(SoundCloseBound)) log.WriteLine("up-the-flue: the sound device did not close (has the sound server gone?); the game ends without it");
+    }
+
     public void Dispose()
     {
         bench?.Report();
         devices.Dispose();
         draw.Dispose();
-        if (audioReady)
-        {
-            StopAudioStream(stream);
-            UnloadAudioStream(stream);
-            CloseAudioDevice();
-        }
+        if (audioReady) CloseSound();
         CloseWindow();
     }
 }
