@@ -77,7 +77,11 @@ public static class GameHost
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         signals.Then(loop.Signal);
-        loop.Run();
+        // a display that goes away ends the game from inside the X library: the quit's save comes first
+        LostWindow.BeforeExit = loop.Finish;
+        while (loop.Step()) { }
+        LostWindow.BeforeExit = null;
+        loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
     }

@@ -62,7 +62,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
         // a macOS window has no icon of its own: the Dock shows the program's
         if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
-        LostWindow.Watch();
+        LostWindow.Watch(log);
         // the system's own account of the mouse button, for the clicks too quick for the window
         devices = new RaylibDevices(ClickListener.Open());
         SetExitKey(KeyboardKey.Null);
@@ -194,8 +194,41 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// The largest side of a window the game draws: another program may make the window any size (32767
+    /// pixels a side and more), and the drawing of a frame that large ends in the X library's abort.
+    /// </summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The largest the window may be here: twice the screen's size (a window across two screens), within <see cref="MaxSide"/>.</summary>
+    public static (int W, int H) Largest(int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Clamp(2 * screenWidth, 1024, MaxSide) : MaxSide, screenHeight > 0 ? Math.Clamp(2 * screenHeight, 1024, MaxSide) : MaxSide);
+
+    /// <summary>A window beyond <see cref="Largest"/> is sized back within it, and no frame is drawn until it is.</summary>
+    private bool Oversized()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        int monitor = GetCurrentMonitor();
+        var (maxW, maxH) = Largest(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if (w <= maxW && h <= maxH) return false;
+        if (!clampAsked) SetWindowSize(Math.Min(w, maxW), Math.Min(h, maxH));
+        clampAsked = true;
+        return true;
+    }
+
+    private bool clampAsked;
+
     public void Present(GameWorld world)
     {
+        if (Oversized())
+        {
+            // the frame is not drawn; the window's events are still read and the frames still paced
+            ReadEvents();
+            presented = true;
+            WaitForNextFrame();
+            return;
+        }
+        clampAsked = false;
         BeginDrawing();
         ClearBackground(RlColor.Black);
         draw.Border(world, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), view);
