@@ -39,7 +39,7 @@ public sealed class KeyValueStore
         // the store fills from its file, else from the backup
         var loaded = DataFile.LoadWithBackup(path, Parse, log, "from defaults");
         if (loaded.Found) Fill(loaded.Value);
-        file = SavedFile.Keeping(path, loaded);
+        file = SavedFile.Keeping(path, loaded, Parse);
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
@@ -103,7 +103,7 @@ public sealed class KeyValueStore
     }
 
     /// <summary>A store file's content; throws FormatException, in the game's words, when it is damaged.</summary>
-    public static Dictionary<string, int> Parse(byte[] bytes)
+    public static Dictionary<string, int> Parse(ReadOnlyMemory<byte> bytes)
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         try
