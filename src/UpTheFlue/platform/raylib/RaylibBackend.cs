@@ -50,13 +50,14 @@ public sealed unsafe class RaylibBackend : IBackend
     public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
     {
         this.log = log;
-        // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
+        // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn (or paced, as a
+        // player's window, to see what a second of it costs)
         bench = DrawBench.FromEnvironment(log);
         // no multisampling: every picture keeps a clear pixel around what it shows, so its edges are
         // smoothed by the texture filter even when turned; on a software renderer the samples cost about
         // half of each frame's processor time
         var flags = ConfigFlags.ResizableWindow;
-        SetConfigFlags(bench == null ? flags | ConfigFlags.VSyncHint : flags);
+        SetConfigFlags(bench is not { Paced: false } ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
         NativeStart.WatchOpening(log, Environment.Exit);
@@ -75,7 +76,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // the cap at the screen's rate keeps the game from spinning a core on frames nobody sees. The wait
         // for it is the backend's own, so that it can read the devices while it waits.
         SetTargetFPS(0);
-        framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
+        framePeriod = bench is not { Paced: false } ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
     }
 
