@@ -61,8 +61,8 @@ public static class EffectsScene
 
         var doneMark = ui.missionsUI.FindChild("Box")!.FindChild("Done")!.GetComponent<UiImage>()!;
         doneMark.Sprite = EffectArt.Stamp;
-        // stamped over the end of the mission's words, in the middle of the panel's height
-        doneMark.Owner.LocalPosition = new Vector3(doneMark.Owner.LocalPosition.X - 20, -6, 0);
+        // stamped over the mission's badge: the words and the goal's number stay readable beside it
+        doneMark.Owner.LocalPosition = new Vector3(-180, -4, 0);
         var root = world.CreateObject("RewardEffects");
         SceneObject[] screens = [ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI];
         foreach (var s in screens) s.AddComponent(new UiFade());
