@@ -1,6 +1,7 @@
 using System.Numerics;
 using UpTheFlue.Level;
 using UpTheFlue.Platform;
+using UpTheFlue.Scene;
 using UpTheFlue.Services;
 using Xunit;
 
@@ -71,5 +72,58 @@ public class ResultsRecordTests
         Assert.Equal(record, seen);
         Assert.Equal(score, ShownCount(g));
         Assert.True(stats.Color.A > 0, "the best never came back");
+    }
+}
+
+/// <summary>The climb's rewards told the moment they happen: a line low in the view and a sound of each one's own.</summary>
+public class ClimbRewardTests
+{
+    [Theory]
+    [InlineData("mission", 0, 0, 25)]
+    [InlineData("best", 13, 5, 14)]
+    [InlineData("level", 0, 5, 10)]
+    public void Each_reward_is_told_when_it_happens_with_its_sound_and_goes_with_the_game(string what, int best, int mission, int at)
+    {
+        var expected = what switch { "mission" => RewardEffects.Moment.Mission, "best" => RewardEffects.Moment.Best, _ => RewardEffects.Moment.Level };
+        var store = new KeyValueStore();
+        store.SetInt("firstgame", 1);
+        store.SetInt("tutorial", 0);
+        store.SetInt("bestscore", best);
+        store.SetInt("missionindex", mission);
+        store.SetInt("sound", 1);
+        var g = new TestGame(4, store);
+        g.StartClimb();
+        var rewards = g.Scene.Rewards;
+        var m = Music.Instance;
+        // the other sources held silent, their gains let settle there
+        foreach (var s in new[] { m.musicMenuSource, m.musicGameSource, m.fireSource, m.soundSource }) s.Level = 0;
+        g.Scene.Mixer.Mix(new float[2 * Listen.Rate]);
+        int toldAt = -1;
+        // he climbs four units a second, the hazards moved out of his way
+        for (int f = 15; f <= 15 * (at + 2) && toldAt < 0; f++)
+        {
+            int h = f / 15;
+            foreach (var c in g.World.AllComponents.OfType<BoxCollider2D>().Where(c => c.Owner.Tag is "Ice" or "Rat").ToArray())
+                if (MathF.Abs(c.Owner.Position.Y - h) < 4) c.Owner.Position += new Vector3(0, 60, 0);
+            g.Santa.Owner.Position = new Vector3(0, h + 0.3f, 0);
+            g.Frame();
+            Assert.Equal(h, g.GC.Score);
+            if (rewards.Telling == expected) toldAt = h;
+            // the mix of the rewards' own channel (the others held silent): silent until the first is told
+            foreach (var s in new[] { m.musicMenuSource, m.musicGameSource, m.fireSource, m.soundSource }) s.Level = 0;
+            var mix = new float[2 * Listen.Rate / 60];
+            g.Scene.Mixer.Mix(mix);
+            double level = Listen.Db(Listen.Rms(mix, 0, mix.Length / 2));
+            if (h < 10 && rewards.Telling == null) Assert.True(level < -80, $"at {h} the rewards' channel sounds ({level:F0} dB) with nothing told");
+            if (toldAt == h) Assert.True(level > -40, $"the {what} is told silently ({level:F0} dB)");
+        }
+        Assert.Equal(at, toldAt);
+        Assert.Equal(LanguageController.Instance.GetLanguageString(RewardEffects.MomentKeys[(int)expected]), rewards.momentLine.Text);
+        // it does not outlive the game: a death takes it down in the frame it comes
+        Fire.Instance.Owner.Position = g.Santa.Owner.Position;
+        g.FrameUntil(() => g.Santa.IsEnd, 30);
+        g.Frame();
+        Assert.Null(rewards.Telling);
+        Assert.Equal("", rewards.momentLine.Text);
     }
 }

@@ -26,6 +26,17 @@ public sealed class RewardEffects : Component
     /// <summary>Shows the counting score over the results' own score while it counts.</summary>
     public required Label countingScore;
     public required UiImage[] confetti;
+    /// <summary>The line that tells a reward in play, and each reward's sound.</summary>
+    public required Label momentLine;
+    public required AudioClip[] momentSounds;
+
+    /// <summary>The climb's rewards, in the order they are told when two come together.</summary>
+    public enum Moment { Mission, Best, Level }
+
+    /// <summary>How long a reward line stays (it fades over its last part), and the least time before the next.</summary>
+    public const float MomentStays = 1.6f, MomentFades = 0.4f, MomentGap = 0.35f;
+
+    public static readonly string[] MomentKeys = ["moment_mission", "moment_best", "moment_level"];
 
     private struct Piece
     {
@@ -61,6 +72,16 @@ public sealed class RewardEffects : Component
     private int lastLevelUp;
     private float levelUpAge = -1;
 
+    // this game's rewards: which are told or waiting, and the line's clock
+    private bool gameWas, missionReached, bestPassed;
+    private int bestAtStart, levelSeen;
+    private readonly bool[] waiting = new bool[3];
+    private float momentAge = -1;
+    private Rgba32 momentColour;
+
+    /// <summary>The reward being told, or null.</summary>
+    public Moment? Telling { get; private set; }
+
     public override void Started()
     {
         egoColour = ui.egoText.Color;
@@ -72,6 +93,8 @@ public sealed class RewardEffects : Component
         countingScore.Owner.SetActive(false);
         statsBest = ui.bestScoreTexts.FirstOrDefault(l => l.Owner.Parent == ui.statsUI);
         if (statsBest != null) statsBestColour = statsBest.Color;
+        momentColour = momentLine.Color;
+        momentLine.Text = "";
     }
 
     public override void LateStep()
@@ -81,6 +104,76 @@ public sealed class RewardEffects : Component
         Results(dt);
         MissionStamp();
         ScoreJump(dt);
+        Moments(dt);
+    }
+
+    /// <summary>
+    /// The mission's height, the best height passed and the level-up are each told the moment they happen:
+    /// a line that pops in low in the view and a sound of its own, one at a time, gone with the game.
+    /// </summary>
+    private void Moments(float dt)
+    {
+        var gc = GameController.Instance;
+        var prefs = Services.GamePreferences.Instance;
+        if (!gc.GameStarted)
+        {
+            // a new game: nothing told yet, the best as it stands before it
+            gameWas = false;
+            StopMoment();
+            return;
+        }
+        if (!gameWas)
+        {
+            gameWas = true;
+            missionReached = bestPassed = false;
+            levelSeen = 0;
+            bestAtStart = prefs.BestScore;
+            Array.Clear(waiting);
+        }
+        bool playing = gc.GameStatus == GameStatusCode.Game && !Santa.Instance.IsEnd;
+        if (!playing)
+        {
+            // a death takes the line down; a pause keeps what is waiting
+            if (Santa.Instance.IsEnd) Array.Clear(waiting);
+            StopMoment();
+            return;
+        }
+        int score = gc.Score;
+        var limits = Services.MissionController.ScoreLimits;
+        int limit = limits[Math.Clamp(prefs.MissionIndex, 0, limits.Length - 1)];
+        if (!missionReached && score >= limit) { missionReached = true; waiting[(int)Moment.Mission] = true; }
+        if (!bestPassed && bestAtStart > 0 && score > bestAtStart) { bestPassed = true; waiting[(int)Moment.Best] = true; }
+        if (gc.LevelUp > levelSeen) { levelSeen = gc.LevelUp; waiting[(int)Moment.Level] = true; }
+
+        if (momentAge >= 0) momentAge += dt;
+        if (momentAge < 0 || momentAge >= MomentGap)
+            for (int i = 0; i < waiting.Length; i++)
+            {
+                if (!waiting[i]) continue;
+                waiting[i] = false;
+                Telling = (Moment)i;
+                momentAge = 0;
+                momentLine.Text = Services.LanguageController.Instance.GetLanguageString(MomentKeys[i]);
+                Services.Music.Instance.PlayMoment(momentSounds[i]);
+                break;
+            }
+        if (momentAge < 0) return;
+        if (momentAge >= MomentStays) { StopMoment(); return; }
+        // pops in big and settles, then fades away
+        float p = Math.Clamp(momentAge / 0.25f, 0f, 1f);
+        float s = p < 0.6f ? Ease.Out(p / 0.6f) * 1.25f : 1.25f - 0.25f * Ease.Out((p - 0.6f) / 0.4f);
+        momentLine.Owner.LocalScale = new Vector3(s, s, 1);
+        float a = 1 - Math.Clamp((momentAge - (MomentStays - MomentFades)) / MomentFades, 0f, 1f);
+        momentLine.Color = momentColour.WithAlpha((byte)(momentColour.A * a));
+    }
+
+    private void StopMoment()
+    {
+        if (momentAge < 0 && Telling == null) return;
+        momentAge = -1;
+        Telling = null;
+        momentLine.Text = "";
+        momentLine.Owner.LocalScale = Vector3.One;
     }
 
 
