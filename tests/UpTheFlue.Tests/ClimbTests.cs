@@ -543,6 +543,54 @@ public class ClimbTests
         Assert.Equal(Vector3.Zero, g.Santa.Owner.Position);
     }
 
+    /// <summary>
+    /// The fire just put somewhere from outside stands there: for four seconds it never goes down, never
+    /// climbs faster than a unit a second, and goes on with its steps from its new place.
+    /// </summary>
+    private static void AssertFireStandsAndSteps(TestGame g, float placedAt)
+    {
+        float dt = g.Dt, last = Fire.Instance.Owner.Position.Y;
+        Assert.InRange(last, placedAt, placedAt + dt + 1e-4f);
+        for (int f = 0; f < 4 / dt; f++)
+        {
+            g.Frame();
+            float y = Fire.Instance.Owner.Position.Y;
+            Assert.True(y >= last, $"the fire went down from {last} to {y} {f} frames after it was placed");
+            Assert.True(y - last <= dt + 1e-4f, $"the fire climbed {y - last} in one frame");
+            last = y;
+        }
+        // in four seconds it has made two or three whole steps of its own
+        Assert.InRange(last - placedAt, 2f - 1e-3f, 3f + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(3.0)]
+    public void After_a_skip_of_the_intro_the_fire_stands_at_its_new_place(double skipAt)
+    {
+        var g = new TestGame();
+        g.World.Store.SetInt("firstgame", 1);
+        g.World.Store.SetInt("tutorial", 1);
+        g.Press("menu.Play");
+        g.Frame((int)Math.Round(skipAt * 60) - 2);
+        Assert.False(g.GC.GameStarted);
+        float before = Fire.Instance.Owner.Position.Y;
+        g.Press("game.SkipIntro");
+        AssertFireStandsAndSteps(g, before + 2.5f);
+    }
+
+    [Fact]
+    public void After_a_continue_the_fire_stands_seven_below_him_and_steps_from_there()
+    {
+        var (g, video) = LostAfterAJumpAt(40);
+        g.Press("continue.RewardContinue");
+        video.Reward();
+        video.Close();
+        g.Frame();
+        Assert.Equal(GameStatusCode.Game, g.GC.GameStatus);
+        AssertFireStandsAndSteps(g, g.Santa.GetYPosition() - 7);
+    }
+
     [Fact]
     public void Skipping_the_intro_starts_the_game_raises_the_fire_and_snaps_the_camera()
     {
