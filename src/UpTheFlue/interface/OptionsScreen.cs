@@ -62,7 +62,11 @@ public sealed class OptionsScreen : Component
     /// <summary>Where the reset stands: 0 not asked, 1 asked to press again, 2 done.</summary>
     public int ResetStage { get; private set; }
 
-    private long armedAt = -1, lastStep = -2;
+    private long lastStep = -2;
+    private double armedAt;
+
+    /// <summary>The second press counts from this long after the first: a double click or a bouncing key is not a second thought.</summary>
+    public const double ConfirmAfter = 0.3;
 
     private static PlayerOptions Options => PlayerOptions.Instance;
 
@@ -140,19 +144,20 @@ public sealed class OptionsScreen : Component
         Music.Instance.PlaySound(SoundCue.Click);
     }
 
-    /// <summary>The first press asks; a second press, in a later frame, clears the progress.</summary>
+    /// <summary>The first press asks; a second press, a moment later, clears the progress.</summary>
     public void OnClickResetProgress()
     {
         Music.Instance.PlaySound(SoundCue.Click);
-        if (ResetStage == 1 && World.Frame > armedAt)
+        if (ResetStage == 1)
         {
+            if (World.Time - armedAt < ConfirmAfter) return;
             resetProgress?.Invoke();
             ResetStage = 2;
         }
-        else if (ResetStage != 1)
+        else
         {
             ResetStage = 1;
-            armedAt = World.Frame;
+            armedAt = World.Time;
         }
         Refresh();
     }
