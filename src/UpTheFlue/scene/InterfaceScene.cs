@@ -308,7 +308,7 @@ public static class InterfaceScene
         // one text size down each stack of buttons, whatever the language
         var stacks = new Dictionary<string, LabelStack> { ["continue"] = new(rewardContInner, noThanks) };
         foreach (var screen in new[] { "stats", "pause", "settings", "quit", "customize" }) stacks[screen] = new([.. stacked[screen]]);
-        stacks["options"] = new([.. options.rows.Where(r => r.Option.Kind == Services.OptionKind.Switch).Select(r => r.Value), options.resetText]);
+        stacks["options"] = new([.. options.rows.Where(r => r.Option.Kind == Services.OptionKind.Switch).Select(r => r.Value)]);
         foreach (var stack in stacks.Values) root.AddComponent(stack);
 
         var controller = root.AddComponent(c);

@@ -45,7 +45,7 @@ public static class OptionsScene
         }
         rows.Add(y =>
         [
-            new TextButton("options.ResetProgress", o.OnClickResetProgress, UiArt.ButtonRed, 0, y, 400, 88, 36, to: (_, l) => o.resetText = l),
+            new TextButton("options.ResetProgress", o.OnClickResetProgress, UiArt.ButtonRed, 0, y, 460, 88, 36, to: (_, l) => o.resetText = l),
         ]);
 
         var parts = new List<Part>
