@@ -78,6 +78,9 @@ public sealed class UIController : Component, IUI
     public SceneObject customizeUI = null!;
     public SceneObject? optionsUI;
     public SceneObject? creditsUI;
+
+    /// <summary>On the results: the mark of a game played below full speed, else empty.</summary>
+    public Label assistedText = null!;
     public SceneObject newGameUI = null!;
     public List<SceneObject> rewardObjects = new();
     public SceneObject customizeSelect = null!;
