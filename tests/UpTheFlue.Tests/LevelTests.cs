@@ -171,8 +171,9 @@ public class LevelTests
 
         var ice = Ice.Instance.Objects.Select(o => o.Position.Y).OrderBy(y => y).ToList();
         Assert.True(ice[0] <= height && ice[^1] >= height + Ice.AHEAD, $"the ice runs from {ice[0]} to {ice[^1]}");
-        for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 2.001f);
-        Assert.InRange(Ice.Instance.CountAhead(height), 5, 11);
+        // the rising column's gaps, from 1 unit to 3
+        for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 3.001f);
+        Assert.InRange(Ice.Instance.CountAhead(height), 4, 11);
         // nothing the player sees is moved: the ice below is out of the view
         Assert.All(ice, y => Assert.True(y > height - 4.5f - Ice.OUT_OF_VIEW - 1, $"ice at {y}"));
 

@@ -20,11 +20,19 @@ public sealed class Ice : Component
     public const float AHEAD = 10f;
 
     private float gone = float.NegativeInfinity;
+    private readonly Column column = new();
+    private Reach reach = null!;
     private bool keepClear;
     private float clearFrom, clearTo;
 
     public int IceIndex => iceIndex;
     public IReadOnlyList<SceneObject> Objects => iceObjects;
+
+    /// <summary>The column above the first layout, and the spots in it that it keeps fair.</summary>
+    public Column Column => column;
+
+    /// <summary>The jump the column is made for.</summary>
+    public Reach Reach => reach;
 
     public override void Created() => Instance = this;
 
@@ -34,6 +42,10 @@ public sealed class Ice : Component
     {
         iceObjects.Clear();
         for (int i = 0; i < Owner.ChildCount; i++) iceObjects.Add(Owner.GetChild(i));
+        // the column rises past the first layout's top, far above the height of the level-up, where he
+        // jumps with its lower push
+        if (iceObjects.Count > 0 && Santa.Instance != null && iceObjects[0].GetComponent<BoxCollider2D>() is { } box)
+            reach = Reach.Of(World, Santa.Instance, box, Santa.LevelUpJumpSpeed);
     }
 
     public void InitGame(bool reward)
@@ -41,6 +53,11 @@ public sealed class Ice : Component
         iceIndex = iceObjects.Count - 1;
         keepClear = false;
         GenerateInitPositions(reward);
+        if (reach == null) return;
+        Span<float> layout = stackalloc float[iceObjects.Count];
+        for (int i = 0; i < layout.Length; i++) layout[i] = iceObjects[i].Position.Y;
+        layout.Sort();
+        column.Begin(reach, Santa.Instance.Owner.Position.Y, layout);
     }
 
     private void GenerateInitPositions(bool reward)
@@ -75,7 +92,8 @@ public sealed class Ice : Component
         for (int i = 0; i < iceObjects.Count; i++)
         {
             float s = iceObjects[i].Position.Y;
-            if (s <= t || s < gone) MoveToTop(i);
+            if (s <= t) MoveToTop(i, false);
+            else if (s < gone) MoveToTop(i, true);
         }
     }
 
@@ -93,12 +111,31 @@ public sealed class Ice : Component
         return view - camera.OrthographicSize - OUT_OF_VIEW;
     }
 
-    private void MoveToTop(int i)
+    /// <param name="i">the obstacle</param>
+    /// <param name="rising">placed by the view it has left (the column's curve), not by the fire (1 or 2 above at even odds)</param>
+    private void MoveToTop(int i, bool rising)
     {
         // a column left wholly behind (Santa put high at once) starts again from the view's lower edge
-        float top = MathF.Max(iceObjects[iceIndex].Position.Y, gone);
-        int d = World.Random.Range(1, 3);
-        float y = top + d;
+        float top = iceObjects[iceIndex].Position.Y;
+        if (gone > top)
+        {
+            top = gone;
+            if (reach != null) column.Restart(Santa.Instance.Owner.Position.Y);
+        }
+        float y, d;
+        if (rising && reach != null)
+        {
+            Span<float> below = stackalloc float[iceObjects.Count - 1];
+            for (int k = 0, n = 0; k < iceObjects.Count; k++)
+                if (k != i) below[n++] = iceObjects[k].Position.Y;
+            y = column.Place(top, below, World.Random);
+            d = y - top;
+        }
+        else
+        {
+            d = World.Random.Range(1, 3);
+            y = top + d;
+        }
         // the spot of a revived Santa stays clear: what would land there goes the same spacing above it
         if (keepClear && Overlaps(i, y, clearFrom, clearTo)) y = clearTo + d;
         iceObjects[i].Position = new Vector3(0, y, 0);
@@ -124,12 +161,13 @@ public sealed class Ice : Component
     /// </summary>
     public void ContinueGame(float santaY)
     {
+        if (reach != null) column.Restart(santaY);
         keepClear = true;
         clearFrom = santaY - CLEAR_BELOW;
         clearTo = santaY + CLEAR_ABOVE;
         GenerateDistancePositions();
         for (int i = 0; i < iceObjects.Count; i++)
-            if (Overlaps(i, iceObjects[i].Position.Y, clearFrom, clearTo)) MoveToTop(i);
+            if (Overlaps(i, iceObjects[i].Position.Y, clearFrom, clearTo)) MoveToTop(i, true);
     }
 
     /// <summary>Whether any obstacle's contact area reaches into the span.</summary>

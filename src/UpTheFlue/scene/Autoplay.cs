@@ -242,8 +242,8 @@ public sealed class Autoplay
 
     /// <summary>
     /// The grab of the best player: a grab takes the pose he is drawn in as the frame begins, which runs along
-    /// the line through the physics steps; it taps in the frame at the middle of its run, or in the last one
-    /// inside it when the next frame would be past it. True while the plan holds.
+    /// the line through the physics steps; it taps in the frame nearest the middle of its run, or in the last
+    /// one inside it when the next frame would be past it. True while the plan holds.
     /// </summary>
     private bool GrabInPlan()
     {
@@ -254,7 +254,8 @@ public sealed class Autoplay
         if (now > plan.End) return false;
         if (now < plan.Start) return true;
         float middle = (plan.Start + plan.End) / 2;
-        if ((now >= middle || next > plan.End) && SafeToHang(santa.Position.X, santa.Position.Y))
+        // the frame nearest the middle, or the last one inside the run
+        if ((MathF.Abs(now - middle) <= MathF.Abs(next - middle) || next > plan.End) && SafeToHang(santa.Position.X, santa.Position.Y))
         {
             press(jump);
             airborne = false;
