@@ -1,3 +1,4 @@
+using System.Numerics;
 using UpTheFlue.Level;
 using UpTheFlue.Scene;
 using Xunit;
@@ -68,5 +69,41 @@ public class ColumnTests
 
         var again = ClimbTo(seed, 520, 60);
         Assert.Equal(climb.Gaps, again.Gaps);
+    }
+
+    [Theory]
+    [InlineData(5f)]
+    [InlineData(15f)]
+    [InlineData(30f)]
+    public void After_a_missed_grab_the_blocks_he_passed_are_still_there_and_he_hangs_again_with_ice_ahead(float fall)
+    {
+        var g = new TestGame(3);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p), best: true);
+        for (long f = 0; f < 40_000 && !(g.Santa.IsGrounded && g.Santa.Owner.Position.Y > 90 && g.World.MainCamera!.Owner.Position.Y > 90); f++)
+        {
+            player.Act(f);
+            g.Frame();
+        }
+        Assert.False(g.Santa.IsEnd);
+        // the rats are sent away: only the ice is looked at
+        foreach (var rat in RatsController.Instance.Rats) rat.Owner.Position = new Vector3(0.94f, 5000, 0);
+        float from = g.Santa.Owner.Position.Y;
+        g.Santa.Jump();
+        g.FrameUntil(() => g.Santa.Owner.Position.Y < from - fall, 600);
+        // the first frame where a grab is clear of every block
+        var blocks = new float[Ice.Instance.Objects.Count];
+        g.FrameUntil(() =>
+        {
+            for (int i = 0; i < blocks.Length; i++) blocks[i] = Ice.Instance.Objects[i].Position.Y;
+            return Ice.Instance.Reach.Clear(g.Santa.Owner.Position.Y, blocks, 0.02f, float.PositiveInfinity);
+        }, 60);
+        g.Santa.Jump();
+        g.Frame(90);
+        Assert.False(g.Santa.IsEnd, "he died hanging after the fall");
+        Assert.True(g.Santa.IsGrounded);
+        float y = g.Santa.Owner.Position.Y, viewTop = g.World.MainCamera!.Owner.Position.Y + g.World.MainCamera.OrthographicSize;
+        Assert.InRange(y, from - fall - 3, from - fall);
+        int ahead = Ice.Instance.Objects.Count(o => o.Position.Y > y && o.Position.Y < viewTop);
+        Assert.True(ahead >= 2, $"{ahead} blocks of ice ahead in view at {y}");
     }
 }

@@ -12,12 +12,20 @@ public sealed class Ice : Component
     private readonly List<SceneObject> iceObjects = new();
     private int iceIndex;
 
+    // scene data: how many obstacles the first layout places (the rest join the column above it at once;
+    // 0 for all), and how far below the view the ones he has passed stay, so a fall finds them there
+    public int layoutCount;
+    public float fallBack;
+
     // how far out of the view's bottom edge an obstacle goes before it is moved up (the icicles hang below its block)
     public const float OUT_OF_VIEW = 0.5f;
     // the span kept clear around a revived Santa: below his spot, and above it for the first jump
     public const float CLEAR_BELOW = 1f;
     public const float CLEAR_ABOVE = 3f;
     public const float AHEAD = 10f;
+
+    // where an obstacle waits while the pool is laid out: far below anything
+    private const float Parked = -10000f;
 
     private float gone = float.NegativeInfinity;
     private readonly Column column = new();
@@ -48,23 +56,30 @@ public sealed class Ice : Component
             reach = Reach.Of(World, Santa.Instance, box, Santa.LevelUpJumpSpeed);
     }
 
+    private int LayoutCount => layoutCount > 0 ? Math.Min(layoutCount, iceObjects.Count) : iceObjects.Count;
+
     public void InitGame(bool reward)
     {
-        iceIndex = iceObjects.Count - 1;
+        iceIndex = LayoutCount - 1;
         keepClear = false;
         GenerateInitPositions(reward);
         if (reach == null) return;
-        Span<float> layout = stackalloc float[iceObjects.Count];
+        Span<float> layout = stackalloc float[LayoutCount];
         for (int i = 0; i < layout.Length; i++) layout[i] = iceObjects[i].Position.Y;
         layout.Sort();
         column.Begin(reach, Santa.Instance.Owner.Position.Y, layout);
+        // the rest of the pool rises above the first layout as the column, taken out of the shaft first so
+        // that none is counted where it stood
+        gone = float.NegativeInfinity;
+        for (int i = LayoutCount; i < iceObjects.Count; i++) iceObjects[i].Position = new Vector3(0, Parked, 0);
+        for (int i = LayoutCount; i < iceObjects.Count; i++) MoveToTop(i, true);
     }
 
     private void GenerateInitPositions(bool reward)
     {
         int b = reward ? 27 : 7;
         var rng = World.Random;
-        for (int i = 0; i < iceObjects.Count; i++)
+        for (int i = 0; i < LayoutCount; i++)
         {
             var o = iceObjects[i];
             var sprite = o.GetComponent<SpriteRenderer>();
@@ -98,9 +113,10 @@ public sealed class Ice : Component
     }
 
     /// <summary>
-    /// Below this height an obstacle is out of the view and far enough below Santa: it goes to the top, so a
-    /// climber who outruns the fire still meets ice ahead. The lower of the camera's view and the view Santa
-    /// will have once the camera has caught up with him, so nothing he is about to see is taken away.
+    /// Below this height an obstacle is out of the view and further below it than he can fall back to: it
+    /// goes to the top, so a climber who outruns the fire still meets ice ahead. From the lower of the
+    /// camera's view and the view Santa will have once the camera has caught up with him, so nothing he is
+    /// about to see is taken away.
     /// </summary>
     private float OutOfViewBelow()
     {
@@ -108,7 +124,7 @@ public sealed class Ice : Component
         var santa = Santa.Instance;
         if (camera == null || santa == null) return float.NegativeInfinity;
         float view = MathF.Min(camera.Owner.Position.Y, santa.Owner.Position.Y + Santa.CameraAbove);
-        return view - camera.OrthographicSize - OUT_OF_VIEW;
+        return view - camera.OrthographicSize - OUT_OF_VIEW - fallBack;
     }
 
     /// <param name="i">the obstacle</param>

@@ -34,6 +34,10 @@ public static class LevelScene
 
     public const int Segments = 8;
     public const int IcePool = 15;
+    // the blocks beyond the first layout's, and how far below the view the ones he has passed stay for a
+    // fall back: enough for the kept shaft, the view and the column ahead
+    public const int IceReserve = 33;
+    public const float IceFallBack = 32f;
     public const int RatPool = 5;
 
     // drawing order, back to front; the hint arrow stays bright above the view's dark edges
@@ -170,11 +174,11 @@ public static class LevelScene
             },
             new Thing("IcePool")
             {
-                Enumerable.Range(0, IcePool).Select(i => new Thing("Ice" + i, tag: "Ice", at: new(0, 7 + 2 * i), look: EnvironmentArt.Ice, order: OrderIce)
+                Enumerable.Range(0, IcePool + IceReserve).Select(i => new Thing("Ice" + i, tag: "Ice", at: new(0, 7 + 2 * i), look: EnvironmentArt.Ice, order: OrderIce)
                 {
                     Has(new BoxCollider2D { Size = IceCollider }),
                 }),
-                Has(new Ice()),
+                Has(new Ice { layoutCount = IcePool, fallBack = IceFallBack }),
             },
             // rats on the walls
             new Thing("Rats")
