@@ -71,6 +71,14 @@ public class AutoplayTests
             float viewTop = e.GetProperty("camera").GetProperty("y").GetSingle() + g.World.MainCamera!.OrthographicSize;
             Assert.True(shaft.GetProperty("iceAhead").GetInt32() >= 1, line);
             Assert.True(shaft.GetProperty("wallTop").GetSingle() > viewTop, line);
+            // the column as the trace shows it: the blocks in view, lowest first, a unit to three apart, and
+            // none within reach of him where he hangs
+            var ice = e.GetProperty("ice").EnumerateArray().Select(v => v.GetSingle()).ToList();
+            Assert.True(ice.Count >= 3, line);
+            Assert.All(ice, y => Assert.InRange(y, viewTop - 2 * g.World.MainCamera!.OrthographicSize - 0.5f, viewTop + 0.5f));
+            for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 3.001f);
+            if (santa.GetProperty("grounded").GetBoolean())
+                Assert.All(ice, y => Assert.True(Math.Abs(y - santa.GetProperty("y").GetSingle()) >= 0.4f, line));
             checkedFrames++;
         }
         Assert.True(checkedFrames > 1000);
