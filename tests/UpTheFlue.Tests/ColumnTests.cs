@@ -1,5 +1,6 @@
 using System.Numerics;
 using UpTheFlue.Level;
+using UpTheFlue.Platform;
 using UpTheFlue.Scene;
 using Xunit;
 
@@ -105,5 +106,31 @@ public class ColumnTests
         Assert.InRange(y, from - fall - 3, from - fall);
         int ahead = Ice.Instance.Objects.Count(o => o.Position.Y > y && o.Position.Y < viewTop);
         Assert.True(ahead >= 2, $"{ahead} blocks of ice ahead in view at {y}");
+    }
+
+    [Theory]
+    [InlineData(0f, true)]
+    [InlineData(0.39f, true)]
+    [InlineData(-0.39f, true)]
+    [InlineData(0.41f, false)]
+    [InlineData(-0.5f, false)]
+    public void The_mark_of_his_hanging_point_turns_red_within_a_blocks_deadly_reach(float off, bool deadly)
+    {
+        var g = new TestGame();
+        g.StartClimb();
+        var mark = g.Santa.Owner.GetComponent<HangMark>()!;
+        Assert.True(mark.mark.Enabled);
+        Assert.Equal(HangMark.Safe, mark.mark.Color);
+        // in the air beside the first block, where a grab would hang him
+        g.Santa.Jump();
+        g.Frame();
+        g.Santa.Body.Simulated = false;
+        float block = Ice.Instance.Objects[0].Position.Y;
+        g.Santa.Owner.Position = new Vector3(0, block + off, 0);
+        g.Frame();
+        Assert.Equal(deadly ? HangMark.Deadly : HangMark.Safe, mark.mark.Color);
+        // each block shows its deadly reach: the band is as tall as the span where hanging kills
+        var band = Ice.Instance.Objects[0].GetChild(0).GetComponent<SpriteRenderer>()!;
+        Assert.Equal(2 * Ice.Instance.Reach.Deadly, band.Sprite!.Size.Y, 3);
     }
 }
