@@ -28,37 +28,22 @@ public static class ClimbPlan
         }
         int bands = top / Band;
         var windows = Enumerable.Range(0, bands).Select(_ => new List<float>()).ToArray();
-        var config = GameConfig.Load();
-        var (tables, overlays, options) = (GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables());
         var gaps = Enumerable.Range(0, bands).Select(_ => new List<float>()).ToArray();
         var aims = new double[bands];
         int deaths = 0;
         var killers = new SortedDictionary<string, int>();
         for (int seed = 1; seed <= seeds; seed++)
         {
-            var world = new GameWorld((ulong)seed, new KeyValueStore(), new RecordingLinkOpener()) { DeviceLanguageName = "English" };
-            var mixer = new AudioMixer();
-            var scene = GameScene.Build(world, mixer, new GameScene.Setup
-            {
-                Config = config, StringTables = tables, OverlayTables = overlays, OptionTables = options,
-            });
-            using var backend = new HeadlessBackend(540, 960, null);
-            world.SetView(backend.ViewPixels);
-            world.Begin();
-            Autoplay? player = null;
-            var loop = new FrameLoop(world, backend, mixer, null)
-            {
-                FixedDt = 1f / 60f, Autosave = false, BeforeFrame = f => player!.Act(f),
-                ViewChanged = scene.Interface.ScaleController.ViewChanged,
-            };
-            player = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), best: true)
+            using var run = new HeadlessGame((ulong)seed, (world, tap) => new Autoplay(world, tap, best: true)
             {
                 Planned = (y, steps) =>
                 {
                     int band = (int)MathF.Floor(y / Band);
                     if (band >= 0 && band < bands) windows[band].Add(steps);
                 },
-            };
+            });
+            var loop = run.Loop;
+            var player = run.Player;
             UpTheFlue.Level.Ice.Instance.Column.Placed = (at, aim, kept) =>
             {
                 int band = (int)MathF.Floor(at / Band);

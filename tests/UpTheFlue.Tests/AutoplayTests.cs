@@ -157,4 +157,29 @@ public class AutoplayTests
         Assert.True(best > 10, $"best score {best}");
         Assert.True(results, "no game reached the results");
     }
+
+    /// <summary>A game of a player with human timing, to its death or to the height given.</summary>
+    private static int HumanGame(ulong seed, double reaction, double noise, float cap)
+    {
+        var g = new TestGame(seed);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p), human: new Autoplay.Human(reaction, noise, seed * 31));
+        for (long f = 0; f < 60_000 && !(g.GC.GameStarted && g.Santa.IsEnd) && g.Santa.Owner.Position.Y < cap; f++)
+        {
+            player.Act(f);
+            g.Frame();
+        }
+        return g.GC.Score;
+    }
+
+    [Fact]
+    public void Players_with_human_timing_replay_the_same_game_from_a_seed_and_the_steadier_one_climbs_higher()
+    {
+        Assert.Equal(HumanGame(3, 0.25, 0.05, 300), HumanGame(3, 0.25, 0.05, 300));
+        var seeds = new ulong[] { 1, 2, 3, 4, 5, 6 };
+        var novice = seeds.Select(s => HumanGame(s, 0.25, 0.05, 300)).ToList();
+        var expert = seeds.Select(s => HumanGame(s, 0.15, 0.01, 300)).ToList();
+        Assert.True(expert.Sum() > novice.Sum() * 1.5, $"novice {string.Join(" ", novice)}, expert {string.Join(" ", expert)}");
+        // a timing error now and then is a death: the novice does not climb the whole way every time
+        Assert.Contains(novice, s => s < 300);
+    }
 }
