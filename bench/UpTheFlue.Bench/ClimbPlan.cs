@@ -64,7 +64,7 @@ public static class ClimbPlan
             deaths += player.Scores.Count + player.Continues;
         }
 
-        Console.WriteLine("band-m     jumps  squeeze-share  median-window-ms  blocks  aim-ms  tight-share  mean-gap");
+        Console.WriteLine("band-m     jumps  squeeze-share  median-window-ms  mean-window-ms  blocks  aim-ms  tight-share  mean-gap");
         double allJumps = 0, squeezes = 0, min = double.MaxValue;
         var medians = new List<double>();
         for (int b = 0; b < bands; b++)
@@ -80,7 +80,7 @@ public static class ClimbPlan
             min = Math.Min(min, ms[0]);
             var g = gaps[b];
             string column = g.Count == 0 ? "" : $" {g.Count,7} {aims[b] * 1000 / g.Count,7:0} {g.Count(v => v < 2 - 1e-3f) / (double)g.Count,11:0.000} {g.Average(),9:0.00}";
-            Console.WriteLine($"{b * Band,4}-{(b + 1) * Band,-4} {w.Count,7} {(double)sq / w.Count,14:0.000} {median,17:0}{column}");
+            Console.WriteLine($"{b * Band,4}-{(b + 1) * Band,-4} {w.Count,7} {(double)sq / w.Count,14:0.000} {median,17:0} {ms.Average(),15:0}{column}");
         }
         // the median falls band by band: never by more than a third at once, and never up by more than the
         // few milliseconds of one band's chance (a twentieth)
