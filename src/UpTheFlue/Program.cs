@@ -24,6 +24,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
         // a closed standard stream is pointed at the null device before any file is opened; every line the
         // game writes goes through a guard, so a closed or full stream never stops the game
         StandardStreams.FillClosed();
@@ -52,7 +53,9 @@ public static class Program
                     // a Windows icon holds the small sizes too, painted for their size rather than shrunk
                     if (options.WriteIcon.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
                         PngFile.SaveWhole(IcoFile.Encode([.. new[] { 16, 32, 48, 256 }.Select(GameIcon.Paint)]), options.WriteIcon);
-                    else PngFile.Save(GameIcon.Paint(256), options.WriteIcon);
+                    else if (options.WriteIcon.EndsWith(".icns", StringComparison.OrdinalIgnoreCase))
+                        PngFile.SaveWhole(IcnsFile.Encode(GameIcon.Paint), options.WriteIcon);
+                    else PngFile.Save(GameIcon.Paint(options.IconSize), options.WriteIcon);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {

@@ -14,7 +14,7 @@ public sealed class Options
     public string? ScriptPath { get; private set; }
     public string? TracePath { get; private set; }
     public bool VideoReady { get; private set; } = true;
-    public bool? SignInAccept { get; private set; }
+    public SignInAnswer? SignIn { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public List<(long Frame, string Path)> Screenshots { get; } = new();
@@ -26,6 +26,7 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
+    public int IconSize { get; private set; } = 256;
 
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
@@ -42,7 +43,7 @@ public sealed class Options
           --script FILE           timed input (see README)
           --trace FILE            one JSON object per frame; - for standard output
           --video ready|never     the rewarded-video stand-in loads a video within a second, or never
-          --sign-in accept|decline  how the game-service stand-in answers a sign-in
+          --sign-in ask|accept|decline  the game service's sign-in: ask, or answer it for the player
           --window WxH            first window size (default 540x960)
           --screenshot F:PATH     save a PNG of frame F (windowed; may repeat)
           --audio-out FILE        headless: write the sound mix to a WAV file
@@ -110,7 +111,7 @@ public sealed class Options
                         break;
                     }
                 case "--video": o.VideoReady = OneOf(a, Value(), ("ready", true), ("never", false)); break;
-                case "--sign-in": o.SignInAccept = OneOf(a, Value(), ("accept", true), ("decline", false)); break;
+                case "--sign-in": o.SignIn = OneOf(a, Value(), ("ask", SignInAnswer.Ask), ("accept", SignInAnswer.Accept), ("decline", SignInAnswer.Decline)); break;
                 case "--window":
                     {
                         var v = Value();
@@ -149,6 +150,14 @@ public sealed class Options
                 case "--version": o.Version = true; break;
                 // a path that cannot be written is said when the icon is written
                 case "--write-icon": o.WriteIcon = Value(); break;
+                case "--icon-size":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < 16 || size > 1024)
+                            throw new UsageException($"--icon-size wants a side of 16 to 1024 pixels, not '{Echo.Quote(v)}'");
+                        o.IconSize = size;
+                        break;
+                    }
                 default: throw new UsageException($"unknown option '{Echo.Quote(a)}' (try --help)");
             }
         }

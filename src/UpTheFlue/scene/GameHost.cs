@@ -86,6 +86,21 @@ public static class GameHost
         return 0;
     }
 
+    /// <summary>
+    /// The local game service as the command line asks for it. A player at a desktop is signed in already,
+    /// so no prompt comes before the first game; the prompt comes up only when asked for (<c>--sign-in ask</c>)
+    /// or is answered for the player. A headless run or the built-in player has nobody to answer it and
+    /// says no unless told otherwise.
+    /// </summary>
+    internal static LocalGameService GameService(Options o, GameConfig config, string? dataDir, TextWriter log) => o.SignIn switch
+    {
+        SignInAnswer.Ask => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log),
+        SignInAnswer.Accept => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: true),
+        SignInAnswer.Decline => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
+        _ when o.Headless || o.Autoplay => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
+        _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
+    };
+
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene, DataFolderLock Lock) Build(Options o, TextWriter stderr,
         Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
@@ -106,8 +121,7 @@ public static class GameHost
         // a sound device plays in real time: the tunes' blocks are made ahead of it, off the game's thread
         var mixer = new AudioMixer { MakesAhead = !o.Headless };
 
-        // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
-        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
+        var gameService = GameService(o, config, dataDir, stderr);
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
