@@ -18,17 +18,17 @@ public static class GameHost
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables(), GameConfig.LoadCreditTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables, probeCreditTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
             var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
             {
-                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables, CreditTables = probeCreditTables,
             }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
@@ -103,9 +103,9 @@ public static class GameHost
 
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene, DataFolderLock Lock) Build(Options o, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
+        Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading)
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
 
         // one game per data folder: taken before any of its files is read, held until the process ends
         var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
@@ -125,7 +125,7 @@ public static class GameHost
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
         Warmup.SceneBuilt();
