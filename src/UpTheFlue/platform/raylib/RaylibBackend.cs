@@ -49,7 +49,8 @@ public sealed unsafe class RaylibBackend : IBackend
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
     /// <param name="sound">open the sound device (not for a window that only shows a message)</param>
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true)
+    /// <param name="stop">a stop signal: a start still waiting for its display gives up (<see cref="OperationCanceledException"/>)</param>
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true, CancellationToken stop = default)
     {
         this.log = log;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
@@ -61,6 +62,7 @@ public sealed unsafe class RaylibBackend : IBackend
         SetConfigFlags(bench == null ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
+        if (NativeStart.DisplayNotAnswering(Environment.GetEnvironmentVariable("DISPLAY"), stop) is { } silent) throw new UsageException(silent);
         NativeStart.WatchOpening(log, Environment.Exit);
         InitWindow(width, height, title);
         NativeStart.Opened();
