@@ -23,6 +23,16 @@ public sealed class KeyValueStore
     /// <summary>A change since the last save.</summary>
     public bool Dirty { get; private set; }
 
+    /// <summary>A save of this store failed in this run (said on the log once, as it is found).</summary>
+    public bool SaveFailed
+    {
+        get
+        {
+            if (file != null) ReportFailure();
+            return warnedWrite;
+        }
+    }
+
     /// <summary>How many saves reached the disk.</summary>
     public int Saves => file?.Saves ?? 0;
 

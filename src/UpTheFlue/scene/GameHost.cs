@@ -9,6 +9,9 @@ namespace UpTheFlue.Scene;
 /// <summary>From the command line to a running game: configuration, store, world, scene, backend and the frame loop.</summary>
 public static class GameHost
 {
+    /// <summary>The exit code of a run in which a save failed (the game played on; what failed was said).</summary>
+    public const int SaveFailedExit = 3;
+
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         // taken before anything else: a signal while the game starts waits for the store, then quits as usual
@@ -101,7 +104,8 @@ public static class GameHost
         LostWindow.BeforeExit = null;
         loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
-        return 0;
+        // a save that failed during the run was told in the game once; the exit code says it too
+        return scene.Overlays.SaveFailed ? SaveFailedExit : 0;
     }
 
     /// <summary>
