@@ -35,8 +35,6 @@ public sealed unsafe class RaylibBackend : IBackend
     private double lastShown;
 
     private bool audioReady;
-    // open the sound device after the first frame (not for a window that only shows a message)
-    private readonly bool sound;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -48,18 +46,18 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    /// <param name="sound">open the sound device (not for a window that only shows a message)</param>
     /// <param name="stop">a stop signal: a start still waiting for its display gives up (<see cref="OperationCanceledException"/>)</param>
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true, CancellationToken stop = default)
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, CancellationToken stop = default)
     {
         this.log = log;
-        // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
+        // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn (or paced, as a
+        // player's window, to see what a second of it costs)
         bench = DrawBench.FromEnvironment(log);
         // no multisampling: every picture keeps a clear pixel around what it shows, so its edges are
         // smoothed by the texture filter even when turned; on a software renderer the samples cost about
         // half of each frame's processor time
         var flags = ConfigFlags.ResizableWindow;
-        SetConfigFlags(bench == null ? flags | ConfigFlags.VSyncHint : flags);
+        SetConfigFlags(bench is not { Paced: false } ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
         if (NativeStart.DisplayNotAnswering(Environment.GetEnvironmentVariable("DISPLAY"), stop) is { } silent) throw new UsageException(silent);
@@ -79,9 +77,8 @@ public sealed unsafe class RaylibBackend : IBackend
         // the cap at the screen's rate keeps the game from spinning a core on frames nobody sees. The wait
         // for it is the backend's own, so that it can read the devices while it waits.
         SetTargetFPS(0);
-        framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
+        framePeriod = bench is not { Paced: false } ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
-        this.sound = sound;
     }
 
     /// <summary>The taskbar's and the title bar's picture (where the desktop shows one).</summary>
@@ -258,7 +255,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (++framesShown == 1)
         {
             devices.Listener = ClickListener.Open();
-            if (sound) InitAudio();
+            InitAudio();
         }
         // not on the first frame, which the player is waiting for
         else if (draw.ReleasedBytes >= HandBackAfterBytes) HandBackPixels();
