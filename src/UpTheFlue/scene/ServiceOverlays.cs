@@ -388,8 +388,8 @@ public sealed class ServiceOverlays : Component
             },
         ];
         foreach (var overlay in overlays) overlay.Build(ui, canvasRoot);
-        // last, so that it shows over everything, at the top of the view
-        new Words("SaveNotice", 0, 585, 660, 80, 30, InterfaceScene.Gold) { Bold = true, Outline = new Rgba32(30, 14, 8, 230), To = l => o.saveNotice = l }
+        // last, so that it shows over everything, at the top of the view, clear of the pause button
+        new Words("SaveNotice", 0, 580, 430, 90, 30, InterfaceScene.Gold) { Bold = true, Outline = new Rgba32(30, 14, 8, 230), To = l => o.saveNotice = l }
             .Build(ui, canvasRoot);
         o.saveNotice.Owner.SetActive(false);
         for (int i = 0; i < achievements; i++) o.achievementRows.Add((badges[i], achievementNames[i], details[i]));
