@@ -96,6 +96,10 @@ public sealed class GameScene
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);
+        // every file of the data folder: the preferences, the options and the local game service's two
+        var optionsStore = options.store;
+        var localService = play.client as LocalGameService;
+        overlays.saveFailed = () => world.Store.SaveFailed | optionsStore.SaveFailed | (localService?.SaveFailed ?? false);
 
         // where the keyboard's and the gamepad's focus starts on each screen; elsewhere on the top left control
         ui.Canvas.MainControls = MainControls;
