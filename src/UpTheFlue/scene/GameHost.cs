@@ -39,7 +39,7 @@ public static class GameHost
         var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
-            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
+            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, () => GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
         var (world, mixer, scene) = building.GetAwaiter().GetResult();
         if (o.Headless)

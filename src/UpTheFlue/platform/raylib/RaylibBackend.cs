@@ -34,6 +34,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly double framePeriod;
     private double lastShown;
 
+    // painted and set after the first frame, which does not show it
+    private readonly Func<PixelImage>? icon;
     private bool audioReady;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
@@ -46,9 +48,10 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
+    public RaylibBackend(int width, int height, string title, TextWriter log, Func<PixelImage>? icon = null)
     {
         this.log = log;
+        this.icon = icon;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn (or paced, as a
         // player's window, to see what a second of it costs)
         bench = DrawBench.FromEnvironment(log);
@@ -63,8 +66,6 @@ public sealed unsafe class RaylibBackend : IBackend
         InitWindow(width, height, title);
         NativeStart.Opened();
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
-        // a macOS window has no icon of its own: the Dock shows the program's
-        if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch();
         // the system's own account of the mouse button (for the clicks too quick for the window) and the
         // sound device are opened after the first frame, which needs neither
@@ -211,6 +212,8 @@ public sealed unsafe class RaylibBackend : IBackend
         draw.WaitForPictures = false;
         if (++framesShown == 1)
         {
+            // a macOS window has no icon of its own: the Dock shows the program's
+            if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon());
             devices.Listener = ClickListener.Open();
             InitAudio();
         }
