@@ -116,7 +116,7 @@ public sealed class FrameLoop
             last = backend.Now;
             return true;
         }
-        if (input.KeyDown(Key.F11)) world.Fullscreen = !world.Fullscreen;
+        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
         // the window starts windowed; the world says what it should be, from the options or the key
         if (world.Fullscreen != fullscreen)
         {
@@ -181,8 +181,8 @@ public sealed class FrameLoop
                 case ScriptAction.Press:
                     {
                         var b = world.Canvas?.FindControl(c.Name);
-                        if (b == null) Log.WriteLine($"up-the-flue: frame {frame}: no control named '{c.Name}'");
-                        else if (!b.Available) Log.WriteLine($"up-the-flue: frame {frame}: '{c.Name}' is not on screen");
+                        if (b == null) Log.WriteLine($"up-the-flue: frame {frame}: no control named '{Echo.Quote(c.Name)}'");
+                        else if (!b.Available) Log.WriteLine($"up-the-flue: frame {frame}: '{Echo.Quote(c.Name)}' is not on screen");
                         else Press(queue, world, b);
                         break;
                     }
@@ -201,7 +201,7 @@ public sealed class FrameLoop
     /// </summary>
     public static void Press(InputQueue queue, GameWorld world, Button b)
     {
-        if (!b.HasRect) queue.Key(b.Hotkey);
+        if (!b.HasRect) { if (b.Hotkey is { } action) queue.Key(world.Bindings.KeyOf(action)); }
         else queue.Click(CentreOf(world, b));
     }
 

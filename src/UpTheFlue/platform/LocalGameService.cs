@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace UpTheFlue.Platform;
 
 /// <summary>
-/// The game service of our own, on this computer: a sign-in prompt, twelve achievements and a
+/// The game service of our own, on this computer: a sign-in (on a desktop the player is signed in
+/// already, as on a computer's own game platform; a prompt only for a service that asks), twelve achievements and a
 /// leaderboard of the player's best scores, kept in two files in the data folder (written by the
 /// <see cref="FileWriter"/>, each with its backup, and read back as the preferences are). Completions and screen requests are only recorded by the calls;
 /// <see cref="Update"/>, once a frame, delivers them, so a completion never runs inside the call that
@@ -53,9 +54,11 @@ public sealed class LocalGameService : IGameServiceClient
 
     /// <param name="folder">where the two files live; null keeps everything in memory</param>
     /// <param name="autoAnswer">answers the sign-in prompt by itself at the first update after it opens (scripted runs)</param>
+    /// <param name="alreadySignedIn">the player is signed in from the start: every sign-in succeeds without a prompt</param>
     public LocalGameService(IReadOnlyList<string> achievementIds, string leaderboardId, string? folder, TextWriter log,
-        bool? autoAnswer = null, Func<DateTime>? clock = null)
+        bool? autoAnswer = null, Func<DateTime>? clock = null, bool alreadySignedIn = false)
     {
+        signedIn = alreadySignedIn;
         if (achievementIds.Count != Catalogue.Length) throw new ArgumentException("one identifier for each achievement is needed");
         this.achievementIds = achievementIds.ToArray();
         this.leaderboardId = leaderboardId;
@@ -215,17 +218,17 @@ public sealed class LocalGameService : IGameServiceClient
             remembered = loaded.Value.SignedIn;
             foreach (var kv in loaded.Value.Unlocked) unlocked[kv.Key] = kv.Value;
         }
-        return SavedFile.Keeping(achievementsFile!, loaded);
+        return SavedFile.Keeping(achievementsFile!, loaded, ParseAchievements);
     }
 
     private SavedFile LoadScores()
     {
         var loaded = DataFile.LoadWithBackup(leaderboardFile!, ParseScores, log, "empty");
         if (loaded.Found) scores.AddRange(loaded.Value);
-        return SavedFile.Keeping(leaderboardFile!, loaded);
+        return SavedFile.Keeping(leaderboardFile!, loaded, ParseScores);
     }
 
-    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(byte[] bytes) => Parse(bytes, root =>
+    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(ReadOnlyMemory<byte> bytes) => Parse(bytes, root =>
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
         bool signedIn = false;
@@ -247,7 +250,7 @@ public sealed class LocalGameService : IGameServiceClient
         return (signedIn, found);
     });
 
-    private static List<ScoreEntry> ParseScores(byte[] bytes) => Parse(bytes, root =>
+    private static List<ScoreEntry> ParseScores(ReadOnlyMemory<byte> bytes) => Parse(bytes, root =>
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scores", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException("it has no list of scores");
@@ -265,7 +268,7 @@ public sealed class LocalGameService : IGameServiceClient
     });
 
     /// <summary>A file's JSON handed to <paramref name="read"/>; every fault comes out as a FormatException in the game's words.</summary>
-    private static T Parse<T>(byte[] bytes, Func<JsonElement, T> read)
+    private static T Parse<T>(ReadOnlyMemory<byte> bytes, Func<JsonElement, T> read)
     {
         try
         {

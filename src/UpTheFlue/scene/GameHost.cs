@@ -18,17 +18,17 @@ public static class GameHost
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables(), GameConfig.LoadCreditTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables, probeCreditTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
             var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
             {
-                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables, CreditTables = probeCreditTables,
             }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
@@ -40,8 +40,17 @@ public static class GameHost
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, () => GameIcon.Paint(64));
-        // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        // a broken configuration or string table stops the game here, before anything touches the data folder;
+        // so does a data folder another game holds, and a window tells its player before it goes
+        (GameWorld, AudioMixer, GameScene, DataFolderLock) built;
+        try { built = building.GetAwaiter().GetResult(); }
+        catch (DataFolderLock.InUseException) when (backend is RaylibBackend window)
+        {
+            window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
+            throw;
+        }
+        var (world, mixer, scene, _) = built;
+        using var folder = built.Item4;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -68,18 +77,40 @@ public static class GameHost
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         signals.Then(loop.Signal);
-        loop.Run();
+        // a display that goes away ends the game from inside the X library: the quit's save comes first
+        LostWindow.BeforeExit = loop.Finish;
+        while (loop.Step()) { }
+        LostWindow.BeforeExit = null;
+        loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
     }
 
-    /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
-    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
+    /// <summary>
+    /// The local game service as the command line asks for it. A player at a desktop is signed in already,
+    /// so no prompt comes before the first game; the prompt comes up only when asked for (<c>--sign-in ask</c>)
+    /// or is answered for the player. A headless run or the built-in player has nobody to answer it and
+    /// says no unless told otherwise.
+    /// </summary>
+    internal static LocalGameService GameService(Options o, GameConfig config, string? dataDir, TextWriter log) => o.SignIn switch
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        SignInAnswer.Ask => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log),
+        SignInAnswer.Accept => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: true),
+        SignInAnswer.Decline => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
+        _ when o.Headless || o.Autoplay => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
+        _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
+    };
 
-        var dataDir = KeyValueStore.DataFolder(o.DataDir);
+    /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene, DataFolderLock Lock) Build(Options o, TextWriter stderr,
+        Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading)
+    {
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
+
+        // one game per data folder: taken before any of its files is read, held until the process ends
+        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+        var folder = DataFolderLock.Take(dataDir) ?? throw new DataFolderLock.InUseException(dataDir);
+
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
         // the player's options keep a file of their own beside the preferences, kept the same safe way
         var optionsStore = new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
@@ -90,15 +121,14 @@ public static class GameHost
         // a sound device plays in real time: the tunes' blocks are made ahead of it, off the game's thread
         var mixer = new AudioMixer { MakesAhead = !o.Headless };
 
-        // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
-        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
+        var gameService = GameService(o, config, dataDir, stderr);
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
         Warmup.SceneBuilt();
-        return (world, mixer, scene);
+        return (world, mixer, scene, folder);
     }
 }

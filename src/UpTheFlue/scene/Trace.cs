@@ -33,7 +33,7 @@ public sealed class Trace : IDisposable
         else
         {
             try { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{path}'"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{Echo.Quote(path)}'"); }
             ownsStream = true;
         }
         json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
@@ -44,7 +44,7 @@ public sealed class Trace : IDisposable
     {
         if (failed) return;
         try { Write(frame); }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
     }
 
     private void Fail()
@@ -65,6 +65,7 @@ public sealed class Trace : IDisposable
         if (ui.quitUI.ActiveSelf) yield return "quit";
         if (ui.customizeUI.ActiveSelf) yield return "customize";
         if (ui.optionsUI is { ActiveSelf: true }) yield return "options";
+        if (ui.creditsUI is { ActiveSelf: true }) yield return "credits";
         // the mission panel stays active; its animation shows and hides the box inside it
         if (ui.missionsUI.ActiveSelf && ui.missionsUI.ChildCount > 0 && ui.missionsUI.GetChild(0).ActiveSelf) yield return "missions";
     }
@@ -153,6 +154,6 @@ public sealed class Trace : IDisposable
     private void Quietly(Action step)
     {
         try { step(); }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
     }
 }

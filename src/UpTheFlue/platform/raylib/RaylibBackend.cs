@@ -37,6 +37,7 @@ public sealed unsafe class RaylibBackend : IBackend
     // painted and set after the first frame, which does not show it
     private readonly Func<PixelImage>? icon;
     private bool audioReady;
+    private bool silentToSay;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -66,7 +67,7 @@ public sealed unsafe class RaylibBackend : IBackend
         InitWindow(width, height, title);
         NativeStart.Opened();
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
-        LostWindow.Watch();
+        LostWindow.Watch(log);
         // the system's own account of the mouse button (for the clicks too quick for the window) and the
         // sound device are opened after the first frame, which needs neither
         devices = new RaylibDevices();
@@ -105,7 +106,8 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         if (!audioReady)
         {
-            log.WriteLine("up-the-flue: no sound device; playing silent");
+            // said with the first frame's sound: a game that stops before it plays (its folder in use) has no need of it
+            silentToSay = true;
             return;
         }
         SetAudioStreamBufferSizeDefault(AudioFrames);
@@ -177,6 +179,7 @@ public sealed unsafe class RaylibBackend : IBackend
         public bool MousePressed => IsMouseButtonPressed(MouseButton.Left);
         public bool MouseReleased => IsMouseButtonReleased(MouseButton.Left);
         public KeyboardKey NextKey() => (KeyboardKey)GetKeyPressed();
+        public bool KeyHeld(KeyboardKey k) => IsKeyDown(k);
 
         // beyond this the stick counts as a direction held
         private const float StickHeld = 0.5f;
@@ -189,6 +192,13 @@ public sealed unsafe class RaylibBackend : IBackend
                 PadButton.A => IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
                 PadButton.B => IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
                 PadButton.Start => IsGamepadButtonDown(0, GamepadButton.MiddleRight),
+                PadButton.X => IsGamepadButtonDown(0, GamepadButton.RightFaceLeft),
+                PadButton.Y => IsGamepadButtonDown(0, GamepadButton.RightFaceUp),
+                PadButton.Select => IsGamepadButtonDown(0, GamepadButton.MiddleLeft),
+                PadButton.LB => IsGamepadButtonDown(0, GamepadButton.LeftTrigger1),
+                PadButton.RB => IsGamepadButtonDown(0, GamepadButton.RightTrigger1),
+                PadButton.LT => IsGamepadButtonDown(0, GamepadButton.LeftTrigger2),
+                PadButton.RT => IsGamepadButtonDown(0, GamepadButton.RightTrigger2),
                 PadButton.Up => IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) || GetGamepadAxisMovement(0, GamepadAxis.LeftY) < -StickHeld,
                 PadButton.Down => IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) || GetGamepadAxisMovement(0, GamepadAxis.LeftY) > StickHeld,
                 PadButton.Left => IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft) || GetGamepadAxisMovement(0, GamepadAxis.LeftX) < -StickHeld,
@@ -198,8 +208,41 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// The largest side of a window the game draws: another program may make the window any size (32767
+    /// pixels a side and more), and the drawing of a frame that large ends in the X library's abort.
+    /// </summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The largest the window may be here: twice the screen's size (a window across two screens), within <see cref="MaxSide"/>.</summary>
+    public static (int W, int H) Largest(int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Clamp(2 * screenWidth, 1024, MaxSide) : MaxSide, screenHeight > 0 ? Math.Clamp(2 * screenHeight, 1024, MaxSide) : MaxSide);
+
+    /// <summary>A window beyond <see cref="Largest"/> is sized back within it, and no frame is drawn until it is.</summary>
+    private bool Oversized()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        int monitor = GetCurrentMonitor();
+        var (maxW, maxH) = Largest(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if (w <= maxW && h <= maxH) return false;
+        if (!clampAsked) SetWindowSize(Math.Min(w, maxW), Math.Min(h, maxH));
+        clampAsked = true;
+        return true;
+    }
+
+    private bool clampAsked;
+
     public void Present(GameWorld world)
     {
+        if (Oversized())
+        {
+            // the frame is not drawn; the window's events are still read and the frames still paced
+            ReadEvents();
+            presented = true;
+            WaitForNextFrame();
+            return;
+        }
+        clampAsked = false;
         BeginDrawing();
         ClearBackground(RlColor.Black);
         draw.Border(world, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), view);
@@ -251,6 +294,24 @@ public sealed unsafe class RaylibBackend : IBackend
         lastShown = Now - due < framePeriod ? due : Now;
     }
 
+    /// <summary>
+    /// Shows a message that the game cannot start until the player closes the window, presses a key or
+    /// clicks, or a little while has passed.
+    /// </summary>
+    public void Notice(string message, double seconds = 8)
+    {
+        var label = new Label { Text = message, FontSize = 34, MinFontSize = 14 };
+        double until = Now + seconds;
+        while (Now < until && !WindowShouldClose() && !LostWindow.Lost)
+        {
+            BeginDrawing();
+            draw.Notice(label, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()));
+            EndDrawing();
+            if (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left)) break;
+            Thread.Sleep(15);
+        }
+    }
+
     public void Screenshot(string path)
     {
         var image = LoadImageFromScreen();
@@ -266,6 +327,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Audio(AudioMixer mixer, float frameSeconds)
     {
+        if (silentToSay) log.WriteLine("up-the-flue: no sound device; playing silent");
+        silentToSay = false;
         if (!audioReady) return;
         int guard = 0;
         while (IsAudioStreamProcessed(stream) && guard++ < 8)
@@ -282,17 +345,32 @@ public sealed unsafe class RaylibBackend : IBackend
         UpdateView();
     }
 
+    /// <summary>How long the sound device may take to close before the game ends without it.</summary>
+    public static readonly TimeSpan SoundCloseBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// Closes the sound device, for a bounded time: the sound library waits for a sound server that has
+    /// died for ever. The progress is saved by then; the game ends without waiting any longer.
+    /// </summary>
+    private void CloseSound()
+    {
+        var s = stream;
+        var closing = new Thread(() =>
+        {
+            StopAudioStream(s);
+            UnloadAudioStream(s);
+            CloseAudioDevice();
+        }) { IsBackground = true, Name = "sound close" };
+        closing.Start();
+        if (!closing.Join(SoundCloseBound)) log.WriteLine("up-the-flue: the sound device did not close (has the sound server gone?); the game ends without it");
+    }
+
     public void Dispose()
     {
         bench?.Report();
         devices.Dispose();
         draw.Dispose();
-        if (audioReady)
-        {
-            StopAudioStream(stream);
-            UnloadAudioStream(stream);
-            CloseAudioDevice();
-        }
+        if (audioReady) CloseSound();
         CloseWindow();
     }
 }
