@@ -383,7 +383,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
         if (e.Sprite == null || e.Count == 0 || !Shown(e.Sprite)) return;
         var pic = Upload(e.Sprite.Image);
         var src = Source(e.Sprite);
-        var origin = e.WorldSpace ? Vector2.Zero : new Vector2(e.Owner.Position.X, e.Owner.Position.Y);
+        var origin = e.WorldSpace ? Vector2.Zero : e.Owner.Position2D;
         foreach (ref readonly var p in e.Live)
         {
             float life = p.Age / p.Life;
