@@ -72,7 +72,7 @@ public class KeyboardTests
         { "settings", "down down down right right down", "settings.Sound settings.Tutorial settings.Language settings.ShareGame.0 settings.ShareGame.1 settings.ShareGame.1 settings.Brand" },
         { "customize", "down down down down down down", "customize.ChangeCharacter.0 customize.ChangeCharacter.1 customize.ChangeCharacter.2 customize.ChangeCharacter.3 customize.NewGame customize.Back customize.ChangeCharacter.0" },
         { "settings", "up left", "settings.Sound settings.Options settings.Back" },
-        { "options", "right down left down down down", "options.MusicDown options.MusicUp options.EffectsUp options.EffectsDown options.ScreenShake options.Fullscreen options.Back" },
+        { "options", "right down left down down down down", "options.MusicDown options.MusicUp options.EffectsUp options.EffectsDown options.BackgroundSound options.ScreenShake options.PagePrevious options.Back" },
         { "quit", "down down down down", "quit.Back quit.GameCrossPromotion quit.Rate quit.QuitGame quit.Back" },
         { "continue", "down down", "continue.RewardContinue continue.SkipReward continue.RewardContinue" },
         { "stats", "down down down down down", "stats.Restart stats.ShareScore stats.InviteFriend stats.Menu stats.Achievements stats.Restart" },

@@ -115,6 +115,19 @@ public sealed class LocalGameService : IGameServiceClient
         if (promptOpen) answer = accept;
     }
 
+    /// <summary>The game speed of the game that reports a score (percent); the scene asks the game.</summary>
+    public Func<int>? SpeedOfGame { get; set; }
+
+    /// <summary>Forgets every achievement and score (the sign-in stays as it is) and writes both files before it returns.</summary>
+    public void ClearProgress()
+    {
+        unlocked.Clear();
+        scores.Clear();
+        SaveAchievements();
+        SaveScores();
+        FileWriter.WaitIdle();
+    }
+
     public void ReportProgress(string achievementId, double percent, Action<bool> completion)
     {
         bool ok = signedIn && Array.IndexOf(achievementIds, achievementId) >= 0;
@@ -132,7 +145,7 @@ public sealed class LocalGameService : IGameServiceClient
         // a score already on the board keeps the day it first got there; nothing is kept for no height at all
         if (ok && score > 0 && !OnTheBoard(score))
         {
-            scores.Add(new ScoreEntry(score, Today()));
+            scores.Add(new ScoreEntry(score, Today(), Math.Clamp(SpeedOfGame?.Invoke() ?? 100, 1, 100)));
             scores.Sort((a, b) => b.Score.CompareTo(a.Score));
             if (scores.Count > MaxScores) scores.RemoveRange(MaxScores, scores.Count - MaxScores);
             SaveScores();
@@ -260,7 +273,10 @@ public sealed class LocalGameService : IGameServiceClient
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var score) || !score.TryGetInt64(out var value)
                 || !e.TryGetProperty("date", out var date) || date.ValueKind != JsonValueKind.String)
                 throw new FormatException("a score is not a whole number with its day");
-            found.Add(new ScoreEntry(value, date.GetString()!));
+            int speed = 100;
+            if (e.TryGetProperty("speed", out var s) && (!s.TryGetInt32(out speed) || speed is < 1 or > 100))
+                throw new FormatException("a score's game speed is not a percentage");
+            found.Add(new ScoreEntry(value, date.GetString()!, speed));
         }
         found.Sort((a, b) => b.Score.CompareTo(a.Score));
         if (found.Count > MaxScores) found.RemoveRange(MaxScores, found.Count - MaxScores);
@@ -305,7 +321,9 @@ public sealed class LocalGameService : IGameServiceClient
         {
             text.Append(i == 0 ? "\n    "u8 : ",\n    "u8)
                 .Append("{ \"score\": "u8).Append(scores[i].Score)
-                .Append(", \"date\": "u8).AppendJsonString(scores[i].Date).Append(" }"u8);
+                .Append(", \"date\": "u8).AppendJsonString(scores[i].Date);
+            if (scores[i].Assisted) text.Append(", \"speed\": "u8).Append(scores[i].Speed);
+            text.Append(" }"u8);
         }
         text.Append(scores.Count == 0 ? "]\n}\n"u8 : "\n  ]\n}\n"u8);
         leaderboardSaved.Hand(text.Span);

@@ -3,6 +3,7 @@ using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Headless;
 using UpTheFlue.Platform.Raylib;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
@@ -111,9 +112,11 @@ public static class GameHost
         var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
         var folder = DataFolderLock.Take(dataDir) ?? throw new DataFolderLock.InUseException(dataDir);
 
+        // a reset of the progress stopped in the middle is finished before any file is read
+        ProgressReset.FinishPending(dataDir, stderr);
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
         // the player's options keep a file of their own beside the preferences, kept the same safe way
-        var optionsStore = new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
+        var optionsStore = PlayerOptions.OpenFile(Path.Combine(dataDir, "options.json"), stderr);
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         bool scripted = o.Headless || o.ScriptPath != null;
         ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);

@@ -80,7 +80,7 @@ public static class InterfaceScene
         return words;
     }
 
-    public static Refs Build(GameWorld world, LinkConfig links)
+    public static Refs Build(GameWorld world, LinkConfig links, IReadOnlyList<Services.PlayerOption>? optionTable = null)
     {
         var ui = new UiBuilder(world);
         var root = world.CreateObject("Canvas");
@@ -179,6 +179,8 @@ public static class InterfaceScene
                 new Words("NewRecord", 0, 275, TitleWidth, 60, 44, Gold) { Bold = true, To = l => c.newRecordText = l },
                 new Words("Best", 0, 222, TitleWidth, 50, 36, Soft) { To = c.bestScoreTexts.Add },
                 new Words("Idea", 0, 157, TitleWidth, 90, 30, Soft) { To = l => c.statsIdeaText = l },
+                // a game played below full speed says so under its score
+                new Words("Assisted", 0, -410, TitleWidth, 36, 26, Gold) { To = l => c.assistedText = l },
                 new TextButton("stats.Restart", c.OnClickRestart, UiArt.ButtonRed, 0, 50, 460, 104, 40, UiArt.Restart, to: Stacked("stats", l => c.statsRestartText = l)),
                 new TextButton("stats.ShareScore", c.OnClickShareScore, UiArt.ButtonBlue, 0, -60, 460, 90, 40, UiArt.Share, to: Stacked("stats", l => c.statsShareScoreText = l)),
                 new TextButton("stats.InviteFriend", c.OnClickInviteFriend, UiArt.ButtonBlue, 0, -160, 460, 90, 40, UiArt.Invite, to: Stacked("stats", l => c.statsInviteFriendText = l)),
@@ -227,7 +229,7 @@ public static class InterfaceScene
             new Panel("options", 20, 880, s => c.optionsUI = s)
             {
                 new Then(s => s.AddComponent(options)),
-                OptionsScene.Parts(options, c),
+                OptionsScene.Parts(options, c, optionTable),
             },
             new Panel("quit", 20, 860, s => c.quitUI = s)
             {
@@ -319,7 +321,7 @@ public static class InterfaceScene
         // one text size down each stack of buttons, whatever the language
         var stacks = new Dictionary<string, LabelStack> { ["continue"] = new(rewardContInner, noThanks) };
         foreach (var screen in new[] { "stats", "pause", "settings", "quit", "customize" }) stacks[screen] = new([.. stacked[screen]]);
-        stacks["options"] = new(options.shakeText, options.fullscreenText);
+        stacks["options"] = new([.. options.rows.Where(r => r.Option.Kind == Services.OptionKind.Switch).Select(r => r.Value)]);
         foreach (var stack in stacks.Values) root.AddComponent(stack);
 
         var controller = root.AddComponent(c);

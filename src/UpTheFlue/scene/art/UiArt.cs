@@ -85,6 +85,8 @@ public static class UiArt
     public static Sprite ShakeOff => Icon("shake-off");
     public static Sprite FullscreenOn => Icon("fullscreen-on");
     public static Sprite FullscreenOff => Icon("fullscreen-off");
+    public static Sprite PagePrevious => Icon("page-previous");
+    public static Sprite PageNext => Icon("page-next");
 
     /// <summary>How each icon is painted, by name; most are one white glyph.</summary>
     private static readonly Dictionary<string, Action<PixelImage>> IconPainters = new()
@@ -135,6 +137,9 @@ public static class UiArt
         // corners pushed out to the edges, or a window with its title bar
         ["fullscreen-on"] = Plain(() => Corners(14, 14, 68, 68)),
         ["fullscreen-off"] = Plain(() => Box(16, 22, 64, 52, 6).Stroke(6).Or(Box(16, 22, 64, 16, 6))),
+        // a chevron to turn the page back or on
+        ["page-previous"] = Plain(() => Capsule(58, 20, 32, 48, 8).Or(Capsule(32, 48, 58, 76, 8))),
+        ["page-next"] = Plain(() => Capsule(38, 20, 64, 48, 8).Or(Capsule(64, 48, 38, 76, 8))),
     };
 
     private static Shape ScreenGlyph() => Box(30, 22, 36, 52, 6).Stroke(6);
