@@ -35,8 +35,8 @@ public static class BenchRun
     // between them shows in one round's ratio rather than in all of them
     // a logic run is long enough that its steady frames (after the first second, which holds a few
     // hundred thousand of them) are most of it
-    private static readonly Plan Full = new() { LogicSeeds = new[] { 1, 2, 3 }, LogicFrames = 1_500_000, DrawRounds = 4, DrawFrames = 1500, PacedRounds = 3, LongFrames = 100_000, StartupRuns = 7 };
-    private static readonly Plan Quick = new() { LogicSeeds = new[] { 1 }, LogicFrames = 600_000, DrawRounds = 2, DrawFrames = 800, PacedRounds = 1, LongFrames = 30_000, StartupRuns = 3 };
+    private static readonly Plan Full = new() { LogicSeeds = new[] { 1, 2, 3 }, LogicFrames = 1_500_000, DrawRounds = 4, DrawFrames = 1500, PacedRounds = 3, LongFrames = 60_000, StartupRuns = 7 };
+    private static readonly Plan Quick = new() { LogicSeeds = new[] { 1 }, LogicFrames = 600_000, DrawRounds = 2, DrawFrames = 800, PacedRounds = 1, LongFrames = 20_000, StartupRuns = 3 };
 
     // a paced run: 12 s at 60 frames a second; its processor time is read from 3 to 11 s, its working set
     // settled as the median from 8 to 10 s
