@@ -46,7 +46,7 @@ public static class GameHost
         {
             opened = o.Headless
                 ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
-                : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64), stop: signals.Token);
+                : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, () => GameIcon.Paint(64), stop: signals.Token);
         }
         catch (OperationCanceledException)
         {
