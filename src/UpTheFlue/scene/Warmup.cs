@@ -59,6 +59,7 @@ public static class Warmup
         () => Paint([.. Enum.GetValues<KidFrame>().Select(KidArt.Frame)]),
         () => Make([.. SoundBank.Cues]),
         () => Make([.. SoundBank.Moments]),
+        () => Make([.. SoundBank.Takes(SoundCue.JumpUp)!, .. SoundBank.Takes(SoundCue.Grab)!]),
         () => Make(SoundBank.GameMusic),
         () => Make(SoundBank.FireLoop),
         () => Paint(EnvironmentArt.TutorialArrow),
