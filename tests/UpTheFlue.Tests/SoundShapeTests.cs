@@ -195,4 +195,42 @@ public class SoundShapeTests(ITestOutputHelper output)
         }
         Assert.True(faults.Count == 0, string.Join("; ", faults));
     }
+
+    public static TheoryData<string> Causes() => ["Ice", "Fire", "Rat"];
+
+    [Theory]
+    [MemberData(nameof(Causes))]
+    public void Each_cause_of_death_has_a_figure_of_its_own(string cause)
+    {
+        var store = new KeyValueStore();
+        store.SetInt("firstgame", 1);
+        store.SetInt("tutorial", 0);
+        store.SetInt("sound", 1);
+        var g = new TestGame(6, store);
+        g.StartClimb();
+        var m = Music.Instance;
+        var santa = g.Santa.Owner.Position;
+        // what kills him is brought to him where he hangs
+        var killer = cause == "Fire" ? Level.Fire.Instance.Owner
+            : g.World.AllComponents.OfType<BoxCollider2D>().First(c => c.Owner.Tag == cause && c.Owner.ActiveInHierarchy).Owner;
+        foreach (var src in new[] { m.musicMenuSource, m.musicGameSource, m.fireSource }) src.Level = 0;
+        g.Scene.Mixer.Mix(new float[Rate]);
+        killer.Position = santa;
+        g.FrameUntil(() => g.Santa.IsEnd, 30);
+        foreach (var src in new[] { m.musicMenuSource, m.musicGameSource, m.fireSource }) src.Level = 0;
+        Assert.Equal(cause, g.Santa.Killer?.Tag);
+        var mix = new float[Rate * 2];
+        g.Scene.Mixer.Mix(mix);
+        // how much of each figure is in what was heard, at its best start in the first frames
+        var heard = SoundBank.Deaths.Select(d =>
+        {
+            long at = Listen.BestStart(mix, 0, Rate * 8 / 10, d, 0, Rate / 30);
+            return Listen.Correlation(mix, 0, Rate * 8 / 10, d, at);
+        }).ToArray();
+        output.WriteLine($"{cause}: ice {heard[0]:F2}, fire {heard[1]:F2}, rat {heard[2]:F2}");
+        int own = cause switch { "Ice" => 0, "Fire" => 1, _ => 2 };
+        Assert.True(heard[own] > 0.5, $"the death by {cause} is not heard ({heard[own]:F2})");
+        for (int i = 0; i < heard.Length; i++)
+            if (i != own) Assert.True(heard[own] > heard[i] + 0.2, $"the death by {cause} sounds like another cause ({string.Join(", ", heard.Select(h => h.ToString("F2")))})");
+    }
 }

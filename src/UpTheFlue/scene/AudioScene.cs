@@ -39,6 +39,7 @@ public static class AudioScene
             sounds = SoundBank.Cues.ToList(),
             takes = Enumerable.Range(0, SoundBank.Cues.Count).Select(SoundBank.Takes).ToArray(),
             cueScales = Enumerable.Range(0, SoundBank.Cues.Count).Select(c => c is SoundCue.JumpUp or SoundCue.Grab ? TapScale : 1f).ToArray(),
+            deathFigures = [.. SoundBank.Deaths],
             momentSource = Source("Moments", null, false, CueLevel, effects),
         });
     }

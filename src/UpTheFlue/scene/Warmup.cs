@@ -58,7 +58,7 @@ public static class Warmup
         () => Make(SoundBank.Cues[SoundCue.Click], SoundBank.Cues[SoundCue.IntroStart]),
         () => Paint([.. Enum.GetValues<KidFrame>().Select(KidArt.Frame)]),
         () => Make([.. SoundBank.Cues]),
-        () => Make([.. SoundBank.Moments]),
+        () => Make([.. SoundBank.Moments, .. SoundBank.Deaths]),
         () => Make([.. SoundBank.Takes(SoundCue.JumpUp)!, .. SoundBank.Takes(SoundCue.Grab)!]),
         () => Make(SoundBank.GameMusic),
         () => Make(SoundBank.FireLoop),

@@ -18,6 +18,9 @@ public sealed class Music : Component
     public List<AudioClip> sounds = new();
     /// <summary>For a cue heard often, several takes of it, one played at a time, never the same twice running.</summary>
     public AudioClip[]?[] takes = [];
+    /// <summary>The death's figure by what killed him: ice, the fire, a rat (the cue's own clip otherwise).</summary>
+    public AudioClip[] deathFigures = [];
+
     /// <summary>Each cue's place under the others (1 where none is given): the taps, heard most, sit lowest.</summary>
     public float[] cueScales = [];
     private readonly int[] lastTake = new int[16];
@@ -53,6 +56,11 @@ public sealed class Music : Component
 
     private AudioClip Take(int index)
     {
+        if (index == SoundCue.Death && deathFigures.Length == 3)
+        {
+            int cause = Santa.Instance?.Killer?.Tag switch { "Ice" => 0, "Fire" => 1, "Rat" => 2, _ => -1 };
+            if (cause >= 0) return deathFigures[cause];
+        }
         var set = index < takes.Length ? takes[index] : null;
         if (set == null || set.Length < 2) return sounds[index];
         // a take of its own random source (the game's must not move with the sound), never the last one again

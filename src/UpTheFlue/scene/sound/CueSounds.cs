@@ -95,11 +95,53 @@ internal static class CueSounds
     public static AudioClip Death()
     {
         var track = new Track(Dsp.Frames(1.1), loops: false);
+        SadTrombone(track);
+        return Mastering.Cue(track, "death");
+    }
+
+    /// <summary>Three quick falling muted-brass notes, then one that wobbles and sinks.</summary>
+    private static void SadTrombone(Track track)
+    {
         int[] steps = [55, 54, 53];
         for (int i = 0; i < steps.Length; i++)
             track.Add(Wah(Dsp.Hz(steps[i]), Dsp.Frames(0.17), 0), Dsp.Frames(0.19 * i), 1f);
         track.Add(Wah(Dsp.Hz(52), Dsp.Frames(0.42), 0.12), Dsp.Frames(0.19 * 3), 1f);
-        return Mastering.Cue(track, "death");
+    }
+
+    /// <summary>Burnt: the sad trombone over the sizzle of singed whiskers, hissing away.</summary>
+    public static AudioClip DeathByFire()
+    {
+        var track = new Track(Dsp.Frames(1.1), loops: false);
+        SadTrombone(track);
+        var noise = new Noise(0xF1A3u);
+        track.Add(Instruments.Band(noise, 0.9, 4200, 1.5, 0.35, Dsp.Frames(0.01)), 0, 0.35f, -0.3f);
+        track.Add(Instruments.Band(noise, 0.6, 2600, 2, 0.2, Dsp.Frames(0.01)), Dsp.Frames(0.05), 0.25f, 0.3f);
+        return Mastering.Cue(track, "death by fire");
+    }
+
+    /// <summary>Frozen: bells tumbling down a cold scale with a shiver, landing on a glassy low note.</summary>
+    public static AudioClip DeathByIce()
+    {
+        var track = new Track(Dsp.Frames(1.05), loops: false);
+        int[] fall = [91, 88, 84, 79, 76, 72];
+        for (int i = 0; i < fall.Length; i++)
+            track.Add(Instruments.Glock(fall[i]).Whole(), Dsp.Frames(0.09 * i), 0.55f, 0.4f - 0.16f * i);
+        // the shiver: a trembling, sinking whistle under the bells
+        track.Add(Glide(0.8, t => (880 * Math.Pow(2, -t / 0.8), (0.6 + 0.4 * Dsp.Sin(38 * t)) * Math.Min(1, t / 0.05) * Math.Exp(-t / 0.5)), 0.1f, 0.05f), Dsp.Frames(0.1), 0.35f);
+        track.Add(Wah(Dsp.Hz(48), Dsp.Frames(0.35), 0.1), Dsp.Frames(0.6), 0.8f);
+        return Mastering.Cue(track, "death by ice");
+    }
+
+    /// <summary>Caught by a rat: its squeaks of triumph, then a tumbling trombone that wobbles down.</summary>
+    public static AudioClip DeathByRat()
+    {
+        var track = new Track(Dsp.Frames(1.1), loops: false);
+        track.Add(Squeak(1500, 2600, 0.08), 0, 0.5f, 0.4f);
+        track.Add(Squeak(1700, 2900, 0.07), Dsp.Frames(0.12), 0.45f, -0.3f);
+        track.Add(Wah(Dsp.Hz(57), Dsp.Frames(0.14), 0), Dsp.Frames(0.22), 1f);
+        track.Add(Wah(Dsp.Hz(53), Dsp.Frames(0.14), 0), Dsp.Frames(0.38), 1f);
+        track.Add(Wah(Dsp.Hz(50), Dsp.Frames(0.4), 0.1), Dsp.Frames(0.54), 1f);
+        return Mastering.Cue(track, "death by rat");
     }
 
     /// <summary>
