@@ -187,4 +187,31 @@ public class AftermathTests
         // by the time he is well down the shaft they have let go
         Assert.DoesNotContain(jaws, j => j.Enabled && j.Color.A > 0);
     }
+
+    [Fact]
+    public void The_menu_after_a_game_is_over_the_living_room_within_half_a_second_the_cut_hidden_by_the_shade()
+    {
+        var g = Climbing();
+        g.Santa.Jump();
+        g.FrameUntil(() => g.GC.GameStatus is 3 or 4, 600);
+        if (g.GC.GameStatus == 3) g.Press("continue.SkipReward");
+        g.Frame(40);
+        var cam = g.World.MainCamera!.Owner;
+        Assert.True(MathF.Abs(cam.Position.Y - MenuShade.HomeY) > 5, "the game ended at home: the case is not the one meant");
+        var shade = g.World.AllComponents.OfType<MenuShade>().Single().shade;
+        g.Press("stats.Menu");
+        Assert.Equal(0, g.GC.GameStatus);
+        int frames = 1;
+        float lastY = cam.Position.Y;
+        while (MathF.Abs(cam.Position.Y - MenuShade.HomeY) > 1e-3f || shade.Color.A > 0)
+        {
+            g.Frame();
+            frames++;
+            // the camera's move home happens behind the closed shade
+            if (cam.Position.Y != lastY) Assert.Equal(255, shade.Color.A);
+            lastY = cam.Position.Y;
+            Assert.True(frames <= 30, $"after {frames} frames the menu is still not over the living room (camera {cam.Position.Y:F1}, shade {shade.Color.A})");
+        }
+        Assert.Equal(MenuShade.HomeY, cam.Position.Y);
+    }
 }
