@@ -3,6 +3,7 @@ using UpTheFlue.Interface;
 using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using UpTheFlue.Services;
+using UpTheFlue.Scene;
 
 namespace UpTheFlue.Gameplay;
 
@@ -122,8 +123,17 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>Puts the back stack as a recorded game had it at its start.</summary>
+    public void SetBackStack(IReadOnlyList<int> stack)
+    {
+        previousGameStatus.Clear();
+        for (int i = 0; i < stack.Count; i++) previousGameStatus.Add(stack[i]);
+    }
+
     public void InitGame(bool reward)
     {
+        // the recording of the game begins before anything of it changes
+        ReplayController.Instance?.GameStarting(reward);
         UIController.Instance.newRecordText.Text = "";
         Santa.Instance.InitGame(reward);
         Ice.Instance.InitGame(reward);
@@ -164,6 +174,7 @@ public sealed class GameController : Component
 
     public void GoToStats()
     {
+        ReplayController.Instance?.GameEnded(score);
         CheckBestScore();
         gameStatus = GameStatusCode.Stats;
         UIController.Instance.resultScoreText.Compose()

@@ -25,7 +25,7 @@ public sealed class FrameLoop
     private readonly InputQueue queue = new();
     private volatile bool signalled;
     private bool begun;
-    private double last, start, lastSave;
+    private double last, start, lastSave, carry;
     private bool inBackground;
     private bool fullscreen;
     private Vector2 view;
@@ -108,6 +108,7 @@ public sealed class FrameLoop
         {
             inBackground = backend.InBackground;
             world.NotifyBackground(inBackground);
+            world.Recorder.Note(new ReplayEvent(inBackground ? ReplayEventKind.Background : ReplayEventKind.Foreground, 0, 0, 0, 0));
         }
         if (backend.Suspended)
         {
@@ -128,6 +129,7 @@ public sealed class FrameLoop
             view = backend.ViewPixels;
             world.SetView(view);
             ViewChanged?.Invoke();
+            world.Recorder.Note(new ReplayEvent(ReplayEventKind.View, 0, 0, view.X, view.Y));
         }
 
         ApplyScript(frame);
@@ -138,9 +140,11 @@ public sealed class FrameLoop
         world.Pending.Deliver(input);
 
         double now = backend.Now;
-        float dt = FixedDt ?? (float)Math.Min(now - last, 1.0 / 3.0);
+        float dt = FixedDt ?? WholeUnits(Math.Min(now - last, 1.0 / 3.0));
         if (dt <= 0) dt = 1f / 1000f;
         last = now;
+        // what reached the game, as the frame is about to see it
+        world.Recorder.Frame(dt, input);
 
         long before = Stopwatch.GetTimestamp();
         world.RunFrame(dt);
@@ -163,6 +167,18 @@ public sealed class FrameLoop
         }
         frame++;
         return true;
+    }
+
+    /// <summary>
+    /// A measured frame time in whole units of <see cref="Replay.TimeQuantum"/>, so that a replay keeps it in a
+    /// few bits; what the rounding leaves goes with the next frame, so the game's clock keeps the real one's pace.
+    /// </summary>
+    private float WholeUnits(double seconds)
+    {
+        double wanted = seconds + carry;
+        double units = Math.Max(1, Math.Round(wanted * Replay.TimeQuantum));
+        carry = Math.Clamp(wanted - units / Replay.TimeQuantum, -1.0 / Replay.TimeQuantum, 1.0 / Replay.TimeQuantum);
+        return (float)(units / Replay.TimeQuantum);
     }
 
     private void ApplyScript(long frame)
@@ -188,11 +204,17 @@ public sealed class FrameLoop
                     }
                 case ScriptAction.Key: queue.Key(c.Key); break;
                 case ScriptAction.Pad: queue.Pad(c.Pad); break;
-                case ScriptAction.Background: world.NotifyBackground(true); break;
-                case ScriptAction.Foreground: world.NotifyBackground(false); break;
+                case ScriptAction.Background: Background(true); break;
+                case ScriptAction.Foreground: Background(false); break;
                 case ScriptAction.Quit: world.Quit(); break;
             }
         }
+    }
+
+    private void Background(bool background)
+    {
+        world.NotifyBackground(background);
+        world.Recorder.Note(new ReplayEvent(background ? ReplayEventKind.Background : ReplayEventKind.Foreground, 0, 0, 0, 0));
     }
 
     /// <summary>

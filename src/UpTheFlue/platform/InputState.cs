@@ -41,6 +41,12 @@ public sealed class InputState
     /// <summary>The gamepad button went down in this frame.</summary>
     public bool PadDown(PadButton b) => padDown.Contains(b);
 
+    /// <summary>The keys that went down in this frame (a replay records them).</summary>
+    public HashSet<Key>.Enumerator KeysDown => down.GetEnumerator();
+
+    /// <summary>The gamepad buttons that went down in this frame.</summary>
+    public HashSet<PadButton>.Enumerator PadsDown => padDown.GetEnumerator();
+
     /// <summary>The device back key (Escape, or the gamepad's B) went down in this frame.</summary>
     public bool BackKeyDown => down.Contains(Key.Escape) || padDown.Contains(PadButton.B);
 

@@ -55,6 +55,9 @@ public sealed class KeyValueStore
 
     public IReadOnlyDictionary<string, int> Values => values;
 
+    /// <summary>The values one by one, without the allocation of an enumeration through the interface.</summary>
+    public Dictionary<string, int>.Enumerator GetEnumerator() => values.GetEnumerator();
+
     /// <summary>Writes the store to disk now (if it has a file and anything changed): when it returns, the
     /// newest state, and every other file handed to the <see cref="FileWriter"/> before, is on the disk.</summary>
     public void Save()

@@ -13,11 +13,11 @@ public sealed class SavedFile
     private readonly FileWriter writer = FileWriter.Current;
 
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
-    private byte[] pending = new byte[256];
+    private byte[] pending;
     private int pendingLength;
 
     // the writer's alone between Take and Done
-    private byte[] taken = new byte[256];
+    private byte[] taken;
     private int takenLength;
     private byte[]? previous;
     private int previousLength;
@@ -35,8 +35,11 @@ public sealed class SavedFile
     /// <param name="current">what the file holds now (the ".bak" of the first write), or null</param>
     /// <param name="keepBackup">keep the content before each write beside the file as ".bak"</param>
     /// <param name="backupHoldsCurrent">the ".bak" holds <paramref name="current"/> already (the file was started from it)</param>
-    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false)
+    /// <param name="capacity">room made at the start for a content, so that the first save in play allocates nothing</param>
+    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false, int capacity = 256)
     {
+        pending = new byte[capacity];
+        taken = new byte[capacity];
         backupHolds = backupHoldsCurrent && current != null;
         this.path = path;
         tmp = path + ".tmp";

@@ -14,8 +14,13 @@ public static class GameHost
         // taken before anything else: a signal while the game starts waits for the store, then quits as usual
         using var signals = new StopSignals();
         // a window that cannot be had is said before anything starts: no painting, no reading of the data folder
-        if (!o.Headless && !o.ListControls && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
-        Warmup.Begin();
+        // a replay from the command line is read before anything starts: a file that is not one is one line
+        var replay = o.VerifyPath != null ? ReplayCommand.Load("--verify", o.VerifyPath)
+            : o.ReplayPath != null ? ReplayCommand.Load("--replay", o.ReplayPath) : null;
+        bool headlessReplay = o.VerifyPath != null || (o.ReplayPath != null && o.Headless);
+        if (!o.Headless && !o.ListControls && !headlessReplay && RaylibBackend.CannotStart() is { } why) throw new UsageException(why);
+        // a headless replay paints nothing, so nothing is painted ahead for it
+        if (!headlessReplay) Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
         var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
@@ -33,6 +38,8 @@ public static class GameHost
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
         }
+
+        if (headlessReplay) return PlayHeadless(o, replay!, reading, stdout, stderr);
 
         // the scene is built while the window opens: neither needs the other, and opening the window is
         // the longest single step of the start
@@ -73,6 +80,20 @@ public static class GameHost
         return 0;
     }
 
+    /// <summary><c>--verify</c>, or <c>--replay</c> with <c>--headless</c>: the replay's frames as fast as they run, with the trace when asked.</summary>
+    private static int PlayHeadless(Options o, Replay replay, Task<(GameConfig, List<string>, List<string>, List<string>)> reading,
+        TextWriter stdout, TextWriter stderr)
+    {
+        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        ReplayRun Build(Replay r) => ReplayRun.Build(r, config, tables, overlayTables, optionTables);
+        if (o.VerifyPath != null) return ReplayCommand.Verify(replay, o.VerifyPath, Build, stdout);
+        var run = Build(replay);
+        using var trace = o.TracePath != null ? new Trace(run.World, o.TracePath, run.Scene.Overlays.ScreenNames, stderr) : null;
+        int? reached = run.PlayToEnd(trace == null ? null : trace.WriteSafely);
+        stdout.WriteLine(ReplayCommand.Line(reached, replay.Score));
+        return 0;
+    }
+
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, TextWriter stderr,
         Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
@@ -96,7 +117,7 @@ public static class GameHost
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
-            GameService = gameService, Video = video,
+            GameService = gameService, Video = video, ReplayFolder = dataDir, Log = stderr,
         });
         Warmup.SceneBuilt();
         return (world, mixer, scene);

@@ -23,6 +23,7 @@ public sealed class GameScene
     public required ServiceOverlays Overlays { get; init; }
     public required ImpactEffects Impacts { get; init; }
     public required RewardEffects Rewards { get; init; }
+    public required ReplayController Replays { get; init; }
 
     /// <summary>Every control of the canvas: the screens' and the overlays'.</summary>
     public required IReadOnlyList<string> ControlNames { get; init; }
@@ -38,6 +39,12 @@ public sealed class GameScene
 
         /// <summary>The player options' own store, with its file (in memory when not given).</summary>
         public KeyValueStore? OptionsStore { get; init; }
+
+        /// <summary>The folder the best and the last game's replays are kept in; null keeps none.</summary>
+        public string? ReplayFolder { get; init; }
+
+        /// <summary>Where a file that could not be read or written is said.</summary>
+        public TextWriter? Log { get; init; }
 
         public IGameServiceClient? GameService { get; init; }
         public IRewardedVideoClient? Video { get; init; }
@@ -78,6 +85,7 @@ public sealed class GameScene
         var game = world.CreateObject("Game");
         game.AddComponent(new GameController());
         game.AddComponent(new CameraShake());
+        var replays = game.AddComponent(new ReplayController { folder = setup.ReplayFolder, log = setup.Log ?? TextWriter.Null });
 
         var ui = InterfaceScene.Build(world, setup.Config.Links);
         missions.animatorMission = ui.MissionAnimator;
@@ -91,7 +99,7 @@ public sealed class GameScene
 
         return new GameScene
         {
-            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays, Impacts = impacts, Rewards = rewards,
+            World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays, Impacts = impacts, Rewards = rewards, Replays = replays,
             ControlNames = ui.ControlNames.Concat(overlayControls).ToList(),
         };
     }
