@@ -53,7 +53,7 @@ public sealed class TestGame
 
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
         Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
-        KeyValueStore? options = null)
+        KeyValueStore? options = null, string? replayFolder = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
@@ -64,7 +64,7 @@ public sealed class TestGame
         Scene = GameScene.Build(World, mixer, new GameScene.Setup
         {
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
-            GameService = gameService, Video = video,
+            GameService = gameService, Video = video, ReplayFolder = replayFolder,
         });
         Backend = new HeadlessBackend(540, 960, null);
         World.SetView(Backend.ViewPixels);

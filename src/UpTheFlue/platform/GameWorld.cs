@@ -180,19 +180,21 @@ public sealed class GameWorld
     /// <summary>
     /// The first frame of a replayed game, from the place in its frame where the game began (see
     /// <see cref="FramePlace"/>): the start itself, then the rest of that frame as it ran when the game was
-    /// recorded. The physics' part-step is the one the recorded game had at that place.
+    /// recorded. The physics' part-step is the one the recorded game had at that place; <paramref name="settle"/>
+    /// runs after the frame's steps, before the late ones, to put back what the recorded frame's input left.
     /// </summary>
-    public void RunFrameFrom(float dt, int place, float accumulator, Action start)
+    public void RunFrameFrom(float dt, int place, float accumulator, Action start, Action settle)
     {
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("a game's frames run on the thread that began it");
         DeltaTime = dt;
         Time += dt;
         FramePlace = place;
-        start();
         Physics.Accumulator = accumulator;
+        start();
         if (place < 0) Physics.Advance(dt);
         Walk(stepping, ref steppingVersion, late: false, place);
+        settle();
         Walk(lateStepping, ref lateVersion, late: true, -1);
         Frame++;
     }

@@ -79,13 +79,13 @@ public sealed class ReplayRun
             for (int i = 0; i < labels.Length && i < r.Labels.Count; i++) labels[i].Compose().Add(r.Labels[i]).Done();
             World.Random.SetState(r.Random);
             GameController.Instance.SetBackStack(r.BackStack);
-            World.RunFrameFrom(r.Dt[0], r.StartPlace, r.Accumulator, Start);
-            World.Canvas?.SetFocusVisible(r.FocusVisible);
-            if (AdsVideoController.Instance.service is LocalVideoService video) video.SetState(r.VideoLoaded, r.VideoLoading);
+            World.RunFrameFrom(r.Dt[0], r.StartPlace, r.Accumulator, Start, Settle);
         }
         else
         {
             foreach (var e in r.EventsOf(Frame)) Apply(e);
+            // the scene records the game again as it plays it: the same file comes out of a faithful replay
+            World.Recorder.Frame(r.Dt[Frame], input);
             World.RunFrame(r.Dt[Frame]);
         }
         Seconds += r.Dt[Frame];
@@ -109,6 +109,13 @@ public sealed class ReplayRun
         AdsVideoController.Instance.RequestStartRewardedVideo();
     }
 
+    /// <summary>What the first frame's click or key left, which the replay's start has no input for: the focus ring and the sponsor card's load.</summary>
+    private void Settle()
+    {
+        World.Canvas?.SetFocusVisible(Replay.FocusVisible);
+        if (AdsVideoController.Instance.service is LocalVideoService video) video.SetState(Replay.VideoLoaded, Replay.VideoLoading);
+    }
+
     private void Apply(in ReplayEvent e)
     {
         var input = World.Input;
@@ -120,11 +127,18 @@ public sealed class ReplayRun
             case ReplayEventKind.Pointer: input.Pointer = new Vector2(e.X, e.Y); break;
             case ReplayEventKind.PointerNone: input.Pointer = null; break;
             case ReplayEventKind.PointerMoved: input.PointerMoved = true; break;
-            case ReplayEventKind.Background: World.NotifyBackground(true); break;
-            case ReplayEventKind.Foreground: World.NotifyBackground(false); break;
+            case ReplayEventKind.Background:
+                World.NotifyBackground(true);
+                World.Recorder.Note(e);
+                break;
+            case ReplayEventKind.Foreground:
+                World.NotifyBackground(false);
+                World.Recorder.Note(e);
+                break;
             case ReplayEventKind.View:
                 World.SetView(new Vector2(e.X, e.Y));
                 Scene.Interface.ScaleController.ViewChanged();
+                World.Recorder.Note(e);
                 break;
         }
     }

@@ -1,0 +1,259 @@
+using System.Text.RegularExpressions;
+using UpTheFlue.Gameplay;
+using UpTheFlue.Platform;
+using UpTheFlue.Scene;
+using Xunit;
+
+namespace UpTheFlue.Tests;
+
+public partial class ReplayTests
+{
+    private static readonly Lazy<(GameConfig, List<string>, List<string>, List<string>)> content = new(() =>
+        (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()));
+
+    internal static ReplayRun Build(Replay r)
+    {
+        var (config, tables, overlays, options) = content.Value;
+        return ReplayRun.Build(r, config, tables, overlays, options);
+    }
+
+    /// <summary>
+    /// How a recorded game is played: the built-in player climbs, its taps given as touches, as the Space key,
+    /// as the gamepad's A or by turns; the start from the play button, the sponsor card's higher start or play
+    /// again after a first game; a pause; the frame times.
+    /// </summary>
+    public sealed record Way(ulong Seed, string Input = "touch", string Times = "fixed", int Character = 0, bool Higher = false,
+        bool Video = true, bool SecondGame = false, bool Pause = false);
+
+    /// <summary>A game played through the frame loop, traced every frame, to its results.</summary>
+    internal sealed class Played
+    {
+        public required List<string> Trace;
+        public required byte[] File;
+        public required int Score;
+        public required int Continues;
+        public required TestGame Game;
+    }
+
+    internal static Played Play(Way w, string tracePath, KeyValueStore? store = null, string? dataDir = null)
+    {
+        store ??= new KeyValueStore();
+        store.SetInt("character", w.Character);
+        // after a first game the menu offers the sponsor card's higher start
+        if (w.Higher) store.SetInt("firstgame", 1);
+        var g = new TestGame(w.Seed, store, video: new LocalVideoService(w.Video), replayFolder: dataDir);
+        var times = new Random((int)w.Seed);
+        int taps = 0;
+        var player = new Autoplay(g.World, (_, p) =>
+        {
+            string how = w.Input == "mixed" ? ((taps++ % 3) switch { 0 => "touch", 1 => "keys", _ => "pad" }) : w.Input;
+            switch (how)
+            {
+                case "keys": g.Key(Key.Space); break;
+                case "pad": g.Pad(PadButton.A); break;
+                default: g.TouchAt(p); break;
+            }
+        });
+        using (var trace = new Trace(g.World, tracePath, g.Scene.Overlays.ScreenNames))
+        {
+            bool playing = false;
+            void Frame()
+            {
+                g.Dt = w.Times switch
+                {
+                    // a window's frames: whole units of the frame loop's clock, anywhere from 240 to 30 a second
+                    "window" => times.Next(Replay.TimeQuantum / 240, Replay.TimeQuantum / 30 + 1) / (float)Replay.TimeQuantum,
+                    "uneven" => (float)(1.0 / 240 + times.NextDouble() * (1.0 / 30 - 1.0 / 240)),
+                    "slow" => 1f / 30f,
+                    "fast" => 1f / 240f,
+                    _ => 1f / 60f,
+                };
+                if (playing) player.Act(g.World.Frame);
+                g.Frame();
+                trace.WriteSafely(g.World.Frame - 1);
+            }
+            void Press(string control)
+            {
+                FrameLoop.Press(g.Input, g.World, g.World.Canvas!.FindControl(control)!);
+                Frame();
+            }
+            void ToResults()
+            {
+                bool paused = false;
+                for (int i = 0; i < 200_000; i++)
+                {
+                    if (g.GC.GameStatus == GameStatusCode.Stats) return;
+                    if (w.Pause && !paused && g.GC.GameStatus == GameStatusCode.Game && g.GC.Score >= 6)
+                    {
+                        // a pause by the key and back by the pad's Start, in the middle of the climb
+                        paused = true;
+                        g.Key(Key.Escape);
+                        for (int k = 0; k < 30; k++) Frame();
+                        g.Pad(PadButton.Start);
+                    }
+                    Frame();
+                }
+                throw new Xunit.Sdk.XunitException("the game never reached its results");
+            }
+
+            for (int i = 0; i < 5; i++) Frame();
+            if (w.Higher)
+            {
+                for (int i = 0; i < 120; i++) Frame();
+                Press("menu.RewardStart");
+                var video = (LocalVideoService)Services.AdsVideoController.Instance.service;
+                for (int i = 0; i < 3000 && !video.Finished; i++) Frame();
+                Press("video.Close");
+            }
+            playing = true;
+            if (w.SecondGame)
+            {
+                ToResults();
+                for (int i = 0; i < 5; i++) Frame();
+                while (g.GC.GameStatus == GameStatusCode.Stats) Frame();
+            }
+            ToResults();
+            // and a few frames of the results, which the replay does not have
+            playing = false;
+            for (int i = 0; i < 3; i++) Frame();
+        }
+        var lines = File.ReadAllLines(tracePath).ToList();
+        var file = g.Scene.Replays.LastBytes.ToArray();
+        int frames = Replay.Decode(file).FrameCount;
+        return new Played { Trace = lines.GetRange(lines.Count - 3 - frames, frames), File = file, Score = g.GC.Score, Continues = player.Continues, Game = g };
+    }
+
+    // the frame number and the clock count from the start of the run; the rest of a line is the game
+    [GeneratedRegex("^\\{\"frame\":\\d+,\"t\":[^,]+,")]
+    private static partial Regex FrameAndTime();
+
+    internal static string Game(string line) => FrameAndTime().Replace(line, "{");
+
+    public static TheoryData<Way> Ways => new()
+    {
+        new Way(1),
+        new Way(7, Character: 2, Video: false),
+        new Way(42, Input: "keys", Character: 3),
+        new Way(5, Input: "pad", Times: "window"),
+        new Way(11, Higher: true, Input: "mixed"),
+        new Way(12, Character: 1, SecondGame: true, Pause: true),
+        new Way(14, Times: "uneven"),
+        new Way(15, Times: "slow", Input: "keys", Pause: true),
+        new Way(16, Times: "fast", Input: "mixed"),
+    };
+
+    [Theory]
+    [MemberData(nameof(Ways))]
+    public void A_recorded_game_replays_to_its_score_and_its_trace_frame_for_frame(Way way)
+    {
+        using var dir = new TempDir();
+        var played = Play(way, dir.File("live.jsonl"));
+        var replay = Replay.Decode(played.File);
+        Assert.True(played.Score >= 5, $"the game climbed only to {played.Score}");
+        // with a sponsor card ready the player takes the continue: the replay holds both parts of the game
+        Assert.Equal(way.Video ? way.SecondGame ? 2 : 1 : 0, played.Continues);
+        Assert.Equal(played.Score, replay.Score);
+        Assert.Equal(Program.Version, replay.GameVersion);
+
+        var run = Build(replay);
+        var replayTrace = dir.File("replay.jsonl");
+        int? reached;
+        using (var trace = new Trace(run.World, replayTrace, run.Scene.Overlays.ScreenNames)) reached = run.PlayToEnd(trace.WriteSafely);
+        Assert.Equal(played.Score, reached);
+
+        var again = File.ReadAllLines(replayTrace);
+        Assert.Equal(played.Trace.Count, again.Length);
+        for (int i = 0; i < again.Length; i++)
+            if (Game(played.Trace[i]) != Game(again[i]))
+                Assert.Fail($"frame {i} of {again.Length} differs:\n live   {Game(played.Trace[i])}\n replay {Game(again[i])}");
+        // and playing it records the very same file again
+        Assert.Equal(played.File, run.Scene.Replays.LastBytes.ToArray());
+    }
+}
+
+public class ReplayVerifyTests
+{
+    private static readonly Lazy<byte[]> honest = new(() =>
+    {
+        using var dir = new TempDir();
+        return ReplayTests.Play(new ReplayTests.Way(1), dir.File("live.jsonl")).File;
+    });
+
+    /// <summary>The honest file, and ways to spoil it: each gives the verdict's exit code and a word its line holds.</summary>
+    public static TheoryData<string, int, string> Files => new()
+    {
+        { "honest", 0, "matches" },
+        { "score raised, check sum made again", 1, "does not match" },
+        { "score raised", 2, "damaged" },
+        { "input dropped from the middle on, check sum made again", 1, "does not match" },
+        { "frame times changed, check sum made again", 1, "does not match" },
+        { "end cut off", 2, "not a whole replay" },
+        { "another version", 2, "version 0.9.0" },
+        { "random bytes", 2, "not a whole replay" },
+        { "the mark, then random bytes", 2, "not a whole replay" },
+        { "empty", 2, "not a whole replay" },
+    };
+
+    private static byte[] Spoil(string how)
+    {
+        var file = honest.Value;
+        var rng = new Random(3);
+        Replay Changed(Action<Replay> change)
+        {
+            var r = Replay.Decode(file);
+            change(r);
+            return r;
+        }
+        switch (how)
+        {
+            case "honest": return file;
+            case "score raised, check sum made again": return Changed(r => r.Score += 5).Encode();
+            case "score raised":
+                {
+                    var raised = Changed(x => x.Score += 1).Encode();
+                    // the claim alone changed: the check sum is still the honest file's
+                    file.AsSpan(file.Length - 4).CopyTo(raised.AsSpan(raised.Length - 4));
+                    return raised;
+                }
+            case "input dropped from the middle on, check sum made again":
+                return Changed(r =>
+                {
+                    for (int f = r.FrameCount / 2; f <= r.FrameCount; f++) r.FirstEvent[f] = r.FirstEvent[r.FrameCount / 2];
+                }).Encode();
+            case "frame times changed, check sum made again": return Changed(r => Array.Fill(r.Dt, 1f / 20f)).Encode();
+            case "end cut off": return file[..^9];
+            case "another version": return Changed(r => r.GameVersion = "0.9.0").Encode();
+            case "random bytes":
+                {
+                    var b = new byte[3000];
+                    rng.NextBytes(b);
+                    return b;
+                }
+            case "the mark, then random bytes":
+                {
+                    var b = new byte[3000];
+                    rng.NextBytes(b);
+                    Replay.Magic.CopyTo(b);
+                    b[Replay.Magic.Length] = Replay.Format;
+                    return b;
+                }
+            default: return [];
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Files))]
+    public void Verify_says_in_one_line_whether_a_file_reaches_the_score_it_claims(string how, int code, string word)
+    {
+        using var dir = new TempDir();
+        var path = dir.File("game.replay");
+        File.WriteAllBytes(path, Spoil(how));
+        var result = GameProcess.Run(["--verify", path]);
+        var said = (result.Stdout + result.Stderr).TrimEnd('\n');
+        Assert.Equal(code, result.ExitCode);
+        Assert.DoesNotContain('\n', said);
+        Assert.Contains(word, said);
+        // a verdict on the output meant for it: 0 and 1 on standard output, 2 on standard error
+        Assert.Equal(code == 2, result.Stdout.Length == 0);
+    }
+}
