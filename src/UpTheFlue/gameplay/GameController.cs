@@ -105,8 +105,7 @@ public sealed class GameController : Component
             hit.Owner.GetComponent<Rat>()!.Kill();
             if (GamePreferences.Instance.Tutorial == 1)
             {
-                santa.tutorialArrow.SetActive(false);
-                UIController.Instance.UpdateTutorialText("");
+                santa.Hints.RatTapped();
                 GamePreferences.Instance.Tutorial = 0;
             }
             return;
