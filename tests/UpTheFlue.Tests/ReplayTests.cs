@@ -257,3 +257,108 @@ public class ReplayVerifyTests
         Assert.Equal(code == 2, result.Stdout.Length == 0);
     }
 }
+
+public class ReplayFileTests
+{
+    /// <summary>The built-in player's games, one after another, each to its results; the score of each.</summary>
+    private static IEnumerable<int> Games(TestGame g)
+    {
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        int seen = 0;
+        for (int i = 0; i < 400_000; i++)
+        {
+            player.Act(g.World.Frame);
+            g.Frame();
+            if (player.Scores.Count > seen)
+            {
+                seen++;
+                FileWriter.WaitIdle();
+                yield return player.Scores[^1];
+            }
+        }
+    }
+
+    [Fact]
+    public void Each_game_is_kept_as_the_last_replay_and_a_new_best_as_the_best_with_the_one_before_as_its_backup()
+    {
+        using var dir = new TempDir();
+        var g = new TestGame(3, replayFolder: dir.Path);
+        string best = dir.File("best.replay"), last = dir.File("last.replay");
+        int top = 0;
+        byte[]? bestBefore = null;
+        foreach (var score in Games(g).Take(5))
+        {
+            var lastFile = Replay.Decode(File.ReadAllBytes(last));
+            Assert.Equal(score, lastFile.Score);
+            bool record = score >= top && score > 0;
+            var bestFile = File.ReadAllBytes(best);
+            Assert.Equal(Math.Max(top, score), Replay.Decode(bestFile).Score);
+            if (record)
+            {
+                Assert.Equal(File.ReadAllBytes(last), bestFile);
+                if (bestBefore != null) Assert.Equal(bestBefore, File.ReadAllBytes(best + ".bak"));
+                bestBefore = bestFile;
+                top = score;
+            }
+            else Assert.Equal(bestBefore, bestFile);
+            // what is kept plays again to its score
+            Assert.Equal(Replay.Decode(bestFile).Score, ReplayTests.Build(Replay.Decode(bestFile)).PlayToEnd());
+        }
+        Assert.True(top > 0);
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.tmp"));
+    }
+
+    [Fact]
+    public void A_damaged_best_replay_is_set_aside_and_the_game_goes_on_to_keep_a_new_one()
+    {
+        using var dir = new TempDir();
+        var best = dir.File("best.replay");
+        File.WriteAllBytes(best, [.. Replay.Magic, 1, 2, 3, 4, 5, 6, 7, 8]);
+        var g = new TestGame(4, replayFolder: dir.Path);
+        Assert.False(g.Scene.Replays.HasBest);
+        var aside = Assert.Single(Directory.GetFiles(dir.Path, "best.replay.damaged-*"));
+        Assert.Equal([.. Replay.Magic, 1, 2, 3, 4, 5, 6, 7, 8], File.ReadAllBytes(aside));
+        int score = Games(g).First();
+        Assert.Equal(score, Replay.Decode(File.ReadAllBytes(best)).Score);
+        Assert.True(g.Scene.Replays.HasBest);
+    }
+
+    [Fact]
+    public void A_best_replay_of_another_version_is_left_alone_and_not_watched()
+    {
+        using var dir = new TempDir();
+        var played = ReplayTests.Play(new ReplayTests.Way(1), dir.File("live.jsonl"));
+        var old = Replay.Decode(played.File);
+        old.GameVersion = "0.9.0";
+        var bytes = old.Encode();
+        File.WriteAllBytes(dir.File("best.replay"), bytes);
+        var g = new TestGame(4, replayFolder: dir.Path);
+        Assert.False(g.Scene.Replays.HasBest);
+        Assert.Equal(0, g.Scene.Replays.GhostPoints);
+        Assert.Equal(bytes, File.ReadAllBytes(dir.File("best.replay")));
+        Assert.Empty(Directory.GetFiles(dir.Path, "*.damaged-*"));
+    }
+}
+
+public class ReplayKillTests
+{
+    [Fact]
+    public void Killing_the_game_while_it_keeps_its_replays_leaves_whole_ones()
+    {
+        using var dir = new TempDir();
+        var data = dir.File("data");
+        var rng = new Random(11);
+        int bestSeen = 0;
+        for (int round = 0; round < 8; round++)
+        {
+            // killed at some moment after its first results, while the built-in player keeps setting new bests
+            KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), t => t.Contains("\"status\":4", StringComparison.Ordinal), rng.Next(0, 4000),
+                "--headless", "--autoplay", "--data-dir", data, "--seed", round.ToString(), "--video", "never");
+            var best = Replay.Decode(File.ReadAllBytes(Path.Combine(data, "best.replay")));
+            Replay.Decode(File.ReadAllBytes(Path.Combine(data, "last.replay")));
+            Assert.True(best.Score >= bestSeen, $"round {round}: the best replay went back from {bestSeen} to {best.Score}");
+            bestSeen = best.Score;
+            Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
+        }
+    }
+}

@@ -136,8 +136,9 @@ public sealed class ReplayController : Component
     {
         if (!Recorder.Recording) return;
         Recorder.Stop();
-        // a new best as the results judge it: at least the best so far, and above 0
-        bool best = score >= GamePreferences.Instance.BestScore && score > 0;
+        // a new best as the results judge it (at least the best so far, and above 0), and never below the kept
+        // one: preferences killed before their save may have lost the last second's best, its replay is whole
+        bool best = score >= GamePreferences.Instance.BestScore && score > 0 && (!HasBest || score >= BestScore);
         Recorder.Write(file, version, score);
         Ended = true;
         EndedScore = score;
