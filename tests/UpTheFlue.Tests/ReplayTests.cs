@@ -11,10 +11,10 @@ public partial class ReplayTests
     private static readonly Lazy<(GameConfig, List<string>, List<string>, List<string>)> content = new(() =>
         (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()));
 
-    internal static ReplayRun Build(Replay r)
+    internal static ReplayRun Build(Replay r, bool marks = false)
     {
         var (config, tables, overlays, options) = content.Value;
-        return ReplayRun.Build(r, config, tables, overlays, options);
+        return ReplayRun.Build(r, config, tables, overlays, options, marks: marks);
     }
 
     /// <summary>
@@ -360,5 +360,125 @@ public class ReplayKillTests
             bestSeen = best.Score;
             Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
         }
+    }
+}
+
+public class ReplayWatchTests
+{
+    private static Dictionary<string, byte[]> Files(string dir)
+    {
+        FileWriter.WaitIdle();
+        return Directory.GetFiles(dir).ToDictionary(f => Path.GetFileName(f), File.ReadAllBytes);
+    }
+
+    [Fact]
+    public void Watching_the_best_from_the_results_twice_leaves_every_file_byte_for_byte_the_same()
+    {
+        using var dir = new TempDir();
+        var config = GameConfig.Load();
+        var store = new KeyValueStore(dir.File("preferences.json"), TextWriter.Null);
+        var service = new LocalGameService(config.Achievements, config.Leaderboard, dir.Path, TextWriter.Null, autoAnswer: false);
+        var g = new TestGame(9, store, gameService: service, options: new KeyValueStore(dir.File("options.json"), TextWriter.Null),
+            video: new LocalVideoService(true), replayFolder: dir.Path);
+        var watch = new ReplayWatch(g.Scene.Replays, r => ReplayTests.Build(r, marks: true));
+        g.Loop.Interlude = watch;
+
+        // a first game, a new best, to its results
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        g.FrameUntil(() =>
+        {
+            player.Act(g.World.Frame);
+            return g.GC.GameStatus == GameStatusCode.Stats;
+        }, 100_000);
+        g.Frame(30);
+        g.World.Store.Save();
+        int score = g.GC.Score;
+        Assert.True(score > 0);
+        var before = Files(dir.Path);
+        Assert.Contains("best.replay", before.Keys);
+
+        // watched, sped up, paused, gone on, left midway by the back key
+        g.Press("stats.WatchBest");
+        long frames = g.World.Frame;
+        Assert.Null(watch.Run);
+        g.Frame(120);
+        Assert.NotNull(watch.Run);
+        Assert.Equal(1, watch.Watched);
+        var marks = watch.Run!.Marks!;
+        Assert.StartsWith("REPLAY 1x", marks.Badge.Text);
+        Assert.Equal("PAUSE", marks.PauseWords.Text);
+        int at = watch.Run.Frame;
+        Assert.InRange(at, 110, 125);
+        g.Key(Key.Right);
+        g.Frame(60);
+        Assert.Equal(2, watch.Speed);
+        Assert.InRange(watch.Run.Frame - at, 115, 125);
+        g.Key(Key.Space);
+        g.Frame();
+        int paused = watch.Run.Frame;
+        g.Frame(30);
+        Assert.Equal(paused, watch.Run.Frame);
+        Assert.Equal("PLAY", marks.PauseWords.Text);
+        g.Pad(PadButton.A);
+        g.Frame(10);
+        Assert.True(watch.Run.Frame > paused);
+        Assert.False(watch.Run.Done);
+        g.Key(Key.Escape);
+        g.Frame();
+        Assert.Null(watch.Run);
+        // the game waited where it was: the results, the same score
+        Assert.Equal(frames, g.World.Frame);
+        Assert.Equal(GameStatusCode.Stats, g.GC.GameStatus);
+        Assert.Equal(score, g.GC.Score);
+
+        // and again at 4x, to its end, where it leaves by itself
+        g.Press("stats.WatchBest");
+        g.Key(Key.Right);
+        g.Frame();
+        g.Key(Key.Right);
+        g.Frame();
+        Assert.Equal(4, watch.Speed);
+        var run = watch.Run!;
+        g.FrameUntil(() => watch.Run == null, 100_000);
+        Assert.True(run.Ended);
+        Assert.Equal(score, run.Score);
+        Assert.Equal(2, watch.Watched);
+
+        g.World.Store.Save();
+        var after = Files(dir.Path);
+        Assert.Equal(before.Keys.Order(), after.Keys.Order());
+        foreach (var (name, bytes) in before) Assert.True(bytes.AsSpan().SequenceEqual(after[name]), $"{name} changed");
+    }
+
+    [Fact]
+    public void The_watch_control_shows_on_the_menu_and_the_results_only_once_there_is_a_best()
+    {
+        var g = new TestGame(2, video: new LocalVideoService(false));
+        g.Frame(3);
+        Assert.False(g.World.Canvas!.FindControl("menu.WatchBest")!.Available);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        g.FrameUntil(() =>
+        {
+            player.Act(g.World.Frame);
+            return g.GC.GameStatus == GameStatusCode.Stats;
+        }, 100_000);
+        g.Frame(2);
+        Assert.True(g.World.Canvas.FindControl("stats.WatchBest")!.Available);
+        Assert.Equal("WATCH YOUR BEST", g.Scene.Replays.watchCaptions[1].Text);
+        g.Press("stats.Menu");
+        g.Frame(2);
+        Assert.True(g.World.Canvas.FindControl("menu.WatchBest")!.Available);
+        // reached by the keys alone: the arrows go round the menu's controls to it
+        var seen = new HashSet<string?>();
+        for (int i = 0; i < 12 && g.World.Canvas.FocusName != "menu.WatchBest"; i++)
+        {
+            g.Key(Key.Tab);
+            g.Frame();
+            seen.Add(g.World.Canvas.FocusName);
+        }
+        Assert.Equal("menu.WatchBest", g.World.Canvas.FocusName);
+        g.Key(Key.Enter);
+        g.Frame();
+        Assert.True(g.Scene.Replays.WatchAsked);
     }
 }

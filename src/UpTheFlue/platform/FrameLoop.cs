@@ -50,6 +50,10 @@ public sealed class FrameLoop
     public bool Autosave { get; init; } = true;
 
     public TextWriter Log { get; init; } = Console.Error;
+
+    /// <summary>What runs in place of the game's frames while it is active (a replay being watched).</summary>
+    public IInterlude? Interlude { get; set; }
+    private readonly InputState interludeInput = new();
     public FrameStats Stats { get; } = new();
 
     public FrameLoop(GameWorld world, IBackend backend, AudioMixer mixer, Script? script)
@@ -97,6 +101,7 @@ public sealed class FrameLoop
     {
         if (!begun) Begin();
         if (Done) return false;
+        if (Interlude is { Active: true } interlude) return Between(interlude);
 
         var input = world.Input;
         input.BeginFrame();
@@ -140,7 +145,7 @@ public sealed class FrameLoop
         world.Pending.Deliver(input);
 
         double now = backend.Now;
-        float dt = FixedDt ?? WholeUnits(Math.Min(now - last, 1.0 / 3.0));
+        float dt = FixedDt ?? WholeUnits(now - last);
         if (dt <= 0) dt = 1f / 1000f;
         last = now;
         // what reached the game, as the frame is about to see it
@@ -175,10 +180,44 @@ public sealed class FrameLoop
     /// </summary>
     private float WholeUnits(double seconds)
     {
+        // a frame after a long wait (a sleep of the machine) counts as a third of a second, whatever came before
+        if (seconds >= 1.0 / 3.0)
+        {
+            carry = 0;
+            return 1f / 3f;
+        }
         double wanted = seconds + carry;
         double units = Math.Max(1, Math.Round(wanted * Replay.TimeQuantum));
         carry = Math.Clamp(wanted - units / Replay.TimeQuantum, -1.0 / Replay.TimeQuantum, 1.0 / Replay.TimeQuantum);
         return (float)(units / Replay.TimeQuantum);
+    }
+
+    /// <summary>A frame of the interlude: the window's and the script's input go to it; the game's scene does not run.</summary>
+    private bool Between(IInterlude interlude)
+    {
+        var input = interludeInput;
+        input.BeginFrame();
+        world.Events.Clear();
+        backend.Poll(input);
+        if (backend.CloseRequested) return false;
+        if (backend.Suspended)
+        {
+            Thread.Sleep(50);
+            last = backend.Now;
+            return true;
+        }
+        ApplyScript(frame);
+        if (world.QuitRequested) return false;
+        queue.Deliver(input);
+        double now = backend.Now;
+        float dt = FixedDt ?? (float)Math.Min(now - last, 1.0 / 3.0);
+        last = now;
+        interlude.Step(input, dt, backend);
+        for (int i = 0; i < Screenshots.Count; i++)
+            if (Screenshots[i].Frame == frame) backend.Screenshot(Screenshots[i].Path);
+        EndOfFrame?.Invoke(frame);
+        frame++;
+        return true;
     }
 
     private void ApplyScript(long frame)

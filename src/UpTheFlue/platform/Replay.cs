@@ -28,7 +28,7 @@ public sealed class Replay
     public const int Format = 1;
 
     /// <summary>One unit of a window's frame time: frames of a window are whole numbers of it, so they stay short.</summary>
-    public const int TimeQuantum = 4096;
+    public const int TimeQuantum = 16384;
 
     /// <summary>Play time between two points of the climber's path.</summary>
     public const float PathStep = 0.05f;
@@ -154,16 +154,19 @@ public sealed class Replay
             int n = (times[i >> 1] >> ((i & 1) * 4)) & 15;
             if (n == 15)
             {
+                // 0: the float itself; 1: a whole number of units; 2 and up: a step from the last one, folded
                 ulong v = e.Unsigned();
-                if (v == 1)
+                if (v == 0)
                 {
                     last = e.Float();
                     k = -1;
                 }
                 else
                 {
-                    if ((v & 1) != 0 || v >> 1 == 0 || v >> 1 > ushort.MaxValue) throw new FormatException("a frame time is out of range");
-                    k = (int)(v >> 1);
+                    if (v == 1) k = (int)Math.Min(e.Unsigned(), int.MaxValue);
+                    else if (k < 0) throw new FormatException("a frame time has nothing to follow");
+                    else k += (int)((long)((v - 2) >> 1) ^ -(long)((v - 2) & 1));
+                    if (k <= 0 || k > ushort.MaxValue) throw new FormatException("a frame time is out of range");
                     last = k / (float)TimeQuantum;
                 }
             }

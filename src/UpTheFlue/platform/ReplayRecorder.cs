@@ -8,10 +8,12 @@ namespace UpTheFlue.Platform;
 public sealed class ReplayRecorder
 {
     // half a byte a frame: 0 the last frame's time, 1..14 the last one's +-1..7 units, 15 a new time in `escapes`
-    private readonly ReplayBytes times = new(8192);
-    private readonly ReplayBytes escapes = new(1024);
-    private readonly ReplayBytes events = new(8192);
-    private readonly ReplayBytes path = new(8192);
+    // (a larger step, a number of units, or the float itself)
+    // room for a game of a quarter of an hour or more, so that no frame of a long game grows them
+    private readonly ReplayBytes times = new(32 * 1024);
+    private readonly ReplayBytes escapes = new(32 * 1024);
+    private readonly ReplayBytes events = new(32 * 1024);
+    private readonly ReplayBytes path = new(32 * 1024);
     private readonly ReplayEvent[] scratch = new ReplayEvent[256];
     private readonly ReplayEvent[] noted = new ReplayEvent[16];
     private int notedCount;
@@ -29,7 +31,7 @@ public sealed class ReplayRecorder
     public bool Recording { get; private set; }
     public int Frames => frames;
     public int PathPoints { get; private set; }
-    private float[] pathXs = new float[4096], pathYs = new float[4096];
+    private float[] pathXs = new float[16384], pathYs = new float[16384];
 
     /// <summary>The path so far, as the file keeps it.</summary>
     public ReadOnlySpan<float> PathX => pathXs.AsSpan(0, PathPoints);
@@ -124,10 +126,19 @@ public sealed class ReplayRecorder
         else
         {
             code = 15;
-            if (k > 0) escapes.Unsigned((ulong)k << 1);
-            else
+            if (k > 0 && lastK > 0)
+            {
+                long step = k - lastK;
+                escapes.Unsigned(2 + (ulong)((step << 1) ^ (step >> 63)));
+            }
+            else if (k > 0)
             {
                 escapes.Unsigned(1);
+                escapes.Unsigned((ulong)k);
+            }
+            else
+            {
+                escapes.Unsigned(0);
                 escapes.Float(dt);
             }
         }

@@ -58,9 +58,9 @@ public sealed class SavedFile
     /// The writer of a file just loaded with its backup kept: what came from the backup goes back into the
     /// file before anything else is saved, so a game killed before its first save still finds it there.
     /// </summary>
-    public static SavedFile Keeping<T>(string path, Loaded<T> loaded)
+    public static SavedFile Keeping<T>(string path, Loaded<T> loaded, int capacity = 256)
     {
-        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup);
+        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup, capacity: capacity);
         if (loaded.FromBackup) saved.Restore(loaded.Bytes!);
         return saved;
     }

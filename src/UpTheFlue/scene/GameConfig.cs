@@ -110,6 +110,10 @@ public sealed class GameConfig
     public static List<string> LoadOptionTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "options"), Interface.OptionsScreen.TextKeys, "options text table");
 
+    /// <summary>The replays' nine tables (watching, the replay's marks, the ghost), checked the same way.</summary>
+    public static List<string> LoadReplayTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "replays"), ReplayTexts.Keys, "replay text table");
+
     /// <summary>One table a language from a folder: each must be well-formed and hold every key asked for.</summary>
     private static List<string> LoadTables(string folder, IReadOnlyList<string> keys, string kind)
     {

@@ -23,7 +23,11 @@ public static class GameHost
         if (!headlessReplay) Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
+        var reading = Task.Factory.StartNew(() =>
+            {
+                ReplayTexts.Load();
+                return (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables());
+            },
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
@@ -40,10 +44,11 @@ public static class GameHost
         }
 
         if (headlessReplay) return PlayHeadless(o, replay!, reading, stdout, stderr);
-        // one game per data folder: taken before any of its files is read, held until the process ends
-        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
-        using var folder = DataFolderLock.Take(dataDir);
-        if (folder == null)
+        // one game per data folder: taken before any of its files is read, held until the process ends; a
+        // replay watched from the command line keeps nothing and reads no data folder
+        string? dataDir = replay == null ? KeyValueStore.DataFolder(o.DataDir, stderr) : null;
+        using var folder = dataDir != null ? DataFolderLock.Take(dataDir) : null;
+        if (dataDir != null && folder == null)
         {
             var line = DataFolderLock.InUse(dataDir);
             if (!o.Headless)
@@ -87,6 +92,14 @@ public static class GameHost
         };
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
+        // the best replay is watched in the game's own view, in place of its frames
+        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        using var watch = new ReplayWatch(scene.Replays,
+            r => ReplayRun.Build(r, config, tables, overlayTables, optionTables, new AudioMixer { MakesAhead = !o.Headless }, marks: true))
+        {
+            First = replay, QuitAfter = replay != null,
+        };
+        loop.Interlude = watch;
         signals.Then(loop.Signal);
         loop.Run();
         if (o.Stats) loop.Stats.Print(stdout);
@@ -122,14 +135,14 @@ public static class GameHost
     };
 
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
-    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string? dataDir, TextWriter stderr,
         Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
     {
         var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
 
-        var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
+        var store = dataDir == null ? new KeyValueStore() : new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
         // the player's options keep a file of their own beside the preferences, kept the same safe way
-        var optionsStore = new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
+        var optionsStore = dataDir == null ? new KeyValueStore() : new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         bool scripted = o.Headless || o.ScriptPath != null;
         ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);

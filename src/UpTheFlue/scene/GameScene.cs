@@ -57,6 +57,26 @@ public sealed class GameScene
         "signin.Accept", "achievements.Close", "leaderboard.Close", "video.Close",
     };
 
+    /// <summary>
+    /// "Watch your best" on the menu and on the results: a round button in the bottom left corner (where the
+    /// menu's quit button has its twin on the right), its words above it.
+    /// </summary>
+    private static List<string> WatchButtons(GameWorld world, InterfaceScene.Refs ui, ReplayController replays)
+    {
+        var build = new UiBuilder(world);
+        var corner = new Vector2(0f, 0f);
+        foreach (var (screen, name) in new[] { (ui.UI.menuUI, "menu.WatchBest"), (ui.UI.statsUI, "stats.WatchBest") })
+        {
+            var holder = build.Node(screen, "WatchBest", 0, 0, new Vector2(200, 200), corner);
+            var button = build.IconButton(holder, name, replays.OnClickWatchBest, UiArt.RoundButtonDark, UiArt.Replay, 70, 70, 100);
+            var caption = build.Text(holder, "Caption", 70, 160, 190, 64, 24, Rgba32.Hex(0xF6E7C8), bold: true);
+            caption.Outline = new Rgba32(30, 14, 8, 220);
+            replays.watchButtons.Add(holder);
+            replays.watchCaptions.Add(caption);
+        }
+        return build.ControlNames;
+    }
+
     public static GameScene Build(GameWorld world, AudioMixer mixer, Setup setup)
     {
         var cameraObj = world.CreateObject("Main Camera");
@@ -93,6 +113,7 @@ public sealed class GameScene
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);
+        var replayControls = WatchButtons(world, ui, replays);
 
         // where the keyboard's and the gamepad's focus starts on each screen; elsewhere on the top left control
         ui.Canvas.MainControls = MainControls;
@@ -100,7 +121,7 @@ public sealed class GameScene
         return new GameScene
         {
             World = world, Mixer = mixer, Camera = camera, Interface = ui, Level = level, Music = music, Overlays = overlays, Impacts = impacts, Rewards = rewards, Replays = replays,
-            ControlNames = ui.ControlNames.Concat(overlayControls).ToList(),
+            ControlNames = ui.ControlNames.Concat(overlayControls).Concat(replayControls).ToList(),
         };
     }
 }

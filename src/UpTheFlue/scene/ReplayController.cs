@@ -30,10 +30,35 @@ public sealed class ReplayController : Component
     private bool firstFrameTaken;
     private double playTime, nextPoint;
     private byte[] bestBytes = new byte[64 * 1024];
-    private float[] ghostX = new float[4096], ghostY = new float[4096];
+    private float[] ghostX = new float[16384], ghostY = new float[16384];
     private bool warned, warnedBackup;
 
     private ReplayRecorder Recorder => World.Recorder;
+
+    /// <summary>The "watch your best" controls (menu and results) with their captions: shown while there is a best to watch.</summary>
+    public List<SceneObject> watchButtons = new();
+    public List<Label> watchCaptions = new();
+    private int captionLanguage = -1;
+
+    /// <summary>The player asked to watch the best replay; the window's interlude takes it up before the next frame.</summary>
+    public bool WatchAsked { get; set; }
+
+    public void OnClickWatchBest()
+    {
+        if (!HasBest) return;
+        Music.Instance.PlaySound(SoundCue.Click);
+        WatchAsked = true;
+    }
+
+    public override void Step()
+    {
+        for (int i = 0; i < watchButtons.Count; i++) watchButtons[i].SetActive(HasBest);
+        int language = GamePreferences.Instance.Language;
+        if (language == captionLanguage) return;
+        captionLanguage = language;
+        var words = ReplayTexts.Get("replay_watch_best");
+        foreach (var c in watchCaptions) c.Text = words;
+    }
 
     /// <summary>The best game's replay can be watched (one of this version is kept).</summary>
     public bool HasBest { get; private set; }
@@ -71,7 +96,7 @@ public sealed class ReplayController : Component
             Keep(loaded.Bytes!, loaded.Value.Score);
             SetGhost(loaded.Value.PathX, loaded.Value.PathY);
         }
-        bestSaved = loaded.Found ? SavedFile.Keeping(path, loaded) : new SavedFile(path, null, keepBackup: true, capacity: 64 * 1024);
+        bestSaved = loaded.Found ? SavedFile.Keeping(path, loaded, 64 * 1024) : new SavedFile(path, null, keepBackup: true, capacity: 64 * 1024);
         lastSaved = new SavedFile(Path.Combine(folder, LastFile), null, keepBackup: false, capacity: 64 * 1024);
     }
 

@@ -30,6 +30,12 @@ public sealed class ReplayRun
     public bool Ended => Scene.Replays.Ended;
     public int Score => Scene.Replays.EndedScore;
 
+    /// <summary>The time of the next frame to play.</summary>
+    public float NextDt => Frame < Replay.FrameCount ? Replay.Dt[Frame] : 0;
+
+    /// <summary>The replay's marks over the game's view, when it is watched.</summary>
+    public ReplayMarks? Marks { get; private set; }
+
     /// <summary>The game's play time reached so far.</summary>
     public double Seconds { get; private set; }
 
@@ -42,8 +48,9 @@ public sealed class ReplayRun
     }
 
     /// <param name="mixer">the mixer its sound goes to (a quiet one when none is given)</param>
+    /// <param name="marks">with the marks of a replay being watched (REPLAY, its speed, pause and leave)</param>
     public static ReplayRun Build(Replay replay, GameConfig config, List<string> tables, List<string> overlayTables, List<string> optionTables,
-        AudioMixer? mixer = null)
+        AudioMixer? mixer = null, bool marks = false)
     {
         var store = new KeyValueStore();
         foreach (var (k, v) in replay.Prefs) store.SetInt(k, v);
@@ -58,10 +65,11 @@ public sealed class ReplayRun
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
             GameService = service, Video = new LocalVideoService(replay.VideoAvailable),
         });
+        var shown = marks ? ReplayMarks.Build(world, scene.Interface.Root) : null;
         world.SetView(new Vector2(replay.ViewWidth, replay.ViewHeight));
         world.Begin();
         scene.Interface.ScaleController.ViewChanged();
-        return new ReplayRun(replay, world, scene, mixer);
+        return new ReplayRun(replay, world, scene, mixer) { Marks = shown };
     }
 
     /// <summary>Plays the next recorded frame; false when there is none left.</summary>
