@@ -380,8 +380,7 @@ public class ReplayWatchTests
         var service = new LocalGameService(config.Achievements, config.Leaderboard, dir.Path, TextWriter.Null, autoAnswer: false);
         var g = new TestGame(9, store, gameService: service, options: new KeyValueStore(dir.File("options.json"), TextWriter.Null),
             video: new LocalVideoService(true), replayFolder: dir.Path);
-        var watch = new ReplayWatch(g.Scene.Replays, r => ReplayTests.Build(r, marks: true));
-        g.Loop.Interlude = watch;
+        var watch = g.Watch;
 
         // a first game, a new best, to its results
         var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));

@@ -35,6 +35,9 @@ public sealed class TestGame
     public GameScene Scene { get; }
     public HeadlessBackend Backend { get; }
     public FrameLoop Loop { get; }
+
+    /// <summary>Watching the best replay, as the game's host has it.</summary>
+    public ReplayWatch Watch { get; }
     public RecordingLinkOpener Links { get; } = new();
     public List<int> Sounds { get; } = new();
 
@@ -53,7 +56,7 @@ public sealed class TestGame
 
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
         Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
-        KeyValueStore? options = null, string? replayFolder = null)
+        KeyValueStore? options = null, IReadOnlyList<Services.PlayerOption>? optionTable = null, List<string>? optionTexts = null, string? replayFolder = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
@@ -63,7 +66,7 @@ public sealed class TestGame
         var mixer = new AudioMixer();
         Scene = GameScene.Build(World, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTexts ?? optionTables, OptionsStore = options, OptionTable = optionTable,
             GameService = gameService, Video = video, ReplayFolder = replayFolder,
         });
         Backend = new HeadlessBackend(540, 960, null);
@@ -77,6 +80,10 @@ public sealed class TestGame
             ViewChanged = Scene.Interface.ScaleController.ViewChanged,
             EndOfFrame = _ => Sounds.AddRange(World.Events.Sounds),
         };
+        // as the game's host does: the best replay is watched in place of the game's frames
+        Watch = new ReplayWatch(Scene.Replays,
+            r => ReplayRun.Build(r, config, tables, overlayTables, optionTexts ?? optionTables, marks: true));
+        Loop.Interlude = Watch;
     }
 
     /// <summary>Runs frames, one loop step each; input queued before applies to the first of them.</summary>
@@ -118,6 +125,7 @@ public sealed class TestGame
     /// </summary>
     public void Press(string control)
     {
+        WaitOutGuard();
         FrameLoop.Press(Input, World, OnTop(control));
         Frame();
     }
@@ -136,11 +144,21 @@ public sealed class TestGame
     /// <summary>Quick clicks on several controls, one after the other inside the same frame.</summary>
     public void PressTogether(params string[] controls)
     {
+        WaitOutGuard();
         foreach (var c in controls) FrameLoop.Press(Input, World, OnTop(c));
         Frame();
     }
 
     public int Pref(string key) => World.Store.GetInt(key);
+
+    /// <summary>
+    /// Frames until a screen that came up under the game's tap takes presses (a player's hand is not that
+    /// quick): a press is made as a player makes it, not in the moment the game holds presses back.
+    /// </summary>
+    public void WaitOutGuard()
+    {
+        if (World.Canvas is { Guarded: true } canvas) FrameUntil(() => !canvas.Guarded, 120);
+    }
 
     /// <summary>Plays to the moment Santa can jump: play pressed, intro skipped or watched, camera arrived.</summary>
     public void StartClimb()

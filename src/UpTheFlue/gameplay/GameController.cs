@@ -82,18 +82,24 @@ public sealed class GameController : Component
                 gameStatus = GameStatusCode.Continue;
                 UIController.Instance.UpdateUI();
             }
+            // the player may still be tapping at the game: the screen that came up is not pressed through
+            World.Canvas?.HoldOff();
             Music.Instance.StopFire();
             isCheckStatus = true;
             return;
         }
 
         LevelUpUpdate();
+        // the speed may be changed from the pause screen's settings: the game is marked for its slowest
+        if (gameStatus == GameStatusCode.Game && PlayerOptions.Instance != null) SlowestSpeed = Math.Min(SlowestSpeed, PlayerOptions.Instance.GameSpeed);
 
         var santa = Santa.Instance;
         if (santa.IsEnd) return;
         if ((uint)(gameStatus - 1) > 1u) return;
-        if (World.PointerOverInterface()) return;
         var input = World.Input;
+        // the keys' and the gamepad's way to a rat: the swat takes the nearest one ahead
+        if (World.Bindings.Down(input, GameAction.Swat) && NearestRatAhead() is { } ahead) KillRat(ahead);
+        if (World.PointerOverInterface()) return;
         // the frame's new touch, also where the release of the last tap came first
         if (!input.TryGetBegan(out var touch)) return;
 
@@ -102,15 +108,43 @@ public sealed class GameController : Component
         var hit = World.Physics.OverlapPoint(new Vector2(w.X, w.Y));
         if (hit != null && hit.Owner.Tag == "Rat")
         {
-            hit.Owner.GetComponent<Rat>()!.Kill();
-            if (GamePreferences.Instance.Tutorial == 1)
-            {
-                santa.Hints.RatTapped();
-                GamePreferences.Instance.Tutorial = 0;
-            }
+            KillRat(hit.Owner.GetComponent<Rat>()!);
             return;
         }
         santa.Jump();
+    }
+
+    /// <summary>A rat killed by the player, by a tap on it or by the swat: its death, its cue, the end of the rat's hint.</summary>
+    private void KillRat(Rat rat)
+    {
+        rat.Kill();
+        if (GamePreferences.Instance.Tutorial == 1)
+        {
+            Santa.Instance.Hints.RatTapped();
+            GamePreferences.Instance.Tutorial = 0;
+        }
+    }
+
+    /// <summary>The live rat nearest above Santa whose centre is in the camera's view, or null.</summary>
+    public Rat? NearestRatAhead()
+    {
+        var camera = World.MainCamera!;
+        float top = camera.Owner.Position.Y + camera.OrthographicSize;
+        float bottom = camera.Owner.Position.Y - camera.OrthographicSize;
+        float from = Santa.Instance.Owner.Position.Y;
+        var rats = RatsController.Instance.Rats;
+        Rat? best = null;
+        float bestY = float.MaxValue;
+        for (int i = 0; i < rats.Count; i++)
+        {
+            var rat = rats[i];
+            if (rat.IsDead || !rat.Owner.ActiveInHierarchy) continue;
+            float y = rat.Owner.Position.Y;
+            if (y < from || y < bottom || y > top || y >= bestY) continue;
+            best = rat;
+            bestY = y;
+        }
+        return best;
     }
 
     private void LevelUpUpdate()
@@ -118,7 +152,7 @@ public sealed class GameController : Component
         if (score > 9)
         {
             levelUp = 1;
-            Santa.Instance.JumpSpeed = 330;
+            Santa.Instance.JumpSpeed = Santa.LevelUpJumpSpeed;
         }
     }
 
@@ -129,10 +163,16 @@ public sealed class GameController : Component
         for (int i = 0; i < stack.Count; i++) previousGameStatus.Add(stack[i]);
     }
 
+    /// <summary>The slowest game speed (percent) this game has been played at: below 100 it is an assisted game.</summary>
+    public int SlowestSpeed { get; private set; } = 100;
+
+    public bool Assisted => SlowestSpeed < 100;
+
     public void InitGame(bool reward)
     {
         // the recording of the game begins before anything of it changes
         ReplayController.Instance?.GameStarting(reward);
+        SlowestSpeed = PlayerOptions.Instance?.GameSpeed ?? 100;
         UIController.Instance.newRecordText.Text = "";
         Santa.Instance.InitGame(reward);
         Ice.Instance.InitGame(reward);
@@ -178,6 +218,11 @@ public sealed class GameController : Component
         gameStatus = GameStatusCode.Stats;
         UIController.Instance.resultScoreText.Compose()
             .Add("<b>").Add(LanguageController.Instance.GetLanguageString("game_score")).Add(score).Add("</b>").Done();
+        var assisted = UIController.Instance.assistedText;
+        if (Assisted)
+            assisted.Compose().Add(OptionsScreen.Instance.TextOf("options_assisted_start")).Add(SlowestSpeed)
+                .Add(OptionsScreen.Instance.TextOf("options_assisted_end")).Done();
+        else assisted.Text = "";
         UIController.Instance.UpdateUI();
     }
 

@@ -117,12 +117,14 @@ public sealed class FrameLoop
         }
         if (backend.Suspended)
         {
-            // a minimised game is suspended: no frame runs and the time away is not counted
+            // a minimised game is suspended: no frame runs and the time away is not counted; the sound is
+            // still fed, so it fades out (or plays on, as the player chose) rather than stopping mid-note
+            backend.Audio(mixer, 0);
             Thread.Sleep(50);
             last = backend.Now;
             return true;
         }
-        if (input.KeyDown(Key.F11)) world.Fullscreen = !world.Fullscreen;
+        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
         // the window starts windowed; the world says what it should be, from the options or the key
         if (world.Fullscreen != fullscreen)
         {
@@ -262,7 +264,7 @@ public sealed class FrameLoop
     /// </summary>
     public static void Press(InputQueue queue, GameWorld world, Button b)
     {
-        if (!b.HasRect) queue.Key(b.Hotkey);
+        if (!b.HasRect) { if (b.Hotkey is { } action) queue.Key(world.Bindings.KeyOf(action)); }
         else queue.Click(CentreOf(world, b));
     }
 

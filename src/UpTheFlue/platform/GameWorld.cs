@@ -24,6 +24,9 @@ public sealed class GameWorld
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
 
+    /// <summary>Which keys and gamepad buttons do what (the player's options may change them).</summary>
+    public Bindings Bindings { get; } = new();
+
     /// <summary>Clicks handed in by the built-in player; the frame loop delivers them into the frame about to run.</summary>
     public InputQueue Pending { get; } = new();
     public GameRandom Random { get; }
@@ -34,8 +37,18 @@ public sealed class GameWorld
     /// <summary>Records each game as it is played (the frame loop hands it every frame's time and input).</summary>
     public ReplayRecorder Recorder { get; } = new();
 
+    /// <summary>The frame's game time: the real frame time, scaled by <see cref="ClockScale"/>.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>The frame's real time, for what keeps the player's own pace (a fade of the sound).</summary>
+    public float RealDeltaTime { get; private set; }
     public double Time { get; private set; }
+
+    /// <summary>How fast the game's clock runs this frame against the real one (the scene asks the game: slower only in play).</summary>
+    public Func<float>? ClockScale { get; set; }
+
+    /// <summary>All text is drawn this much larger than its usual size (the player's text size).</summary>
+    public float TextScale { get; set; } = 1f;
     public long Frame { get; private set; }
 
     public Camera? MainCamera { get; set; }
@@ -163,6 +176,8 @@ public sealed class GameWorld
     {
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("a game's frames run on the thread that began it");
+        RealDeltaTime = dt;
+        if (ClockScale != null) dt *= ClockScale();
         DeltaTime = dt;
         Time += dt;
         FramePlace = -1;
@@ -187,6 +202,8 @@ public sealed class GameWorld
     {
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("a game's frames run on the thread that began it");
+        RealDeltaTime = dt;
+        if (ClockScale != null) dt *= ClockScale();
         DeltaTime = dt;
         Time += dt;
         FramePlace = place;

@@ -12,9 +12,16 @@ public enum ReplayEventKind : byte
     Background = 7,
     Foreground = 8,
     View = 9,
+    HeldKey = 10,
+    HeldPad = 11,
+    Device = 12,
 }
 
-/// <summary>An event of a replay's frame: a touch (phase, id, place), a key or pad button (in <see cref="Code"/>), a pointer or view size (X, Y).</summary>
+/// <summary>
+/// An event of a replay's frame: a touch (phase in <see cref="Code"/>, its id, its place), a key that went down
+/// (the key, with its modifiers in <see cref="Id"/>), a pad button, a key or button held, the device last
+/// pressed, a pointer or a view size (X, Y).
+/// </summary>
 public readonly record struct ReplayEvent(ReplayEventKind Kind, int Code, int Id, float X, float Y);
 
 /// <summary>
@@ -47,12 +54,14 @@ public sealed class Replay
     /// <summary>Where in its frame the game began: -1 while the interface read the input, else the scene index of the stepping component.</summary>
     public int StartPlace = -1;
     public float Accumulator;
-    public List<int> BackStack = new();
+    public List<int> BackStack = new(16);
     public bool FocusVisible = true;
     public bool VideoAvailable, VideoLoaded;
     public float VideoLoading = -1;
-    public List<(string Key, int Value)> Prefs = new();
-    public List<(string Key, int Value)> Options = new();
+    public List<(string Key, int Value)> Prefs = new(32);
+    public List<(string Key, int Value)> Options = new(32);
+    /// <summary>The options that are not whole numbers (the keys' bindings, a picked language), as their JSON text.</summary>
+    public List<(string Key, string Json)> OptionTexts = new(8);
 
     /// <summary>The texts the game's labels held as it began (what the last game left in them), as written: a count, then each.</summary>
     public ReplayBytes LabelTexts = new(256);
@@ -117,6 +126,8 @@ public sealed class Replay
         p.VideoLoading = r.Float();
         ReadValues(ref r, p.Prefs);
         ReadValues(ref r, p.Options);
+        int texts = r.Count(256);
+        for (int i = 0; i < texts; i++) p.OptionTexts.Add((r.Text(64), r.Text(16384)));
         var labels = new ReplayReader(r.Part());
         int count = labels.Count(64);
         for (int i = 0; i < count; i++) p.Labels.Add(labels.Text(4096));
@@ -219,8 +230,12 @@ public sealed class Replay
                     int id = r.Int(-1000, 1000);
                     return new ReplayEvent(kind, phase, id, r.Coordinate(), r.Coordinate());
                 }
-            case ReplayEventKind.Key: return new ReplayEvent(kind, r.Int(0, 1024), 0, 0, 0);
-            case ReplayEventKind.Pad: return new ReplayEvent(kind, r.Int(0, 1024), 0, 0, 0);
+            case ReplayEventKind.Key: return new ReplayEvent(kind, r.Int(0, 1024), r.Int(0, 3), 0, 0);
+            case ReplayEventKind.Pad:
+            case ReplayEventKind.HeldKey:
+            case ReplayEventKind.HeldPad:
+                return new ReplayEvent(kind, r.Int(0, 1024), 0, 0, 0);
+            case ReplayEventKind.Device: return new ReplayEvent(kind, r.Int(0, 2), 0, 0, 0);
             case ReplayEventKind.Pointer: return new ReplayEvent(kind, 0, 0, r.Coordinate(), r.Coordinate());
             case ReplayEventKind.View: return new ReplayEvent(kind, 0, 0, Positive(r.Float()), Positive(r.Float()));
             case ReplayEventKind.PointerNone:

@@ -24,6 +24,8 @@ public sealed class ReplayRecorder
     private bool anyEvents;
     private long pathX, pathY;
     private System.Numerics.Vector2? pointer;
+    // the device last pressed as a replay has it (none yet: its first frame says it)
+    private int lastDevice = -1;
 
     /// <summary>How the game began; filled by whoever begins the recording, kept between games.</summary>
     public Replay Header { get; private set; } = new();
@@ -54,6 +56,7 @@ public sealed class ReplayRecorder
         PathPoints = 0;
         notedCount = 0;
         pointer = pointerAtStart;
+        lastDevice = -1;
         Recording = true;
     }
 
@@ -82,10 +85,28 @@ public sealed class ReplayRecorder
             scratch[n++] = new ReplayEvent(ReplayEventKind.Touch, (int)t.Phase, t.Id, t.Position.X, t.Position.Y);
             after = t.Position;
         }
-        var keys = input.KeysDown;
-        while (keys.MoveNext() && n < scratch.Length) scratch[n++] = new ReplayEvent(ReplayEventKind.Key, (int)keys.Current, 0, 0, 0);
+        // the device a replay would take as the last pressed: the touches, then the keys, then the pads
+        int device = lastDevice;
+        for (int i = 0; i < input.TouchCount; i++)
+            if (input.GetTouch(i).Phase == TouchPhase.Began) device = (int)InputDevice.Pointer;
+        for (int i = 0; i < input.KeyPressCount && n < scratch.Length; i++)
+        {
+            var k = input.GetKeyPress(i);
+            scratch[n++] = new ReplayEvent(ReplayEventKind.Key, (int)k.Key, (int)k.Mods, 0, 0);
+            device = (int)InputDevice.Keyboard;
+        }
         var pads = input.PadsDown;
-        while (pads.MoveNext() && n < scratch.Length) scratch[n++] = new ReplayEvent(ReplayEventKind.Pad, (int)pads.Current, 0, 0, 0);
+        while (pads.MoveNext() && n < scratch.Length)
+        {
+            scratch[n++] = new ReplayEvent(ReplayEventKind.Pad, (int)pads.Current, 0, 0, 0);
+            device = (int)InputDevice.Gamepad;
+        }
+        var heldKeys = input.KeysHeld;
+        while (heldKeys.MoveNext() && n < scratch.Length) scratch[n++] = new ReplayEvent(ReplayEventKind.HeldKey, (int)heldKeys.Current, 0, 0, 0);
+        var heldPads = input.PadsHeld;
+        while (heldPads.MoveNext() && n < scratch.Length) scratch[n++] = new ReplayEvent(ReplayEventKind.HeldPad, (int)heldPads.Current, 0, 0, 0);
+        if ((int)input.LastDevice != device && n < scratch.Length) scratch[n++] = new ReplayEvent(ReplayEventKind.Device, (int)input.LastDevice, 0, 0, 0);
+        lastDevice = (int)input.LastDevice;
         if (input.Pointer != after && n < scratch.Length)
             scratch[n++] = input.Pointer is { } p
                 ? new ReplayEvent(ReplayEventKind.Pointer, 0, 0, p.X, p.Y)
@@ -162,7 +183,13 @@ public sealed class ReplayRecorder
                 events.Coordinate(e.Y);
                 break;
             case ReplayEventKind.Key:
+                events.Signed(e.Code);
+                events.Signed(e.Id);
+                break;
             case ReplayEventKind.Pad:
+            case ReplayEventKind.HeldKey:
+            case ReplayEventKind.HeldPad:
+            case ReplayEventKind.Device:
                 events.Signed(e.Code);
                 break;
             case ReplayEventKind.Pointer:
@@ -218,6 +245,12 @@ public sealed class ReplayRecorder
         file.Float(h.VideoLoading);
         Values(file, h.Prefs);
         Values(file, h.Options);
+        file.Unsigned((ulong)h.OptionTexts.Count);
+        foreach (var (k, json) in h.OptionTexts)
+        {
+            file.Text(k);
+            file.Text(json);
+        }
         file.Part(h.LabelTexts);
         file.Unsigned((ulong)frames);
         file.Part(times);

@@ -3,6 +3,7 @@ using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Headless;
 using UpTheFlue.Platform.Raylib;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
@@ -26,47 +27,43 @@ public static class GameHost
         var reading = Task.Factory.StartNew(() =>
             {
                 ReplayTexts.Load();
-                return (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables());
+                return (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables(), GameConfig.LoadCreditTables());
             },
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables, probeCreditTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
             var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
             {
-                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables, CreditTables = probeCreditTables,
             }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
         }
 
         if (headlessReplay) return PlayHeadless(o, replay!, reading, stdout, stderr);
-        // one game per data folder: taken before any of its files is read, held until the process ends; a
-        // replay watched from the command line keeps nothing and reads no data folder
-        string? dataDir = replay == null ? KeyValueStore.DataFolder(o.DataDir, stderr) : null;
-        using var folder = dataDir != null ? DataFolderLock.Take(dataDir) : null;
-        if (dataDir != null && folder == null)
-        {
-            var line = DataFolderLock.InUse(dataDir);
-            if (!o.Headless)
-            {
-                using var window = new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64), sound: false);
-                window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
-            }
-            throw new UsageException(line);
-        }
 
         // the scene is built while the window opens: neither needs the other, and opening the window is
-        // the longest single step of the start
-        var building = Task.Factory.StartNew(() => Build(o, dataDir, stderr, reading), TaskCreationOptions.LongRunning);
+        // the longest single step of the start; a replay watched from the command line keeps nothing and
+        // reads no data folder
+        var building = Task.Factory.StartNew(() => Build(o, stderr, reading, keepsNothing: replay != null), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
-        // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        // a broken configuration or string table stops the game here, before anything touches the data folder;
+        // so does a data folder another game holds, and a window tells its player before it goes
+        (GameWorld, AudioMixer, GameScene, DataFolderLock?) built;
+        try { built = building.GetAwaiter().GetResult(); }
+        catch (DataFolderLock.InUseException) when (backend is RaylibBackend window)
+        {
+            window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
+            throw;
+        }
+        var (world, mixer, scene, _) = built;
+        using var folder = built.Item4;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -93,25 +90,29 @@ public static class GameHost
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         // the best replay is watched in the game's own view, in place of its frames
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
         using var watch = new ReplayWatch(scene.Replays,
-            r => ReplayRun.Build(r, config, tables, overlayTables, optionTables, new AudioMixer { MakesAhead = !o.Headless }, marks: true))
+            r => ReplayRun.Build(r, config, tables, overlayTables, optionTables, new AudioMixer { MakesAhead = !o.Headless }, marks: true, creditTables))
         {
             First = replay, QuitAfter = replay != null,
         };
         loop.Interlude = watch;
         signals.Then(loop.Signal);
-        loop.Run();
+        // a display that goes away ends the game from inside the X library: the quit's save comes first
+        LostWindow.BeforeExit = loop.Finish;
+        while (loop.Step()) { }
+        LostWindow.BeforeExit = null;
+        loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
     }
 
     /// <summary><c>--verify</c>, or <c>--replay</c> with <c>--headless</c>: the replay's frames as fast as they run, with the trace when asked.</summary>
-    private static int PlayHeadless(Options o, Replay replay, Task<(GameConfig, List<string>, List<string>, List<string>)> reading,
+    private static int PlayHeadless(Options o, Replay replay, Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading,
         TextWriter stdout, TextWriter stderr)
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
-        ReplayRun Build(Replay r) => ReplayRun.Build(r, config, tables, overlayTables, optionTables);
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
+        ReplayRun Build(Replay r) => ReplayRun.Build(r, config, tables, overlayTables, optionTables, creditTables: creditTables);
         if (o.VerifyPath != null) return ReplayCommand.Verify(replay, o.VerifyPath, Build, stdout);
         var run = Build(replay);
         using var trace = o.TracePath != null ? new Trace(run.World, o.TracePath, run.Scene.Overlays.ScreenNames, stderr) : null;
@@ -119,6 +120,7 @@ public static class GameHost
         stdout.WriteLine(ReplayCommand.Line(reached, replay.Score));
         return 0;
     }
+
     /// <summary>
     /// The local game service as the command line asks for it. A player at a desktop is signed in already,
     /// so no prompt comes before the first game; the prompt comes up only when asked for (<c>--sign-in ask</c>)
@@ -135,14 +137,27 @@ public static class GameHost
     };
 
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
-    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string? dataDir, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
+    /// <param name="keepsNothing">no data folder: everything in memory (a replay watched from the command line)</param>
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene, DataFolderLock? Lock) Build(Options o, TextWriter stderr,
+        Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading, bool keepsNothing = false)
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
 
-        var store = dataDir == null ? new KeyValueStore() : new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
-        // the player's options keep a file of their own beside the preferences, kept the same safe way
-        var optionsStore = dataDir == null ? new KeyValueStore() : new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
+        string? dataDir = null;
+        DataFolderLock? folder = null;
+        KeyValueStore store = new(), optionsStore = new();
+        if (!keepsNothing)
+        {
+            // one game per data folder: taken before any of its files is read, held until the process ends
+            dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+            folder = DataFolderLock.Take(dataDir) ?? throw new DataFolderLock.InUseException(dataDir);
+
+            // a reset of the progress stopped in the middle is finished before any file is read
+            ProgressReset.FinishPending(dataDir, stderr);
+            store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
+            // the player's options keep a file of their own beside the preferences, kept the same safe way
+            optionsStore = PlayerOptions.OpenFile(Path.Combine(dataDir, "options.json"), stderr);
+        }
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         bool scripted = o.Headless || o.ScriptPath != null;
         ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);
@@ -154,10 +169,10 @@ public static class GameHost
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video, ReplayFolder = dataDir, Log = stderr,
         });
         Warmup.SceneBuilt();
-        return (world, mixer, scene);
+        return (world, mixer, scene, folder);
     }
 }

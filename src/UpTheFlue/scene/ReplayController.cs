@@ -90,15 +90,19 @@ public sealed class ReplayController : Component
         instance = this;
         if (folder == null) return;
         var path = Path.Combine(folder, BestFile);
-        var loaded = DataFile.LoadWithBackup(path, b => Replay.Decode(b), log, "without one");
+        var loaded = DataFile.LoadWithBackup(path, b => Replay.Decode(b.Span), log, "without one");
         if (loaded.Found && loaded.Value.GameVersion == version)
         {
             Keep(loaded.Bytes!, loaded.Value.Score);
             SetGhost(loaded.Value.PathX, loaded.Value.PathY);
         }
-        bestSaved = loaded.Found ? SavedFile.Keeping(path, loaded, 64 * 1024) : new SavedFile(path, null, keepBackup: true, capacity: 64 * 1024);
-        lastSaved = new SavedFile(Path.Combine(folder, LastFile), null, keepBackup: false, capacity: 64 * 1024);
+        // what is written is read back first: a replay that would not read is never kept
+        bestSaved = loaded.Found ? SavedFile.Keeping(path, loaded, b => Replay.Decode(b.Span), 64 * 1024)
+            : new SavedFile(path, null, keepBackup: true, readBack: ReadBack, capacity: 64 * 1024);
+        lastSaved = new SavedFile(Path.Combine(folder, LastFile), null, keepBackup: false, readBack: ReadBack, capacity: 64 * 1024);
     }
+
+    private static void ReadBack(ReadOnlyMemory<byte> bytes) => Replay.Decode(bytes.Span);
 
     /// <summary>A game begins (before anything of it is reset): what a fresh scene needs to begin it the same way.</summary>
     public void GameStarting(bool reward)
@@ -118,8 +122,13 @@ public sealed class ReplayController : Component
         h.Prefs.Clear();
         foreach (var kv in World.Store) h.Prefs.Add((kv.Key, kv.Value));
         h.Options.Clear();
+        h.OptionTexts.Clear();
         if (PlayerOptions.Instance is { } options)
+        {
             foreach (var kv in options.store) h.Options.Add((kv.Key, kv.Value));
+            var raws = options.store.Raws;
+            while (raws.MoveNext()) h.OptionTexts.Add((raws.Current.Key, raws.Current.Value));
+        }
         var ui = UIController.Instance;
         h.LabelTexts.Clear();
         h.LabelTexts.Unsigned(6);

@@ -50,19 +50,20 @@ public sealed class ReplayRun
     /// <param name="mixer">the mixer its sound goes to (a quiet one when none is given)</param>
     /// <param name="marks">with the marks of a replay being watched (REPLAY, its speed, pause and leave)</param>
     public static ReplayRun Build(Replay replay, GameConfig config, List<string> tables, List<string> overlayTables, List<string> optionTables,
-        AudioMixer? mixer = null, bool marks = false)
+        AudioMixer? mixer = null, bool marks = false, List<string>? creditTables = null)
     {
         var store = new KeyValueStore();
         foreach (var (k, v) in replay.Prefs) store.SetInt(k, v);
-        var options = new KeyValueStore();
+        var options = new KeyValueStore(null, TextWriter.Null, PlayerOptions.RawKeys);
         foreach (var (k, v) in replay.Options) options.SetInt(k, v);
+        foreach (var (k, json) in replay.OptionTexts) options.SetRaw(k, json);
         var world = new GameWorld(0, store, new RecordingLinkOpener()) { DeviceLanguageName = replay.Language };
         mixer ??= new AudioMixer();
         // the game service of a replay keeps nothing and asks nothing
         var service = new LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = options,
             GameService = service, Video = new LocalVideoService(replay.VideoAvailable),
         });
         var shown = marks ? ReplayMarks.Build(world, scene.Interface.Root) : null;
@@ -130,8 +131,11 @@ public sealed class ReplayRun
         switch (e.Kind)
         {
             case ReplayEventKind.Touch: input.AddTouch(new Touch(e.Id, (TouchPhase)e.Code, new Vector2(e.X, e.Y))); break;
-            case ReplayEventKind.Key: input.PressKey((Key)e.Code); break;
+            case ReplayEventKind.Key: input.PressKey(new KeyChord((Key)e.Code, (KeyMods)e.Id)); break;
             case ReplayEventKind.Pad: input.PressPad((PadButton)e.Code); break;
+            case ReplayEventKind.HeldKey: input.HoldKey((Key)e.Code); break;
+            case ReplayEventKind.HeldPad: input.HoldPad((PadButton)e.Code); break;
+            case ReplayEventKind.Device: input.SetLastDevice((InputDevice)e.Code); break;
             case ReplayEventKind.Pointer: input.Pointer = new Vector2(e.X, e.Y); break;
             case ReplayEventKind.PointerNone: input.Pointer = null; break;
             case ReplayEventKind.PointerMoved: input.PointerMoved = true; break;

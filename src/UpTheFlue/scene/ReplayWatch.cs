@@ -80,9 +80,11 @@ public sealed class ReplayWatch : IInterlude, IDisposable
     public void Step(InputState input, float dt, IBackend backend)
     {
         var r = run!;
-        bool leave = input.BackKeyDown;
-        if (input.KeyDown(Key.Space) || input.KeyDown(Key.Enter) || input.PadDown(PadButton.A) || input.PadDown(PadButton.Start)) Paused = !Paused;
-        if (input.KeyDown(Key.Right) || input.KeyDown(Key.Tab) || input.PadDown(PadButton.Right)) Faster();
+        // the player's own keys: those of the game's scene, as the options screen set them
+        var keys = home.Bindings;
+        bool leave = keys.Down(input, GameAction.Back);
+        if (keys.Down(input, GameAction.Press) || keys.Down(input, GameAction.Tap) || keys.Down(input, GameAction.Pause)) Paused = !Paused;
+        if (keys.Down(input, GameAction.Right) || keys.Down(input, GameAction.Next)) Faster();
         if (input.TryGetBegan(out var touch))
         {
             var marks = r.Marks!;
