@@ -481,3 +481,103 @@ public class ReplayWatchTests
         Assert.True(g.Scene.Replays.WatchAsked);
     }
 }
+
+public class GhostTests
+{
+    /// <summary>Games of the built-in player, each frame handed to <paramref name="each"/> with the game's number (from 1).</summary>
+    private static void Games(TestGame g, int count, Action<int> each)
+    {
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p));
+        int game = 0;
+        for (int i = 0; i < 400_000 && player.Scores.Count < count; i++)
+        {
+            player.Act(g.World.Frame);
+            g.Frame();
+            if (g.GC.GameStatus == GameStatusCode.Game && player.Scores.Count == game) game = player.Scores.Count + 1;
+            each(player.Scores.Count + 1);
+        }
+        Assert.Equal(count, player.Scores.Count);
+    }
+
+    private static Ghost GhostOf(TestGame g) => g.World.AllComponents.OfType<Ghost>().Single();
+
+    [Fact]
+    public void The_ghost_climbs_where_the_best_run_was_at_the_same_play_time_and_the_marker_says_when_it_is_passed()
+    {
+        var g = new TestGame(21, video: new LocalVideoService(false));
+        var ghost = GhostOf(g);
+        var replays = g.Scene.Replays;
+        // each game's climb by play time, as the test sees it
+        var climbs = new Dictionary<int, List<(double T, float Y)>>();
+        var checkedAt = 0;
+        int passes = 0;
+        Games(g, 5, n =>
+        {
+            if (g.GC.GameStatus != GameStatusCode.Game) return;
+            if (!climbs.TryGetValue(n, out var climb)) climbs[n] = climb = new();
+            climb.Add((replays.PlayTime, g.Santa.Owner.Position.Y));
+            if (n == 1) Assert.False(ghost.Visible);
+            if (!ghost.Visible) return;
+            // the best so far is one of the games before: the ghost stands where it stood then
+            var best = Enumerable.Range(1, n - 1).Select(k => climbs[k]).Where(c => c.Count > 0)
+                .MinBy(c => Math.Abs(Path(c, replays.PlayTime) - ghost.Position.Y));
+            Assert.NotNull(best);
+            float want = Path(best!, replays.PlayTime);
+            Assert.True(Math.Abs(ghost.Position.Y - want) < 0.02f, $"game {n} at {replays.PlayTime}: ghost {ghost.Position.Y}, the best run {want}; "
+                + string.Join(" ", best!.Where(c => Math.Abs(c.T - replays.PlayTime) < 0.1).Select(c => $"{c.T:0.0000}:{c.Y:0.000}"))
+                + " path " + string.Join(" ", Enumerable.Range((int)(replays.PlayTime / Replay.PathStep) - 1, 4).Where(k => k >= 0 && k < replays.GhostPoints).Select(k => $"{k}:{replays.GhostY[k]:0.000}")));
+            checkedAt++;
+            if (ghost.Passed && ghost.marker.Text.Length > 0) passes++;
+        });
+        Assert.True(checkedAt > 600, $"the ghost was seen in only {checkedAt} frames");
+        Assert.True(passes > 0, "no game passed the ghost");
+        Assert.Equal("PAST YOUR BEST RUN!", ReplayTexts.Get("replay_ghost_passed"));
+    }
+
+    // the climber's height at a play time of a climb, as a path of points every step of play time gives it:
+    // a point is where he was at the first frame that reached its time, and between two the way is straight
+    private static float Path(List<(double T, float Y)> climb, double t)
+    {
+        float At(int k)
+        {
+            // the points' times as the game counts them, a step added at a time
+            double due = 0;
+            for (int j = 0; j < k; j++) due += Replay.PathStep;
+            foreach (var (when, y) in climb)
+                if (when >= due) return y;
+            return climb[^1].Y;
+        }
+        double step = t / Replay.PathStep;
+        int i = (int)step;
+        float a = At(i), b = At(i + 1);
+        return a + (b - a) * (float)(step - i);
+    }
+
+    [Fact]
+    public void The_ghost_changes_nothing_of_the_game_and_its_option_switches_it_off()
+    {
+        string Run(int ghostOption, out int seen)
+        {
+            var options = new KeyValueStore();
+            options.SetInt(Ghost.OptionKey, ghostOption);
+            var g = new TestGame(22, video: new LocalVideoService(true), options: options);
+            var ghost = GhostOf(g);
+            using var dir = new TempDir();
+            int visible = 0;
+            using (var trace = new Trace(g.World, dir.File("t.jsonl"), g.Scene.Overlays.ScreenNames))
+                Games(g, 3, _ =>
+                {
+                    trace.WriteSafely(g.World.Frame - 1);
+                    if (ghost.Visible) visible++;
+                });
+            seen = visible;
+            // the options differ by the one switch; the rest of every frame must be the same
+            return string.Join("\n", File.ReadAllLines(dir.File("t.jsonl")).Select(l => l.Replace("\"ghost\":0", "\"ghost\":1")));
+        }
+        var on = Run(1, out int shownOn);
+        var off = Run(0, out int shownOff);
+        Assert.True(shownOn > 300, $"the ghost showed in {shownOn} frames");
+        Assert.Equal(0, shownOff);
+        Assert.Equal(on, off);
+    }
+}

@@ -42,6 +42,9 @@ public sealed class GameScene
         /// <summary>The player options' own store, with its file (in memory when not given).</summary>
         public KeyValueStore? OptionsStore { get; init; }
 
+        /// <summary>The scene plays a replay: no ghost of the best run is drawn in it.</summary>
+        public bool Replay { get; init; }
+
         /// <summary>The folder the best and the last game's replays are kept in; null keeps none.</summary>
         public string? ReplayFolder { get; init; }
 
@@ -61,6 +64,28 @@ public sealed class GameScene
         "menu.Play", "pause.Back", "stats.Restart", "game.SkipIntro", "continue.RewardContinue", "quit.Back",
         "signin.Accept", "achievements.Close", "leaderboard.Close", "video.Close",
     };
+
+    /// <summary>The best run's faint figure: a copy of the climber's six parts, drawn just behind him.</summary>
+    private static Ghost BuildGhost(GameWorld world, LevelScene.Refs level)
+    {
+        var f = level.Figure;
+        SceneObject[] santaParts = [f.LeftLeg, f.RightLeg, f.LeftArm, f.RightArm, f.Body, f.Head];
+        var root = world.CreateObject("Ghost");
+        var figure = world.CreateObject("Figure", root);
+        var parts = new SceneObject[santaParts.Length];
+        var looks = new SpriteRenderer[santaParts.Length];
+        for (int i = 0; i < parts.Length; i++)
+        {
+            parts[i] = world.CreateObject(santaParts[i].Name, figure);
+            var his = santaParts[i].GetComponent<SpriteRenderer>()!;
+            looks[i] = parts[i].AddComponent(new SpriteRenderer { Color = Ghost.Tint, SortingOrder = his.SortingOrder - 6, Enabled = false });
+        }
+        return root.AddComponent(new Ghost
+        {
+            santaFigure = f.Figure, santaParts = santaParts, santaLooks = [.. santaParts.Select(p => p.GetComponent<SpriteRenderer>()!)],
+            figure = figure, parts = parts, looks = looks,
+        });
+    }
 
     /// <summary>
     /// "Watch your best" on the menu and on the results: a round button in the bottom left corner (where the
@@ -106,6 +131,7 @@ public sealed class GameScene
         if (setup.Video != null) ads.service = setup.Video;
 
         var level = LevelScene.Build(world);
+        var ghost = BuildGhost(world, level);
         var impacts = EffectsScene.Build(world, level);
 
         var game = world.CreateObject("Game");
@@ -118,13 +144,22 @@ public sealed class GameScene
 
         var ui = InterfaceScene.Build(world, setup.Config.Links, options.table);
         missions.animatorMission = ui.MissionAnimator;
-        ui.Options.resetProgress = () => ProgressReset.Run(world.Store, play.client as LocalGameService);
+        ui.Options.resetProgress = () =>
+        {
+            ProgressReset.Run(world.Store, play.client as LocalGameService);
+            // the replays' files went with the progress: so do the best one kept in memory and its ghost
+            replays.Forget();
+        };
         ui.Options.tables = (setup.OptionTables ?? GameConfig.LoadOptionTables()).Select(TextTables.Read).ToList();
         ui.Credits.tables = (setup.CreditTables ?? GameConfig.LoadCreditTables()).Select(TextTables.Read).ToList();
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);
         var replayControls = WatchButtons(world, ui, replays);
+        ghost.replays = replays;
+        ghost.shown = !setup.Replay;
+        ghost.marker = new UiBuilder(world).Text(ui.UI.gameUI, "GhostPassed", 0, -315, 600, 64, 42, Rgba32.Hex(0xCFE6FF), anchor: UiBuilder.Top, bold: true);
+        ghost.marker.Outline = new Rgba32(20, 24, 40, 230);
 
         // where the keyboard's and the gamepad's focus starts on each screen; elsewhere on the top left control
         ui.Canvas.MainControls = MainControls;

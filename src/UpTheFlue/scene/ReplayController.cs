@@ -52,6 +52,7 @@ public sealed class ReplayController : Component
 
     public override void Step()
     {
+        Climb();
         for (int i = 0; i < watchButtons.Count; i++) watchButtons[i].SetActive(HasBest);
         int language = GamePreferences.Instance.Language;
         if (language == captionLanguage) return;
@@ -100,6 +101,15 @@ public sealed class ReplayController : Component
         bestSaved = loaded.Found ? SavedFile.Keeping(path, loaded, b => Replay.Decode(b.Span), 64 * 1024)
             : new SavedFile(path, null, keepBackup: true, readBack: ReadBack, capacity: 64 * 1024);
         lastSaved = new SavedFile(Path.Combine(folder, LastFile), null, keepBackup: false, readBack: ReadBack, capacity: 64 * 1024);
+    }
+
+    /// <summary>The progress was reset: no best is kept any more (its files are gone), and the next best starts afresh without a backup.</summary>
+    public void Forget()
+    {
+        HasBest = false;
+        BestScore = 0;
+        GhostPoints = 0;
+        if (folder != null) bestSaved = new SavedFile(Path.Combine(folder, BestFile), null, keepBackup: true, readBack: ReadBack, capacity: 64 * 1024);
     }
 
     private static void ReadBack(ReadOnlyMemory<byte> bytes) => Replay.Decode(bytes.Span);
@@ -155,7 +165,12 @@ public sealed class ReplayController : Component
                 (h.VideoAvailable, h.VideoLoaded, h.VideoLoading) = video.State;
             else (h.VideoAvailable, h.VideoLoaded, h.VideoLoading) = (false, false, -1);
         }
-        if (GameController.Instance.GameStatus != GameStatusCode.Game) return;
+    }
+
+    // after the climber's step (the game's object comes after the level's), before the late steps that draw from it
+    private void Climb()
+    {
+        if (!Recorder.Recording || GameController.Instance.GameStatus != GameStatusCode.Game) return;
         playTime += World.DeltaTime;
         var at = Santa.Instance.Owner.Position;
         while (playTime >= nextPoint)

@@ -64,7 +64,7 @@ public sealed class ReplayRun
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = options,
-            GameService = service, Video = new LocalVideoService(replay.VideoAvailable),
+            GameService = service, Video = new LocalVideoService(replay.VideoAvailable), Replay = true,
         });
         var shown = marks ? ReplayMarks.Build(world, scene.Interface.Root) : null;
         world.SetView(new Vector2(replay.ViewWidth, replay.ViewHeight));

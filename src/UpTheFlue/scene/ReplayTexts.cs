@@ -8,7 +8,7 @@ public static class ReplayTexts
     public static readonly string[] Keys =
     [
         "replay_watch_best", "replay_badge", "replay_pause", "replay_play", "replay_speed", "replay_leave",
-        "replay_ghost_passed", "replay_ghost_name", "replay_ghost_option", "replay_ghost_on", "replay_ghost_off",
+        "replay_ghost_passed",
     ];
 
     // read once a run: a replay's own scene looks its words up in the same tables
