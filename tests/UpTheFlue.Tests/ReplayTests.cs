@@ -309,6 +309,45 @@ public class ReplayFileTests
     }
 
     [Fact]
+    public void Sharing_a_score_writes_its_card_and_beside_it_a_copy_of_the_best_replay_that_verifies()
+    {
+        using var dir = new TempDir();
+        var g = new TestGame(6, replayFolder: dir.Path, video: new LocalVideoService(false));
+        int score = Games(g).First();
+        g.Frame(30);
+        g.Press("stats.ShareScore");
+        var (card, replay) = g.Scene.Replays.LastShare!.Value;
+        Assert.Equal(Path.Combine(dir.Path, "shared", $"score-{score}.png"), card);
+        var png = File.ReadAllBytes(card);
+        Assert.Equal(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G' }, png[..4]);
+        // IHDR: the card's width and height, big-endian
+        Assert.Equal((ScoreCard.Width, ScoreCard.Height), (System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(16)),
+            System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(png.AsSpan(20))));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(dir.Path, "best.replay")), File.ReadAllBytes(replay!));
+        var copy = Replay.Decode(File.ReadAllBytes(replay!));
+        Assert.Equal(score, ReplayTests.Build(copy).PlayToEnd());
+        // the share itself went on: its address was opened
+        Assert.Contains(g.Links.Opened, a => a.Contains(score.ToString(), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_score_card_shows_the_score_in_bright_words_over_the_soot()
+    {
+        var card = ScoreCard.Paint(42, "SCORE: ");
+        int bright = 0, top = 0;
+        for (int y = 150; y < 230; y++)
+            for (int x = 0; x < ScoreCard.Width; x++)
+                if (card.GetPixel(x, y) is { R: > 200, G: > 150 }) bright++;
+        for (int y = 0; y < 30; y++)
+            for (int x = 0; x < ScoreCard.Width; x++)
+                if (card.GetPixel(x, y) is { R: > 200 }) top++;
+        // the words' strokes are there, and the sky above the title is plain soot
+        Assert.InRange(bright, 2000, 40000);
+        Assert.Equal(0, top);
+        Assert.False(ScoreCard.Paint(42, "SCORE: ").Rgba.AsSpan().SequenceEqual(ScoreCard.Paint(43, "SCORE: ").Rgba));
+    }
+
+    [Fact]
     public void A_damaged_best_replay_is_set_aside_and_the_game_goes_on_to_keep_a_new_one()
     {
         using var dir = new TempDir();

@@ -99,7 +99,7 @@ public sealed class GameScene
         {
             var holder = build.Node(screen, "WatchBest", 0, 0, new Vector2(200, 200), corner);
             var button = build.IconButton(holder, name, replays.OnClickWatchBest, UiArt.RoundButtonDark, UiArt.Replay, 70, 70, 100);
-            var caption = build.Text(holder, "Caption", 70, 160, 190, 64, 24, Rgba32.Hex(0xF6E7C8), bold: true);
+            var caption = build.Text(holder, "Caption", 104, 160, 196, 64, 24, Rgba32.Hex(0xF6E7C8), bold: true);
             caption.Outline = new Rgba32(30, 14, 8, 220);
             replays.watchButtons.Add(holder);
             replays.watchCaptions.Add(caption);

@@ -223,6 +223,40 @@ public sealed class ReplayController : Component
         GhostPoints = xs.Length;
     }
 
+    /// <summary>The folder, beside the preferences, where a shared score's card and replay are written.</summary>
+    public const string SharedFolder = "shared";
+
+    /// <summary>The files of the last share: the card and the replay (null before one, or without a data folder).</summary>
+    public (string Card, string? Replay)? LastShare { get; private set; }
+
+    /// <summary>
+    /// A shared score: its card as a PNG (<c>shared/score-N.png</c>) and beside it a copy of the best replay
+    /// (<c>shared/score-N.replay</c>, N its score), each written whole the safe way. A folder that cannot be
+    /// written is said in one line; the share goes on.
+    /// </summary>
+    public void ExportForShare(int score)
+    {
+        if (folder == null) return;
+        try
+        {
+            var dir = Path.Combine(folder, SharedFolder);
+            Directory.CreateDirectory(dir);
+            var card = Path.Combine(dir, $"score-{score}.png");
+            PngFile.Save(ScoreCard.Paint(score, LanguageController.Instance.GetLanguageString("game_score")), card);
+            string? replay = null;
+            if (HasBest)
+            {
+                replay = Path.Combine(dir, $"score-{BestScore}.replay");
+                PngFile.SaveWhole(BestBytes.ToArray(), replay);
+            }
+            LastShare = (card, replay);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.WriteLine($"up-the-flue: cannot write the shared score's card and replay ({e.Message}); the share goes on without them");
+        }
+    }
+
     /// <summary>The best game's replay, read from what is kept; null when there is none.</summary>
     public Replay? Best() => HasBest ? Replay.Decode(BestBytes) : null;
 }
