@@ -590,7 +590,12 @@ public sealed class UIController : Component, IUI
 
     // ---- outbound links ----
 
-    public void OnClickShareScore() => TwitterController.Instance.ShareScore();
+    public void OnClickShareScore()
+    {
+        // the score card and the best replay go beside each other in the data folder, to be passed on
+        Scene.ReplayController.Instance?.ExportForShare(GC.Score);
+        TwitterController.Instance.ShareScore();
+    }
 
     public void OnClickShareGame(int media)
     {
