@@ -215,9 +215,9 @@ public sealed class Canvas : Component
         double now = World.Time;
         bool busy = bind.Held(input, GameAction.Tap) || bind.Held(input, GameAction.Press)
             || bind.Down(input, GameAction.Tap) || bind.Down(input, GameAction.Press);
-        if (busy) quietSince = now;
-        // the frame's time is added before the canvas looks: a rest of 0.4 s is reached on the frame it ends
-        else if (now - quietSince >= GuardSeconds - 1e-9) keyGuard = false;
+        // after a long enough rest even this frame's press counts
+        if (now - quietSince >= GuardSeconds - 1e-9) keyGuard = false;
+        else if (busy) quietSince = now;
     }
 
     /// <summary>
