@@ -55,7 +55,7 @@ public static class BareLoop
         var s = Setup.Parse(args);
         var clock = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        SetConfigFlags(ConfigFlags.ResizableWindow);
         InitWindow(s.Width, s.Height, "bare loop");
         if (!IsWindowReady()) { Console.Error.WriteLine("bare loop: cannot open a window"); return 1; }
 

@@ -24,18 +24,26 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        WindowsConsole.AttachToParent();
+        // a closed standard stream is pointed at the null device before any file is opened; every line the
+        // game writes goes through a guard, so a closed or full stream never stops the game
+        StandardStreams.FillClosed();
+        var stdout = GuardedWriter.StandardOutput();
+        var stderr = GuardedWriter.StandardError();
+        Console.SetOut(stdout);
+        Console.SetError(stderr);
         Options options;
         try
         {
             options = Options.Parse(args);
             if (options.Help)
             {
-                Console.WriteLine(Options.HelpText);
+                stdout.WriteLine(Options.HelpText);
                 return 0;
             }
             if (options.Version)
             {
-                Console.WriteLine(VersionLine);
+                stdout.WriteLine(VersionLine);
                 return 0;
             }
             if (options.WriteIcon != null)
@@ -45,19 +53,21 @@ public static class Program
                     // a Windows icon holds the small sizes too, painted for their size rather than shrunk
                     if (options.WriteIcon.EndsWith(".ico", StringComparison.OrdinalIgnoreCase))
                         PngFile.SaveWhole(IcoFile.Encode([.. new[] { 16, 32, 48, 256 }.Select(GameIcon.Paint)]), options.WriteIcon);
-                    else PngFile.Save(GameIcon.Paint(256), options.WriteIcon);
+                    else if (options.WriteIcon.EndsWith(".icns", StringComparison.OrdinalIgnoreCase))
+                        PngFile.SaveWhole(IcnsFile.Encode(GameIcon.Paint), options.WriteIcon);
+                    else PngFile.Save(GameIcon.Paint(options.IconSize), options.WriteIcon);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    throw new UsageException($"--write-icon: cannot write '{options.WriteIcon}' ({e.Message})");
+                    throw new UsageException($"--write-icon: cannot write '{Echo.Quote(options.WriteIcon)}' ({e.Message})");
                 }
                 return 0;
             }
-            return GameHost.Run(options, Console.Out, Console.Error);
+            return GameHost.Run(options, stdout, stderr);
         }
         catch (UsageException e)
         {
-            Console.Error.WriteLine($"up-the-flue: {e.Message}");
+            stderr.WriteLine($"up-the-flue: {e.Message}");
             return 2;
         }
     }

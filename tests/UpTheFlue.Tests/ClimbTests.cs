@@ -132,7 +132,7 @@ public class ClimbTests
         // 16.5 units at 15 units a second
         Assert.InRange(frames, 63, 66);
         Assert.True(g.UI.scoreText.Enabled && g.UI.egoText.Enabled);
-        Assert.Equal("FIRST TOUCH: <b>JUMP</b> WITH SANTA!", g.UI.tutorialGameText.Text);
+        Assert.Equal(Text("tutorial_first_0"), g.UI.tutorialGameText.Text);
         g.Frame(30);
         Assert.Equal(new Vector3(0, 1, -10), CameraAt(g));
     }
@@ -223,41 +223,6 @@ public class ClimbTests
         Music.Instance.FireVolume = 1 - volume;
         g.Frame();
         Assert.Equal(volume, Music.Instance.FireVolume);
-    }
-
-    [Fact]
-    public void The_hints_follow_the_first_four_taps()
-    {
-        var g = new TestGame();
-        g.World.Store.SetInt("tutorial", 1);
-        g.StartClimb();
-        var arrow = g.Santa.tutorialArrow;
-        var start = new Vector3(-0.5f, 7.55f, 0);
-        // tap, expected text, arrow shown, arrow x scale, arrow position
-        var steps = new (string Text, bool Shown, float Scale, Vector3 At)[]
-        {
-            (Text("tutorial_two"), false, 1, start),
-            (Text("tutorial_three"), true, 1, start),
-            (Text("tutorial_four"), true, -1, new Vector3(0, 8.05f, 0)),
-            (Text("tutorial_four"), true, -1, new Vector3(0, 8.05f, 0)),
-            (Text("tutorial_four"), true, -1, new Vector3(0, 8.05f, 0)),
-        };
-        Assert.False(arrow.ActiveSelf);
-        for (int tap = 0; tap < steps.Length; tap++)
-        {
-            bool wasGrounded = g.Santa.IsGrounded;
-            g.Santa.Jump();
-            Assert.NotEqual(wasGrounded, g.Santa.IsGrounded);
-            var (text, shown, scale, at) = steps[tap];
-            Assert.Equal(text, g.UI.tutorialGameText.Text);
-            Assert.Equal(shown, arrow.ActiveSelf);
-            Assert.Equal(scale, arrow.LocalScale.X);
-            Assert.Equal(1f, arrow.LocalScale.Y);
-            Assert.Equal(at.X, arrow.Position.X);
-            Assert.Equal(at.Y, arrow.Position.Y, 4);
-            Assert.Equal(Math.Max(0, 3 - tap), g.Santa.TutorialTouches);
-            g.Frame(8);
-        }
     }
 
     [Theory]
@@ -578,6 +543,54 @@ public class ClimbTests
         Assert.Equal(Vector3.Zero, g.Santa.Owner.Position);
     }
 
+    /// <summary>
+    /// The fire just put somewhere from outside stands there: for four seconds it never goes down, never
+    /// climbs faster than a unit a second, and goes on with its steps from its new place.
+    /// </summary>
+    private static void AssertFireStandsAndSteps(TestGame g, float placedAt)
+    {
+        float dt = g.Dt, last = Fire.Instance.Owner.Position.Y;
+        Assert.InRange(last, placedAt, placedAt + dt + 1e-4f);
+        for (int f = 0; f < 4 / dt; f++)
+        {
+            g.Frame();
+            float y = Fire.Instance.Owner.Position.Y;
+            Assert.True(y >= last, $"the fire went down from {last} to {y} {f} frames after it was placed");
+            Assert.True(y - last <= dt + 1e-4f, $"the fire climbed {y - last} in one frame");
+            last = y;
+        }
+        // in four seconds it has made two or three whole steps of its own
+        Assert.InRange(last - placedAt, 2f - 1e-3f, 3f + 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0.1)]
+    [InlineData(3.0)]
+    public void After_a_skip_of_the_intro_the_fire_stands_at_its_new_place(double skipAt)
+    {
+        var g = new TestGame();
+        g.World.Store.SetInt("firstgame", 1);
+        g.World.Store.SetInt("tutorial", 1);
+        g.Press("menu.Play");
+        g.Frame((int)Math.Round(skipAt * 60) - 2);
+        Assert.False(g.GC.GameStarted);
+        float before = Fire.Instance.Owner.Position.Y;
+        g.Press("game.SkipIntro");
+        AssertFireStandsAndSteps(g, before + 2.5f);
+    }
+
+    [Fact]
+    public void After_a_continue_the_fire_stands_seven_below_him_and_steps_from_there()
+    {
+        var (g, video) = LostAfterAJumpAt(40);
+        g.Press("continue.RewardContinue");
+        video.Reward();
+        video.Close();
+        g.Frame();
+        Assert.Equal(GameStatusCode.Game, g.GC.GameStatus);
+        AssertFireStandsAndSteps(g, g.Santa.GetYPosition() - 7);
+    }
+
     [Fact]
     public void Skipping_the_intro_starts_the_game_raises_the_fire_and_snaps_the_camera()
     {
@@ -594,7 +607,7 @@ public class ClimbTests
         Assert.True(g.Santa.StartCanJump);
         // raised at the click, then the frame's own step of the fire (at most a frame's worth)
         Assert.Equal(fire + 2.5f, Fire.Instance.Owner.Position.Y, 1f / 60f + 1e-4f);
-        Assert.Equal(Text("tutorial_one"), g.UI.tutorialGameText.Text);
+        Assert.Equal(Text("tutorial_first_0"), g.UI.tutorialGameText.Text);
         Assert.True(g.UI.scoreText.Enabled);
         Assert.Equal(new Vector3(0, 1, -10), CameraAt(g)); // snapped in the frame of the click
         g.Santa.Jump();

@@ -41,7 +41,7 @@ public class CommandLineTests
         Assert.Equal((600, 900), (o.WindowWidth, o.WindowHeight));
         Assert.Equal(2, o.Screenshots.Count);
         Assert.False(o.VideoReady);
-        Assert.False(o.SignInAccept);
+        Assert.Equal(SignInAnswer.Decline, o.SignIn);
     }
 
     [Theory]

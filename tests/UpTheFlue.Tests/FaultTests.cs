@@ -663,8 +663,8 @@ public class WindowFaultTests
             if (f % 3 == 0) sb.Append(f).Append(" press settings.Sound\n");
         }
         using var w = new WindowRun(dir, Script(dir, sb.ToString()));
-        w.WaitForFrames(240);
-        Thread.Sleep(new Random().Next(100, 900));
+        // a different moment in each of a few frames' time, the same in every run
+        w.WaitForFrames(240 + new Random(destroy ? 5 : 6).Next(6, 54));
         if (!destroy) Signal.Send(w.Pid, Signal.Term);
         else
         {

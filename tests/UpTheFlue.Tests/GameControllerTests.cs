@@ -165,18 +165,32 @@ public class GameControllerTests
         g.World.Store.SetInt("tutorial", hints);
         g.StartClimb();
         var rat = RatsController.Instance.Rats[0];
-        g.Santa.tutorialArrow.SetActive(true);
-        g.UI.UpdateTutorialText("something");
+        if (hints == 1)
+        {
+            // a jump and a grab bring the rat's hint, with the arrow
+            g.Santa.Jump();
+            g.Frame(20);
+            g.Santa.Jump();
+            g.Frame();
+            Assert.Equal(Hint.Rat, g.Santa.Hints.Shown);
+        }
+        else
+        {
+            g.Santa.tutorialArrow.SetActive(true);
+            g.UI.UpdateTutorialText("something");
+        }
         // a rat in view, above Santa on the right wall
-        rat.Owner.Position = new Vector3(0.94f, 3.5f, 0);
-        g.TouchWorld(new Vector2(0.94f, 3.5f));
+        float y = g.Santa.Owner.Position.Y + 3.5f;
+        rat.Owner.Position = new Vector3(0.94f, y, 0);
+        g.TouchWorld(new Vector2(0.94f, y));
         g.Frame();
         Assert.True(rat.IsDead);
         Assert.True(g.Santa.IsGrounded);
         Assert.Contains(SoundCue.RatKill, g.Sounds);
         Assert.Equal(0, g.Pref("tutorial"));
         Assert.Equal(hints == 0, g.Santa.tutorialArrow.ActiveSelf);
-        Assert.Equal(hints == 1 ? "" : "something", g.UI.tutorialGameText.Text);
+        // with the hints on, the kill ends them: the closing ice hint takes the rat's place
+        Assert.Equal(hints == 1 ? LanguageController.Instance.GetLanguageString("tutorial_four") : "something", g.UI.tutorialGameText.Text);
     }
 
     [Fact]

@@ -35,6 +35,54 @@ public class GameServiceTests
         Assert.Equal(new long[] { best }, service.Scores);
     }
 
+    // the command line -> whether the first frames bring up the prompt, and whether the player is then signed in
+    [Theory]
+    [InlineData(new string[0], false, true)]                             // a desktop: signed in already, nobody is asked
+    [InlineData(new[] { "--sign-in", "ask" }, true, false)]              // a service that asks: the prompt waits for the player
+    [InlineData(new[] { "--sign-in", "accept" }, false, true)]
+    [InlineData(new[] { "--sign-in", "decline" }, false, false)]
+    [InlineData(new[] { "--headless" }, false, false)]                   // nobody there to answer: no
+    [InlineData(new[] { "--autoplay" }, false, false)]
+    [InlineData(new[] { "--headless", "--sign-in", "ask" }, true, false)]
+    public void The_command_line_chooses_how_the_first_sign_in_is_answered(string[] args, bool prompt, bool signedIn)
+    {
+        var local = GameHost.GameService(Options.Parse(args), Config, null, TextWriter.Null);
+        var g = new TestGame(gameService: local);
+        g.Frame(3);
+        Assert.Equal(prompt ? "signin" : null, g.Scene.Overlays.Shown);
+        Assert.Equal(signedIn, local.IsSignedIn);
+    }
+
+    [Fact]
+    public void At_a_desktop_the_first_start_goes_to_the_first_game_and_the_screens_open_without_a_prompt()
+    {
+        using var dir = new TempDir();
+        var local = GameHost.GameService(Options.Parse(new[] { "--data-dir", dir.Path }), Config, dir.Path, TextWriter.Null);
+        var g = new TestGame(store: Store(dir.File("preferences.json")), gameService: local);
+        g.Frame();
+        g.Press("menu.Achievements");
+        g.Frame();
+        Assert.Equal("achievements", g.Scene.Overlays.Shown);
+        Assert.Equal("", g.UI.GPSStatusText[0].Text); // no "please wait": nothing to wait for
+        g.Press("achievements.Close");
+        g.Frame();
+        g.Press("menu.Highscore");
+        g.Frame();
+        Assert.Equal("leaderboard", g.Scene.Overlays.Shown);
+        g.Press("leaderboard.Close");
+        g.Frame();
+
+        g.StartClimb();
+        Assert.Equal(GameStatusCode.Game, g.GC.GameStatus);
+        g.GC.Score = 31;
+        g.GC.GoToStats();
+        g.Frame();
+        Assert.Null(g.Scene.Overlays.Shown); // never a prompt on the way
+        Assert.Equal(31, local.Scores[0].Score);
+        g.World.NotifyQuit();
+        Assert.Equal(1, KeyValueStore.ReadFile(dir.File("preferences.json"))!["googleplayserviceslogin"]);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

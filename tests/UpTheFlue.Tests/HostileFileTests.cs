@@ -265,7 +265,7 @@ public class HostileFileTests
             Assert.False(Directory.Exists(data));
         }
 
-        [Fact]
+        [PermissionFact]
         [System.Runtime.Versioning.SupportedOSPlatform("linux")]
         public void An_output_file_without_write_permission_is_refused_at_start_and_left_as_it_was()
         {
@@ -279,7 +279,7 @@ public class HostileFileTests
             {
                 // permissions do not bind the superuser: the game runs as nobody for this
                 psi.FileName = "setpriv";
-                foreach (var a in new[] { "--reuid=65534", "--regid=65534", "--clear-groups", "env", "HOME=" + dir.Path, "dotnet" }.Reverse())
+                foreach (var a in AsNobody.Wrap("env", "HOME=" + dir.Path, "dotnet").Reverse())
                     psi.ArgumentList.Insert(0, a);
             }
             var stderr = new StringBuilder();

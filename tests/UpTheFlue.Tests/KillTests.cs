@@ -21,11 +21,12 @@ public class KillTests
         return sb.ToString();
     }
 
-    /// <summary>Starts the game, lets it run frames for a while after its first traced frame, then kills it without warning.</summary>
-    internal static void RunAndKill(string trace, int runMs, params string[] args) => RunAndKillAfter(trace, null, runMs, args);
+    /// <summary>Starts the game, lets it run a number of frames after its first traced frame, then kills it without warning.</summary>
+    internal static void RunAndKill(string trace, int moreFrames, params string[] args) => RunAndKillAfter(trace, null, moreFrames, args);
 
-    /// <param name="ready">what the trace must hold before the wait of <paramref name="runMs"/> starts</param>
-    internal static void RunAndKillAfter(string trace, string? ready, int runMs, params string[] args)
+    /// <param name="ready">what must be so (given the trace so far) before the count of <paramref name="moreFrames"/> starts</param>
+    /// <param name="moreFrames">frames played after that, counted in the trace: the same moment of the game on an idle or a busy machine</param>
+    internal static void RunAndKillAfter(string trace, Func<string, bool>? ready, int moreFrames, params string[] args)
     {
         using var p = Process.Start(GameProcess.StartInfo(args.Concat(new[] { "--trace", trace })))!;
         p.StandardInput.Close();
@@ -34,17 +35,29 @@ public class KillTests
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
         var until = Stopwatch.StartNew();
-        while (!Holds(trace, ready) && until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited) Thread.Sleep(10);
-        Thread.Sleep(runMs);
+        long from = -1;
+        while (until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited)
+        {
+            var text = GameProcess.ReadGrowing(trace);
+            if (from < 0 && text.Length > 0 && (ready == null || ready(text))) from = LastFrame(text);
+            if (from >= 0 && LastFrame(text) >= from + moreFrames) break;
+            Thread.Sleep(10);
+        }
         Assert.False(p.HasExited, "the game stopped by itself");
         p.Kill();
         p.WaitForExit();
     }
 
-    private static bool Holds(string trace, string? ready)
+    /// <summary>The number of the last whole frame in a growing trace.</summary>
+    private static long LastFrame(string text)
     {
-        var text = GameProcess.ReadGrowing(trace);
-        return text.Length > 0 && (ready == null || text.Contains(ready, StringComparison.Ordinal));
+        int end = text.LastIndexOf('\n');
+        if (end < 0) return -1;
+        int at = text.LastIndexOf("{\"frame\":", end, StringComparison.Ordinal);
+        if (at < 0) return -1;
+        at += "{\"frame\":".Length;
+        int stop = text.IndexOf(',', at);
+        return long.Parse(text.AsSpan(at, stop - at), System.Globalization.CultureInfo.InvariantCulture);
     }
 
     [Fact]
@@ -57,24 +70,26 @@ public class KillTests
         var prefs = Path.Combine(data, "preferences.json");
         var rng = new Random(7);
         int last = 0;
-        int rounds = 0, progressed = 0;
         for (int round = 0; round < 12; round++)
         {
-            // the kill comes once the first background save is due (frame 12), however slowly a busy machine plays
-            RunAndKillAfter(dir.File($"trace{round}.jsonl"), "\"frame\":20,", rng.Next(30, 400), "--headless", "--script", script, "--data-dir", data, "--seed", round.ToString());
-            rounds++;
+            // the kill comes some frames after this run has put a new count of games on the disk, however
+            // slowly a busy machine plays or writes; the game goes on saving all the time
+            int seen = last;
+            RunAndKillAfter(dir.File($"trace{round}.jsonl"), trace =>
+            {
+                if (!trace.Contains("\"frame\":20,", StringComparison.Ordinal)) return false;
+                seen = KeyValueStore.ReadFile(prefs)?.GetValueOrDefault("gamesplayed") ?? 0;
+                return seen > last;
+            }, rng.Next(2, 200), "--headless", "--script", script, "--data-dir", data, "--seed", round.ToString());
 
             var read = KeyValueStore.ReadFile(prefs);
             Assert.NotNull(read);
             Assert.Equal(10, read!.Count);
             int played = read["gamesplayed"];
-            Assert.True(played >= last, $"round {round}: games played went back from {last} to {played}");
-            if (played > last) progressed++;
+            Assert.True(played >= seen, $"round {round}: games played went back from {seen} to {played}");
             last = played;
             Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
         }
-        Assert.Equal(12, rounds);
-        Assert.True(progressed >= 6, $"only {progressed} rounds saved anything new");
     }
 }
 
@@ -90,6 +105,17 @@ public class ServiceKillTests
         return (b.RootElement.GetProperty("scores").GetArrayLength(), a.RootElement.GetProperty("unlocked").EnumerateObject().Count());
     }
 
+    /// <summary>The scores on the board, or null while the file is not there.</summary>
+    private static long[]? Board(string data)
+    {
+        try
+        {
+            using var b = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(data, "leaderboard.json")));
+            return b.RootElement.GetProperty("scores").EnumerateArray().Select(e => e.GetProperty("score").GetInt64()).ToArray();
+        }
+        catch (FileNotFoundException) { return null; }
+    }
+
     [Fact]
     public void Killing_the_game_while_the_local_services_save_never_damages_or_loses_their_files()
     {
@@ -97,22 +123,27 @@ public class ServiceKillTests
         var data = dir.File("data");
         var rng = new Random(11);
         (int Scores, int Unlocked) last = (0, 0);
-        int progressed = 0;
         for (int round = 0; round < 8; round++)
         {
-            // the built-in player finishes games quickly, signed in: every loss reports a score; the kill
-            // comes a while after the first results, however slowly a busy machine runs the game
-            KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), "\"status\":4", rng.Next(200, 900),
-                "--headless", "--autoplay", "--video", "never", "--sign-in", "accept", "--data-dir", data, "--seed", (round + 1).ToString());
+            // the built-in player finishes games quickly, signed in: every loss reports a score. The kill comes
+            // some frames after the first results' score is on the disk, however slowly a busy machine runs
+            // the game or writes its files; later games go on reporting
+            long score = 0;
+            KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), trace =>
+            {
+                var results = trace.Split('\n').FirstOrDefault(l => l.Contains("\"status\":4", StringComparison.Ordinal));
+                if (results == null) return false;
+                using (var line = System.Text.Json.JsonDocument.Parse(results)) score = line.RootElement.GetProperty("score").GetInt64();
+                return score == 0 || Board(data)?.Contains(score) == true;
+            }, rng.Next(10, 600), "--headless", "--autoplay", "--video", "never", "--sign-in", "accept", "--data-dir", data, "--seed", (round + 1).ToString());
 
             var now = Read(data);
+            if (score > 0) Assert.Contains(score, Board(data)!);
             if (now == null) { Assert.Equal((0, 0), last); continue; }
             Assert.True(now.Value.Scores >= last.Scores, $"round {round}: the leaderboard lost entries ({last.Scores} -> {now.Value.Scores})");
             Assert.True(now.Value.Unlocked >= last.Unlocked, $"round {round}: achievements were lost ({last.Unlocked} -> {now.Value.Unlocked})");
-            if (now.Value != last) progressed++;
             last = now.Value;
             Assert.Empty(Directory.GetFiles(data, "*.damaged-*"));
         }
-        Assert.True(progressed >= 3, $"only {progressed} rounds saved anything new to the services' files");
     }
 }

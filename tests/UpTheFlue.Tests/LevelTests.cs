@@ -45,6 +45,34 @@ public class LevelTests
         Assert.Equal(target, Fire.Instance.NewPosition);
     }
 
+    /// <summary>Where the fire stands t seconds after play began: a unit a second from every 1.5 s mark.</summary>
+    private static float FireAfter(double t)
+    {
+        double y = -7;
+        for (int k = 1; 1.5 * k < t; k++) y += Math.Clamp(t - 1.5 * k, 0, 1);
+        return (float)y;
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(60)]
+    [InlineData(144)]
+    public void The_same_game_time_puts_the_fire_at_the_same_height_at_any_frame_rate(int fps)
+    {
+        var g = new TestGame { Dt = 1f / fps };
+        g.Press("menu.Play");
+        int frames = 1;
+        // moments that are whole frames at all three rates: inside a climb, at its end, at rest, at a mark
+        foreach (double t in new[] { 1.0, 2.0, 2.5, 19 / 6.0, 4.5, 6.0, 8.5 })
+        {
+            int target = (int)Math.Round(t * fps);
+            g.Frame(target - frames);
+            frames = target;
+            Assert.Equal(FireAfter(t), FireObj.Position.Y, 0.002f);
+        }
+        Assert.False(g.Santa.IsEnd);
+    }
+
     [Theory]
     [InlineData(0, 3f)]
     [InlineData(1, 3f)]
@@ -63,7 +91,8 @@ public class LevelTests
             last = Fire.Instance.TimeToMove;
             return rose;
         }, 200);
-        Assert.Equal(reset, Fire.Instance.TimeToMove);
+        // the new countdown already runs for the part of the frame after the old one ran out
+        Assert.InRange(Fire.Instance.TimeToMove, reset - 2f / 60f - 1e-5f, reset);
         Assert.Equal(new Vector3(0, -6, 0), Fire.Instance.NewPosition);
     }
 

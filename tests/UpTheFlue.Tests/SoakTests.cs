@@ -244,19 +244,21 @@ public class SteadyAllocationTests
     /// The runtime keeps one cache of type checks for the whole process, and a check it has no answer for
     /// stores one; when that finds no room, or the cache was emptied, the storing thread allocates a new table
     /// for it. Which thread that is, and when, depends on every thread's checks and on timing: a game's frames
-    /// must make no check through it at all. Alone, so that no other test's thread fills the emptied cache first.
+    /// must make no check through it at all. In a process of its own, so that no other test's thread (one
+    /// still running, or one left behind) fills the emptied cache first.
     /// </summary>
-    [Collection(Alone.Name)]
     public class EmptiedCastCache
     {
         [Fact]
-        public void With_the_runtimes_cast_cache_emptied_the_frames_of_play_allocate_nothing() => OnAThreadOfItsOwn(() =>
+        public void With_the_runtimes_cast_cache_emptied_the_frames_of_play_allocate_nothing() => OwnProcess.Run("emptied-cast-cache");
+
+        internal static void Check() => OnAThreadOfItsOwn(() =>
         {
             var played = new PlayedGame(3);
             played.ToTheFirstGame();
             played.Games(2, ceiling: 100_000);
             object probe = new();
-            // a game at a time, so that the test runner's own threads seldom fill the cache again in between;
+            // a game at a time, so that the runtime's own threads seldom fill the cache again in between;
             // a game whose frames met an emptied cache, three times over
             int seen = 0;
             for (int attempt = 0; attempt < 60 && seen < 3; attempt++)

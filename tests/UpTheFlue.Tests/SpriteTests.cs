@@ -39,8 +39,15 @@ public class SpriteTests
         Assert.Equal(["a", "b", "c"], frames.Select(f => f.Name));
     }
 
+    // the list of sprites made and the sweep's place in it are the whole process's: in a process of their
+    // own, so that no other test's sweep (or a game's start left painting) takes or paints these sprites first
     [Fact]
-    public void TheSweepFindsEveryLaterSpriteNobodyPainted()
+    public void TheSweepFindsEveryLaterSpriteNobodyPainted() => OwnProcess.Run("sprite-sweep");
+
+    [Fact]
+    public void PaintedPicturesWaitPackedThoseOfSpritesPaintedTogetherToo() => OwnProcess.Run("sprite-pack");
+
+    internal static void Sweep()
     {
         int paintings = 0;
         var painted = Sprite.Later(() => Painted("painted", ref paintings));
@@ -55,8 +62,7 @@ public class SpriteTests
         Assert.Equal(1, paintings);
     }
 
-    [Fact]
-    public void PaintedPicturesWaitPackedThoseOfSpritesPaintedTogetherToo()
+    internal static void Pack()
     {
         int paintings = 0;
         var frames = Sprite.Later(3, () => [Painted("a", ref paintings), Painted("b", ref paintings), Painted("c", ref paintings)]);

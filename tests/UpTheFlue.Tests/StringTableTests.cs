@@ -31,6 +31,7 @@ public class StringTableTests
         "ui_reward_play", "ui_reward_start", "ui_reward_continue", "ui_new_record",
         "game_score",
         "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four",
+        .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
         "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
@@ -62,6 +63,7 @@ public class StringTableTests
     [
         "ui_stats_idea", "ui_quit_crosspromo", "ui_quit_message", "ui_reward_start", "ui_reward_continue",
         "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four", "ui_please_wait",
+        .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
         "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),

@@ -30,8 +30,8 @@ public class TextFitTests
             [g.Scene.Rewards.countingScore] = ["<b>" + L("game_score") + BigNumber + "</b>"],
             [ui.newRecordText] = [L("ui_new_record")],
             [ui.egoText] = Keys("ego_text_", 9),
-            // the first hint is the same in every language
-            [ui.tutorialGameText] = ["FIRST TOUCH: <b>JUMP</b> WITH SANTA!", L("tutorial_one"), L("tutorial_two"), L("tutorial_three"), L("tutorial_four")],
+            // the first hint names each of the four characters
+            [ui.tutorialGameText] = [.. Keys("tutorial_first_", 4), L("tutorial_one"), L("tutorial_two"), L("tutorial_three"), L("tutorial_four")],
             [ui.missionText] = Keys("mission_text_", 12),
             [ui.soundText] = [L("ui_sound_on"), L("ui_sound_off")],
             [ui.tutorialText] = [L("ui_tutorial_on"), L("ui_tutorial_off")],

@@ -117,8 +117,7 @@ public sealed class GameController : Component
         rat.Kill();
         if (GamePreferences.Instance.Tutorial == 1)
         {
-            Santa.Instance.tutorialArrow.SetActive(false);
-            UIController.Instance.UpdateTutorialText("");
+            Santa.Instance.Hints.RatTapped();
             GamePreferences.Instance.Tutorial = 0;
         }
     }
@@ -150,7 +149,7 @@ public sealed class GameController : Component
         if (score > 9)
         {
             levelUp = 1;
-            Santa.Instance.JumpSpeed = 330;
+            Santa.Instance.JumpSpeed = Santa.LevelUpJumpSpeed;
         }
     }
 

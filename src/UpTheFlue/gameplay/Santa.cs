@@ -19,6 +19,9 @@ public sealed class Santa : Component
     /// <summary>How far above Santa the camera is locked once he climbs.</summary>
     public const float CameraAbove = 1f;
 
+    /// <summary>The push of his jump at the start of a game, and from the level-up on (a lower jump).</summary>
+    public const int StartJumpSpeed = 360, LevelUpJumpSpeed = 330;
+
     // scene references, filled by the scene description
     public SceneObject viewGradientBorderUp = null!;
     public SceneObject viewGradientBorderDown = null!;
@@ -39,6 +42,7 @@ public sealed class Santa : Component
     public SpriteRenderer righArm = null!;
 
     private Animator animatorSanta = null!;
+    private Hints hints = null!;
     private Body2D rigidbodySanta = null!;
 
     private bool isGrounded;
@@ -69,7 +73,14 @@ public sealed class Santa : Component
     public SceneObject? Killer { get; private set; }
     public Animator Animator => animatorSanta;
 
-    public override void Created() => Instance = this;
+    /// <summary>The tutorial's hints of the running game.</summary>
+    public Hints Hints => hints;
+
+    public override void Created()
+    {
+        Instance = this;
+        hints = new Hints(this);
+    }
 
     public override void Started()
     {
@@ -83,7 +94,7 @@ public sealed class Santa : Component
 
     private void Init()
     {
-        jumpSpeed = 360;
+        jumpSpeed = StartJumpSpeed;
         rigidbodySanta.Simulated = true;
     }
 
@@ -130,8 +141,8 @@ public sealed class Santa : Component
                 float camY = Cam.Owner.Position.Y;
                 if (!startCanJump && CameraMetWindow(camBefore, camY))
                 {
-                    if (prefs.Tutorial == 1) ui.tutorialGameText.Text = "FIRST TOUCH: <b>JUMP</b> WITH SANTA!";
                     startCanJump = true;
+                    hints.Begin();
                     ui.scoreText.Enabled = true;
                     ui.egoText.Enabled = true;
                 }
@@ -143,6 +154,7 @@ public sealed class Santa : Component
                 gc.Score = Pos.Y >= 0 ? (int)Pos.Y : 0;
                 ui.UpdateScore();
             }
+            hints.Step(World.DeltaTime);
             if (iceJumpedDone >= 1 && isGrounded)
             {
                 ui.UpdateEgoText();
@@ -224,6 +236,7 @@ public sealed class Santa : Component
     private void Die(SceneObject killer)
     {
         Killer = killer;
+        hints.Clear();
         animatorSanta.SetBool("isDead", true);
         Music.Instance.PlaySound(SoundCue.Death);
         isEnd = true;
@@ -243,8 +256,7 @@ public sealed class Santa : Component
         ui.scoreText.Enabled = false;
         ui.egoText.Enabled = false;
         ui.egoText.Text = "";
-        ui.tutorialGameText.Text = "";
-        tutorialArrow.SetActive(false);
+        hints.Reset();
         tutorialArrow.Position = reward ? new Vector3(-0.5f, 26.55f, 0) : new Vector3(-0.5f, 7.55f, 0);
         tutorialArrow.LocalScale = Vector3.One;
         viewGradientBorderUp.Position = new Vector3(0, 5, 0);
@@ -274,14 +286,13 @@ public sealed class Santa : Component
         timerEnd = 1.8f;
         isHitGround = false;
         trailSanta.Clear();
+        hints.Begin();
     }
 
     public void SkipIntro()
     {
         GoToIdle();
         Music.Instance.PlayFire();
-        if (GamePreferences.Instance.Tutorial == 1)
-            UIController.Instance.tutorialGameText.Text = LanguageController.Instance.GetLanguageString("tutorial_one");
         UIController.Instance.scoreText.Enabled = true;
         UIController.Instance.egoText.Enabled = true;
         ResetRigiBody2D();
@@ -295,6 +306,7 @@ public sealed class Santa : Component
         isHitGround = false;
         GameController.Instance.GameOver = false;
         GameController.Instance.GameStarted = true;
+        hints.Begin();
     }
 
     public void Jump()
@@ -302,8 +314,6 @@ public sealed class Santa : Component
         var gc = GameController.Instance;
         if (gc.GameStatus != GameStatusCode.Game || gc.GameOver || !gc.GameStarted || isEnd || !startCanJump) return;
         var prefs = GamePreferences.Instance;
-        var ui = UIController.Instance;
-        var lang = LanguageController.Instance;
 
         if (isGrounded)
         {
@@ -315,17 +325,6 @@ public sealed class Santa : Component
             rigidbodySanta.AddForce(new Vector2(0, jumpSpeed));
             isGrounded = false;
             isSwitchCam = true;
-            if (prefs.Tutorial == 1)
-            {
-                if (tutorialTouches >= 3) ui.tutorialGameText.Text = lang.GetLanguageString("tutorial_two");
-                else if (tutorialTouches == 2)
-                {
-                    tutorialArrow.LocalScale = new Vector3(-1, 1, 0);
-                    var a = tutorialArrow.Position;
-                    tutorialArrow.Position = new Vector3(0, a.Y + 0.5f, 0);
-                }
-                else if (tutorialTouches == 1) ui.tutorialGameText.Text = lang.GetLanguageString("tutorial_four");
-            }
         }
         else
         {
@@ -337,19 +336,13 @@ public sealed class Santa : Component
             isGrounded = true;
             leftDropsParticles.Play();
             rightDropsparticles.Play();
-            if (prefs.Tutorial == 1 && tutorialTouches >= 3) ui.tutorialGameText.Text = lang.GetLanguageString("tutorial_one");
         }
 
+        // the hints follow the taps counted here (Hints)
         if (prefs.Tutorial == 1)
         {
             if (tutorialTouches <= 0) { tutorialTouches = 0; return; }
             tutorialTouches--;
-            if (tutorialTouches == 2 && !tutorialArrow.ActiveInHierarchy)
-            {
-                tutorialArrow.SetActive(true);
-                ui.tutorialGameText.Text = lang.GetLanguageString("tutorial_three");
-            }
-            if (tutorialTouches == 1) ui.tutorialGameText.Text = lang.GetLanguageString("tutorial_four");
         }
     }
 

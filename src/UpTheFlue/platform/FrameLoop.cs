@@ -181,8 +181,8 @@ public sealed class FrameLoop
                 case ScriptAction.Press:
                     {
                         var b = world.Canvas?.FindControl(c.Name);
-                        if (b == null) Log.WriteLine($"up-the-flue: frame {frame}: no control named '{c.Name}'");
-                        else if (!b.Available) Log.WriteLine($"up-the-flue: frame {frame}: '{c.Name}' is not on screen");
+                        if (b == null) Log.WriteLine($"up-the-flue: frame {frame}: no control named '{Echo.Quote(c.Name)}'");
+                        else if (!b.Available) Log.WriteLine($"up-the-flue: frame {frame}: '{Echo.Quote(c.Name)}' is not on screen");
                         else Press(queue, world, b);
                         break;
                     }

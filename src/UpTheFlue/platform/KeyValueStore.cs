@@ -135,22 +135,49 @@ public sealed class KeyValueStore
 
     /// <summary>
     /// The data folder: the given one, else the operating system's convention for per-user game data.
-    /// A folder the system reports as empty or relative is not used.
+    /// A HOME or XDG_DATA_HOME that is not an absolute path is not used (it would put the folder wherever
+    /// the game was started): it is said in one line, and the folder is found as if it were unset.
     /// </summary>
-    public static string DataFolder(string? given)
+    /// <param name="environment">the environment's variables (the process's own unless given)</param>
+    public static string DataFolder(string? given, TextWriter? log = null, Func<string, string?>? environment = null)
     {
         if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        if (string.IsNullOrEmpty(home) || !Path.IsPathRooted(home)) home = Environment.GetEnvironmentVariable("HOME") ?? "/tmp";
+        log ??= TextWriter.Null;
+        environment ??= Environment.GetEnvironmentVariable;
         if (OperatingSystem.IsWindows())
         {
+            string profile = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
-            if (string.IsNullOrEmpty(appData) || !Path.IsPathRooted(appData)) appData = Path.Combine(home, "AppData", "Roaming");
+            if (string.IsNullOrEmpty(appData) || !Path.IsPathRooted(appData)) appData = Path.Combine(profile, "AppData", "Roaming");
             return Path.Combine(appData, "UpTheFlue");
         }
+        string home = Absolute("HOME", environment, log, "the home folder of the user's account is used")
+            ?? AccountHome() ?? "/tmp";
         if (OperatingSystem.IsMacOS()) return Path.Combine(home, "Library", "Application Support", "UpTheFlue");
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg)) xdg = Path.Combine(home, ".local", "share");
+        var xdg = Absolute("XDG_DATA_HOME", environment, log, "it is ignored") ?? Path.Combine(home, ".local", "share");
         return Path.Combine(xdg, "up-the-flue");
+    }
+
+    /// <summary>A variable's value when it is an absolute path; null when unset or empty, and, said in one line, when relative.</summary>
+    private static string? Absolute(string name, Func<string, string?> environment, TextWriter log, string instead)
+    {
+        var value = environment(name);
+        if (string.IsNullOrEmpty(value)) return null;
+        if (Path.IsPathRooted(value)) return value;
+        log.WriteLine($"up-the-flue: {name} is not an absolute path ('{Echo.Quote(value)}'); {instead}");
+        return null;
+    }
+
+    /// <summary>The home folder of the account the game runs as, from the system's user database.</summary>
+    private static unsafe string? AccountHome()
+    {
+        if (Libc.GetPwUid == null || Libc.GetUid == null) return null;
+        byte* entry = Libc.GetPwUid(Libc.GetUid());
+        if (entry == null) return null;
+        // struct passwd: the home folder follows name, password, uid and gid (and, on macOS, the change time and class)
+        byte* dir = *(byte**)(entry + (OperatingSystem.IsMacOS() ? 48 : 32));
+        if (dir == null) return null;
+        var path = System.Runtime.InteropServices.Marshal.PtrToStringUTF8((IntPtr)dir);
+        return !string.IsNullOrEmpty(path) && Path.IsPathRooted(path) ? path : null;
     }
 }

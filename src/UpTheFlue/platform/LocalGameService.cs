@@ -4,7 +4,8 @@ using System.Text.Json;
 namespace UpTheFlue.Platform;
 
 /// <summary>
-/// The game service of our own, on this computer: a sign-in prompt, twelve achievements and a
+/// The game service of our own, on this computer: a sign-in (on a desktop the player is signed in
+/// already, as on a computer's own game platform; a prompt only for a service that asks), twelve achievements and a
 /// leaderboard of the player's best scores, kept in two files in the data folder (written by the
 /// <see cref="FileWriter"/>, each with its backup, and read back as the preferences are). Completions and screen requests are only recorded by the calls;
 /// <see cref="Update"/>, once a frame, delivers them, so a completion never runs inside the call that
@@ -53,9 +54,11 @@ public sealed class LocalGameService : IGameServiceClient
 
     /// <param name="folder">where the two files live; null keeps everything in memory</param>
     /// <param name="autoAnswer">answers the sign-in prompt by itself at the first update after it opens (scripted runs)</param>
+    /// <param name="alreadySignedIn">the player is signed in from the start: every sign-in succeeds without a prompt</param>
     public LocalGameService(IReadOnlyList<string> achievementIds, string leaderboardId, string? folder, TextWriter log,
-        bool? autoAnswer = null, Func<DateTime>? clock = null)
+        bool? autoAnswer = null, Func<DateTime>? clock = null, bool alreadySignedIn = false)
     {
+        signedIn = alreadySignedIn;
         if (achievementIds.Count != Catalogue.Length) throw new ArgumentException("one identifier for each achievement is needed");
         this.achievementIds = achievementIds.ToArray();
         this.leaderboardId = leaderboardId;

@@ -14,7 +14,7 @@ public sealed class Options
     public string? ScriptPath { get; private set; }
     public string? TracePath { get; private set; }
     public bool VideoReady { get; private set; } = true;
-    public bool? SignInAccept { get; private set; }
+    public SignInAnswer? SignIn { get; private set; }
     public int WindowWidth { get; private set; } = 540;
     public int WindowHeight { get; private set; } = 960;
     public List<(long Frame, string Path)> Screenshots { get; } = new();
@@ -26,6 +26,7 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
+    public int IconSize { get; private set; } = 256;
 
     public const string HelpText = """
         Up the Flue: climb the chimney before the fire catches Santa.
@@ -42,7 +43,7 @@ public sealed class Options
           --script FILE           timed input (see README)
           --trace FILE            one JSON object per frame; - for standard output
           --video ready|never     the rewarded-video stand-in loads a video within a second, or never
-          --sign-in accept|decline  how the game-service stand-in answers a sign-in
+          --sign-in ask|accept|decline  the game service's sign-in: ask, or answer it for the player
           --window WxH            first window size (default 540x960)
           --screenshot F:PATH     save a PNG of frame F (windowed; may repeat)
           --audio-out FILE        headless: write the sound mix to a WAV file
@@ -74,7 +75,7 @@ public sealed class Options
                     {
                         var v = Value();
                         if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var dt) || !(dt > 0) || dt > 1 || float.IsNaN(dt))
-                            throw new UsageException($"--dt wants a frame time in seconds above 0 and at most 1, not '{v}'");
+                            throw new UsageException($"--dt wants a frame time in seconds above 0 and at most 1, not '{Echo.Quote(v)}'");
                         o.Dt = dt;
                         break;
                     }
@@ -82,7 +83,7 @@ public sealed class Options
                     {
                         var v = Value();
                         if (!ulong.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var s))
-                            throw new UsageException($"--seed wants a whole number of 0 or more, not '{v}'");
+                            throw new UsageException($"--seed wants a whole number of 0 or more, not '{Echo.Quote(v)}'");
                         o.Seed = s;
                         break;
                     }
@@ -90,7 +91,7 @@ public sealed class Options
                     {
                         var v = Value();
                         if (v.Length == 0) throw new UsageException("--data-dir wants a folder");
-                        if (File.Exists(v)) throw new UsageException($"--data-dir: '{v}' is a file, not a folder");
+                        if (File.Exists(v)) throw new UsageException($"--data-dir: '{Echo.Quote(v)}' is a file, not a folder");
                         o.DataDir = v;
                         break;
                     }
@@ -98,7 +99,7 @@ public sealed class Options
                 case "--script":
                     {
                         var v = Value();
-                        if (DataFile.Kind(v) == FileKind.Missing) throw new UsageException($"--script: no file '{v}'");
+                        if (DataFile.Kind(v) == FileKind.Missing) throw new UsageException($"--script: no file '{Echo.Quote(v)}'");
                         o.ScriptPath = v;
                         break;
                     }
@@ -110,7 +111,7 @@ public sealed class Options
                         break;
                     }
                 case "--video": o.VideoReady = OneOf(a, Value(), ("ready", true), ("never", false)); break;
-                case "--sign-in": o.SignInAccept = OneOf(a, Value(), ("accept", true), ("decline", false)); break;
+                case "--sign-in": o.SignIn = OneOf(a, Value(), ("ask", SignInAnswer.Ask), ("accept", SignInAnswer.Accept), ("decline", SignInAnswer.Decline)); break;
                 case "--window":
                     {
                         var v = Value();
@@ -118,7 +119,7 @@ public sealed class Options
                         if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
                             || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
                             || w < 100 || h < 100 || w > 16384 || h > 16384)
-                            throw new UsageException($"--window wants WxH (100 to 16384 each), not '{v}'");
+                            throw new UsageException($"--window wants WxH (100 to 16384 each), not '{Echo.Quote(v)}'");
                         o.WindowWidth = w;
                         o.WindowHeight = h;
                         break;
@@ -128,7 +129,7 @@ public sealed class Options
                         var v = Value();
                         int colon = v.IndexOf(':');
                         if (colon <= 0 || !long.TryParse(v[..colon], NumberStyles.None, CultureInfo.InvariantCulture, out var f) || colon == v.Length - 1)
-                            throw new UsageException($"--screenshot wants FRAME:PATH, not '{v}'");
+                            throw new UsageException($"--screenshot wants FRAME:PATH, not '{Echo.Quote(v)}'");
                         var path = v[(colon + 1)..];
                         Output(a, path);
                         o.Screenshots.Add((f, path));
@@ -149,7 +150,15 @@ public sealed class Options
                 case "--version": o.Version = true; break;
                 // a path that cannot be written is said when the icon is written
                 case "--write-icon": o.WriteIcon = Value(); break;
-                default: throw new UsageException($"unknown option '{a}' (try --help)");
+                case "--icon-size":
+                    {
+                        var v = Value();
+                        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var size) || size < 16 || size > 1024)
+                            throw new UsageException($"--icon-size wants a side of 16 to 1024 pixels, not '{Echo.Quote(v)}'");
+                        o.IconSize = size;
+                        break;
+                    }
+                default: throw new UsageException($"unknown option '{Echo.Quote(a)}' (try --help)");
             }
         }
         if (o.AudioOut != null && !o.Headless) throw new UsageException("--audio-out works with --headless only");
@@ -166,7 +175,7 @@ public sealed class Options
     {
         foreach (var (word, value) in choices)
             if (v == word) return value;
-        throw new UsageException($"{option} wants {string.Join(" or ", choices.Select(c => c.Word))}, not '{v}'");
+        throw new UsageException($"{option} wants {string.Join(" or ", choices.Select(c => c.Word))}, not '{Echo.Quote(v)}'");
     }
 
     /// <summary>A language by its English name, in any case; the name as the game spells it.</summary>
@@ -174,7 +183,7 @@ public sealed class Options
     {
         foreach (var name in Services.LanguageController.LanguageNames)
             if (string.Equals(name, v, StringComparison.OrdinalIgnoreCase)) return name;
-        throw new UsageException($"--language wants one of {string.Join(", ", Services.LanguageController.LanguageNames)}, not '{v}'");
+        throw new UsageException($"--language wants one of {string.Join(", ", Services.LanguageController.LanguageNames)}, not '{Echo.Quote(v)}'");
     }
 
     /// <summary>
@@ -184,9 +193,9 @@ public sealed class Options
     private static void Output(string option, string path)
     {
         if (path.Length == 0) throw new UsageException($"{option} wants a file name");
-        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path)) throw new UsageException($"{option}: '{path}' is a folder, not a file");
+        if (Path.EndsInDirectorySeparator(path) || Directory.Exists(path)) throw new UsageException($"{option}: '{Echo.Quote(path)}' is a folder, not a file");
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{path}'");
+        if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{Echo.Quote(path)}'");
         switch (DataFile.Kind(path))
         {
             // a device or a pipe is the player's choice (the null device, a reader at the other end); opening
@@ -194,7 +203,7 @@ public sealed class Options
             case FileKind.Other: return;
             case FileKind.Regular:
                 try { using var _ = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{path}' may not be written"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' may not be written"); }
                 return;
             default:
                 try
@@ -202,7 +211,7 @@ public sealed class Options
                     using (File.OpenHandle(path, FileMode.CreateNew, FileAccess.Write)) { }
                     File.Delete(path);
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{path}' cannot be created"); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' cannot be created"); }
                 return;
         }
     }
@@ -210,7 +219,7 @@ public sealed class Options
     private static long PositiveLong(string name, string v)
     {
         if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
-            throw new UsageException($"{name} wants a whole number above 0, not '{v}'");
+            throw new UsageException($"{name} wants a whole number above 0, not '{Echo.Quote(v)}'");
         return n;
     }
 }

@@ -26,8 +26,8 @@ public sealed class Script
     {
         string? text;
         try { text = DataFile.ReadText(path, MaxBytes); }
-        catch (FormatException e) { throw new UsageException($"--script: '{path}' cannot be used: {e.Message}"); }
-        if (text == null) throw new UsageException($"--script: no file '{path}'");
+        catch (FormatException e) { throw new UsageException($"--script: '{Echo.Quote(path)}' cannot be used: {e.Message}"); }
+        if (text == null) throw new UsageException($"--script: no file '{Echo.Quote(path)}'");
         return Parse(text, Path.GetFileName(path));
     }
 
@@ -43,23 +43,23 @@ public sealed class Script
             if (hash >= 0) line = line[..hash];
             var w = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
             if (w.Length == 0) continue;
-            string Where() => $"{source} line {n + 1}";
+            string Where() => $"{Echo.Quote(source)} line {n + 1}";
             if (!long.TryParse(w[0], NumberStyles.None, CultureInfo.InvariantCulture, out var f))
-                throw new UsageException($"{Where()}: a command starts with its frame number, not '{w[0]}'");
+                throw new UsageException($"{Where()}: a command starts with its frame number, not '{Echo.Quote(w[0])}'");
             if (w.Length < 2) throw new UsageException($"{Where()}: frame {f} has no command");
             float Num(int i)
             {
                 if (i >= w.Length || !float.TryParse(w[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var v) || float.IsNaN(v) || float.IsInfinity(v))
-                    throw new UsageException($"{Where()}: '{w[1]}' wants two numbers");
+                    throw new UsageException($"{Where()}: '{Echo.Quote(w[1])}' wants two numbers");
                 return v;
             }
             KeyChord KeyNamed(string word) => KeyChord.TryParse(word, out var k) ? k
-                : throw new UsageException($"{Where()}: key wants a key's name (escape, space, enter, tab, up, down, left, right, x, a letter, a digit, f1-f12, leftctrl, shift+tab, alt+enter...), not '{word}'");
+                : throw new UsageException($"{Where()}: key wants a key's name (escape, space, enter, tab, up, down, left, right, x, a letter, a digit, f1-f12, leftctrl, shift+tab, alt+enter...), not '{Echo.Quote(word)}'");
             PadButton PadNamed(string word) => KeyNames.TryParse(word, out PadButton b) ? b
-                : throw new UsageException($"{Where()}: pad wants {string.Join(", ", KeyNames.AllPads)}, not '{word}'");
+                : throw new UsageException($"{Where()}: pad wants {string.Join(", ", KeyNames.AllPads)}, not '{Echo.Quote(word)}'");
             void Arity(int count)
             {
-                if (w.Length != count) throw new UsageException($"{Where()}: '{w[1]}' takes {count - 2} value(s)");
+                if (w.Length != count) throw new UsageException($"{Where()}: '{Echo.Quote(w[1])}' takes {count - 2} value(s)");
             }
             switch (w[1])
             {
@@ -78,7 +78,7 @@ public sealed class Script
                 case "background": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Background)); break;
                 case "foreground": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Foreground)); break;
                 case "quit": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Quit)); break;
-                default: throw new UsageException($"{Where()}: unknown command '{w[1]}'");
+                default: throw new UsageException($"{Where()}: unknown command '{Echo.Quote(w[1])}'");
             }
         }
         return new Script(list);

@@ -153,6 +153,7 @@ public sealed class GameConfig
             "tutorial_four", "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press", "ui_please_wait", "twitter_share_score_status_start", "twitter_share_score_status_end",
             "twitter_share_score_action", "twitter_share_game_action", "twitter_share_game_download",
         };
+        keys.AddRange(UpTheFlue.Gameplay.Hints.FirstKeys);
         for (int i = 0; i < 12; i++) keys.Add("mission_text_" + i);
         for (int i = 0; i < 9; i++) keys.Add("ego_text_" + i);
         return keys.ToArray();

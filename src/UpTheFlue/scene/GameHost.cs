@@ -34,14 +34,37 @@ public static class GameHost
             return 0;
         }
 
+        // one game per data folder: taken before any of its files is read, held until the process ends
+        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+        bool madeFolder = !Directory.Exists(dataDir);
+        using var folder = DataFolderLock.Take(dataDir);
+        if (folder == null)
+        {
+            var line = DataFolderLock.InUse(dataDir);
+            if (!o.Headless)
+            {
+                using var window = new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64), sound: false);
+                window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
+            }
+            throw new UsageException(line);
+        }
+
         // the scene is built while the window opens: neither needs the other, and opening the window is
         // the longest single step of the start
-        var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
+        var building = Task.Factory.StartNew(() => Build(o, dataDir, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        (GameWorld World, AudioMixer Mixer, GameScene Scene) built;
+        try { built = building.GetAwaiter().GetResult(); }
+        catch
+        {
+            // the lock made the folder: a game that never started leaves no trace of it
+            if (madeFolder) RemoveIfEmpty(dataDir);
+            throw;
+        }
+        var (world, mixer, scene) = built;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -73,13 +96,33 @@ public static class GameHost
         return 0;
     }
 
+    /// <summary>
+    /// The local game service as the command line asks for it. A player at a desktop is signed in already,
+    /// so no prompt comes before the first game; the prompt comes up only when asked for (<c>--sign-in ask</c>)
+    /// or is answered for the player. A headless run or the built-in player has nobody to answer it and
+    /// says no unless told otherwise.
+    /// </summary>
+    internal static LocalGameService GameService(Options o, GameConfig config, string? dataDir, TextWriter log) => o.SignIn switch
+    {
+        SignInAnswer.Ask => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log),
+        SignInAnswer.Accept => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: true),
+        SignInAnswer.Decline => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
+        _ when o.Headless || o.Autoplay => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, autoAnswer: false),
+        _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
+    };
+
+    private static void RemoveIfEmpty(string folder)
+    {
+        try { if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
-    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, TextWriter stderr,
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
         Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
     {
         var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
 
-        var dataDir = KeyValueStore.DataFolder(o.DataDir);
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
         // the player's options keep a file of their own beside the preferences, kept the same safe way
         var optionsStore = new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
@@ -90,8 +133,7 @@ public static class GameHost
         // a sound device plays in real time: the tunes' blocks are made ahead of it, off the game's thread
         var mixer = new AudioMixer { MakesAhead = !o.Headless };
 
-        // a headless run or the built-in player has nobody to answer the sign-in prompt: it says no unless told otherwise
-        var gameService = new LocalGameService(config.Achievements, config.Leaderboard, dataDir, stderr, o.SignInAccept ?? (o.Headless || o.Autoplay ? false : null));
+        var gameService = GameService(o, config, dataDir, stderr);
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {

@@ -33,7 +33,7 @@ public sealed class Trace : IDisposable
         else
         {
             try { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read, 1 << 16); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{path}'"); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--trace: cannot write '{Echo.Quote(path)}'"); }
             ownsStream = true;
         }
         json = new Utf8JsonWriter(stream, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping });
@@ -44,7 +44,7 @@ public sealed class Trace : IDisposable
     {
         if (failed) return;
         try { Write(frame); }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
     }
 
     private void Fail()
@@ -153,6 +153,6 @@ public sealed class Trace : IDisposable
     private void Quietly(Action step)
     {
         try { step(); }
-        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException) { Fail(); }
+        catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
     }
 }

@@ -26,7 +26,7 @@ public sealed class WavWriter : IDisposable
         this.path = path;
         this.log = log ?? TextWriter.Null;
         try { stream = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--audio-out: cannot write '{path}'"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"--audio-out: cannot write '{Echo.Quote(path)}'"); }
         Quietly(() => stream.Write(Header(0)));
     }
 

@@ -35,6 +35,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private double lastShown;
 
     private bool audioReady;
+    // open the sound device after the first frame (not for a window that only shows a message)
+    private readonly bool sound;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -46,12 +48,16 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
+    /// <param name="sound">open the sound device (not for a window that only shows a message)</param>
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true)
     {
         this.log = log;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
         bench = DrawBench.FromEnvironment(log);
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // no multisampling: every picture keeps a clear pixel around what it shows, so its edges are
+        // smoothed by the texture filter even when turned; on a software renderer the samples cost about
+        // half of each frame's processor time
+        var flags = ConfigFlags.ResizableWindow;
         SetConfigFlags(bench == null ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
@@ -62,8 +68,9 @@ public sealed unsafe class RaylibBackend : IBackend
         // a macOS window has no icon of its own: the Dock shows the program's
         if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch();
-        // the system's own account of the mouse button, for the clicks too quick for the window
-        devices = new RaylibDevices(ClickListener.Open());
+        // the system's own account of the mouse button (for the clicks too quick for the window) and the
+        // sound device are opened after the first frame, which needs neither
+        devices = new RaylibDevices();
         SetExitKey(KeyboardKey.Null);
         SetWindowMinSize(180, 240);
         // vsync paces the frames where it works; where it does nothing (a virtual display, some drivers)
@@ -72,7 +79,7 @@ public sealed unsafe class RaylibBackend : IBackend
         SetTargetFPS(0);
         framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
-        InitAudio();
+        this.sound = sound;
     }
 
     /// <summary>The taskbar's and the title bar's picture (where the desktop shows one).</summary>
@@ -161,10 +168,11 @@ public sealed unsafe class RaylibBackend : IBackend
     }
 
     /// <summary>Raylib's view of the mouse, the keys and the first gamepad.</summary>
-    private sealed class RaylibDevices(ClickListener? listener) : IDevices
+    private sealed class RaylibDevices : IDevices
     {
-        public bool? NextRawButton() => listener?.Next();
-        public void Dispose() => listener?.Dispose();
+        public ClickListener? Listener { get; set; }
+        public bool? NextRawButton() => Listener?.Next();
+        public void Dispose() => Listener?.Dispose();
 
         public Vector2 Mouse => GetMousePosition();
         public bool MouseDown => IsMouseButtonDown(MouseButton.Left);
@@ -212,8 +220,13 @@ public sealed unsafe class RaylibBackend : IBackend
         EndDrawing();
         presented = true;
         draw.WaitForPictures = false;
+        if (++framesShown == 1)
+        {
+            devices.Listener = ClickListener.Open();
+            if (sound) InitAudio();
+        }
         // not on the first frame, which the player is waiting for
-        if (++framesShown > 1 && draw.ReleasedBytes >= HandBackAfterBytes) HandBackPixels();
+        else if (draw.ReleasedBytes >= HandBackAfterBytes) HandBackPixels();
         Look();
         WaitForNextFrame();
         bench?.Presented(draw.Counts);
@@ -230,18 +243,38 @@ public sealed unsafe class RaylibBackend : IBackend
         draw.ReleasedBytes = 0;
     }
 
-    // up to the frame cap, reading the devices every millisecond or so: a click shorter than a frame is
-    // still seen going down (where vsync holds the frame instead, the wait is over before it begins)
+    // up to the frame cap (where vsync holds the frame instead, the wait is over before it begins). With
+    // the system's account of the button no click is lost between looks, so it sleeps to the frame's
+    // time at once; without, it looks every millisecond, so a click shorter than a frame is still seen
     private void WaitForNextFrame()
     {
         double due = lastShown + framePeriod;
-        while (Now < due)
+        int most = devices.Listener != null ? int.MaxValue : 1;
+        for (double left = due - Now; left > 0.0005; left = due - Now)
         {
-            Thread.Sleep(1);
+            Thread.Sleep(Math.Min(most, (int)Math.Round(left * 1000)));
             ReadEvents();
         }
         // keep to the schedule, unless a slow frame left it behind
         lastShown = Now - due < framePeriod ? due : Now;
+    }
+
+    /// <summary>
+    /// Shows a message that the game cannot start until the player closes the window, presses a key or
+    /// clicks, or a little while has passed.
+    /// </summary>
+    public void Notice(string message, double seconds = 8)
+    {
+        var label = new Label { Text = message, FontSize = 34, MinFontSize = 14 };
+        double until = Now + seconds;
+        while (Now < until && !WindowShouldClose() && !LostWindow.Lost)
+        {
+            BeginDrawing();
+            draw.Notice(label, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()));
+            EndDrawing();
+            if (GetKeyPressed() != 0 || IsMouseButtonPressed(MouseButton.Left)) break;
+            Thread.Sleep(15);
+        }
     }
 
     public void Screenshot(string path)

@@ -547,6 +547,14 @@ internal sealed unsafe class RaylibDraw : IDisposable
             new Rectangle(rect.X + rect.Width - end, rect.Y, end, rect.Height), Vector2.Zero, 0, tint);
     }
 
+    /// <summary>A message alone on the window (the game cannot start), in the game's font.</summary>
+    public void Notice(Label label, Rectangle window)
+    {
+        ClearBackground(new RlColor(30, 16, 12, 255));
+        float margin = window.Width * 0.08f;
+        text.Draw(label, new Rectangle(margin, margin, window.Width - 2 * margin, window.Height - 2 * margin), 1f);
+    }
+
     public void Dispose()
     {
         foreach (var (tex, _, _) in textures.Values) UnloadTexture(tex);
