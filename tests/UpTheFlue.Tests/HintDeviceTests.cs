@@ -47,7 +47,7 @@ public class HintDeviceTests
             {
                 case "keys": Assert.Contains("<b>SPACE</b>", hint); break;
                 case "pad": Assert.Contains("<b>A</b>", hint); break;
-                default: Assert.Equal(L("tutorial_one"), hint); break;
+                default: Assert.Equal(L(Hints.FirstKeys[0]), hint); break; // Santa, the character of a new player
             }
             Assert.DoesNotContain("{", hint);
         }

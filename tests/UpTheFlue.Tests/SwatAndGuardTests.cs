@@ -69,16 +69,27 @@ public class SwatAndGuardTests
     }
 
     [Fact]
-    public void The_swat_on_the_rat_of_the_hint_ends_the_hint_as_a_tap_on_it_does()
+    public void The_swat_on_the_rat_of_the_hint_does_what_a_tap_on_it_does()
     {
-        var (g, rats) = RatsAt(2.5f);
-        Assert.Equal(1, g.Pref("tutorial"));
-        g.Santa.tutorialArrow.SetActive(true);
-        Swat(g, "x");
-        Assert.True(rats[0].IsDead);
-        Assert.Equal(0, g.Pref("tutorial"));
-        Assert.False(g.Santa.tutorialArrow.ActiveSelf);
-        Assert.Equal("", g.UI.tutorialGameText.Text);
+        // the same game twice: the rat of the hint swatted in one, tapped in the other
+        string After(bool swat)
+        {
+            var (g, rats) = RatsAt(2.5f);
+            Assert.Equal(1, g.Pref("tutorial"));
+            if (swat) Swat(g, "x");
+            else
+            {
+                var p = rats[0].Owner.Position;
+                g.TouchWorld(new Vector2(p.X, p.Y));
+                g.Frame();
+            }
+            var seen = $"{rats[0].IsDead} {g.Pref("tutorial")} {g.Santa.Hints.Shown} {g.Santa.tutorialArrow.ActiveSelf} {g.Sounds.Count(s => s == RatKill)} {g.Santa.IsGrounded}";
+            g.Frame(120);
+            return seen + $" / {g.Santa.Hints.Shown} {g.UI.tutorialGameText.Text} {rats[0].IsDead}";
+        }
+        var tapped = After(swat: false);
+        Assert.StartsWith("True 0 ", tapped);
+        Assert.Equal(tapped, After(swat: true));
     }
 
     [Fact]

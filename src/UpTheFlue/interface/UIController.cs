@@ -118,7 +118,8 @@ public sealed class UIController : Component, IUI
     // ---- hints that name the player's controls ----
 
     /// <summary>The hints and tips that name a control: each has a second row, "_press", for keys and gamepads.</summary>
-    public static readonly string[] ControlHints = { "tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea" };
+    public static readonly string[] ControlHints =
+        ["tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea", .. Hints.FirstKeys];
 
     // a hint's words for keys or a gamepad, made once for each table row and binding
     private readonly Dictionary<(string Row, InputDevice Device), (KeyChord Tap, PadButton? TapPad, KeyChord Swat, PadButton? SwatPad, string Text)> worded = new();
