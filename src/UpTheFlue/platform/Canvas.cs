@@ -271,11 +271,7 @@ public sealed class Canvas : Component
     private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
     /// <summary>Puts the focus on a control: where a screen closes, on the one that opened it.</summary>
-    public void FocusOn(Button b)
-    {
-        focused = b;
-        returnTo = null;
-    }
+    public void FocusOn(Button b) => focused = b;
 
     // the control last clicked, and the one the focus goes back to when it is on screen again
     private Button? lastClicked, returnTo;

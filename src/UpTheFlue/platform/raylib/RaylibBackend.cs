@@ -163,7 +163,11 @@ public sealed unsafe class RaylibBackend : IBackend
 
     private void Look()
     {
-        resized |= IsWindowResized();
+        if (IsWindowResized())
+        {
+            resized = true;
+            reader.Rebase();
+        }
         reader.Look(devices);
     }
 
@@ -304,6 +308,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void ToggleFullscreen()
     {
+        reader.Rebase();
         ToggleBorderlessWindowed();
         UpdateView();
     }
