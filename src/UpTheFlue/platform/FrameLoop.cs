@@ -116,19 +116,7 @@ public sealed class FrameLoop
             last = backend.Now;
             return true;
         }
-        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
-        // the window starts windowed; the world says what it should be, from the options or the key
-        if (world.Fullscreen != fullscreen)
-        {
-            backend.ToggleFullscreen();
-            fullscreen = world.Fullscreen;
-        }
-        if (backend.ViewPixels != view)
-        {
-            view = backend.ViewPixels;
-            world.SetView(view);
-            ViewChanged?.Invoke();
-        }
+        FollowView();
 
         ApplyScript(frame);
         if (world.QuitRequested) return false;
@@ -136,6 +124,9 @@ public sealed class FrameLoop
         BeforeFrame?.Invoke(frame);
         // what the built-in player pressed, before the frame or just now, is this frame's
         world.Pending.Deliver(input);
+        // the key from the window, a script or a test alike
+        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
+        FollowView();
 
         double now = backend.Now;
         float dt = FixedDt ?? (float)Math.Min(now - last, 1.0 / 3.0);
@@ -163,6 +154,22 @@ public sealed class FrameLoop
         }
         frame++;
         return true;
+    }
+
+    // the window starts windowed; the world says what it should be, from the options or the key
+    private void FollowView()
+    {
+        if (world.Fullscreen != fullscreen)
+        {
+            backend.ToggleFullscreen();
+            fullscreen = world.Fullscreen;
+        }
+        if (backend.ViewPixels != view)
+        {
+            view = backend.ViewPixels;
+            world.SetView(view);
+            ViewChanged?.Invoke();
+        }
     }
 
     private void ApplyScript(long frame)
