@@ -100,6 +100,9 @@ public class CanvasScaleTests
             }
     }
 
-    /// <summary>The screen an element belongs to: its ancestor right under the canvas.</summary>
-    private static SceneObject ScreenOf(SceneObject o) => o.Parent!.Parent == null ? o : ScreenOf(o.Parent);
+    /// <summary>The screen an element belongs to: its ancestor right under the canvas, or the page of a screen
+    /// that shows one page of its rows at a time.</summary>
+    private static SceneObject ScreenOf(SceneObject o) =>
+        o.Parent!.Parent == null || (o.Parent.Parent.Parent == null && o.Name.StartsWith("Page", StringComparison.Ordinal) && o.GetComponent<Button>() == null)
+            ? o : ScreenOf(o.Parent);
 }

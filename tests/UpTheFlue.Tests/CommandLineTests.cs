@@ -29,6 +29,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_help_lists_the_options_of_the_README_in_the_players_words()
+    {
+        var r = GameProcess.Run(["--help"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var readme = File.ReadAllText(Path.Combine(GameProcess.FindRoot(AppContext.BaseDirectory), "README.md"));
+        var table = readme[readme.IndexOf("\n## Options", StringComparison.Ordinal)..readme.IndexOf("\n### Scripts", StringComparison.Ordinal)];
+        var documented = System.Text.RegularExpressions.Regex.Matches(table, @"^\| `(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value).Order();
+        var helped = System.Text.RegularExpressions.Regex.Matches(r.Stdout, @"^  (--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value).Order();
+        Assert.Equal(documented, helped);
+        // a player's program: nothing of the source tree, nothing of the phone's services it stands in for
+        foreach (var word in new[] { "dotnet", "src/", "stand-in", "rewarded" })
+            Assert.DoesNotContain(word, r.Stdout, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void Good_options_are_read()
     {
         using var dir = new TempDir();

@@ -42,6 +42,9 @@ public sealed partial class Monkey
     private ulong lifeSeed;
     private Dictionary<string, int> lifeStartPrefs = new();
     private int gamesAtLifeStart;
+    // a game was counted in this life (a progress reset takes the count back to 0, which begins nothing)
+    private bool begunThisLife;
+    private int gamesSeen;
     private bool inBackground;
     private Label[] labels = Array.Empty<Label>();
     private string[] lastTexts = Array.Empty<string>();
@@ -75,6 +78,7 @@ public sealed partial class Monkey
             foreach (XmlNode n in doc.DocumentElement!.ChildNodes)
                 if (n is XmlElement e && e.Name == "string") keys.Add(e.GetAttribute("name"));
         }
+        keys.UnionWith(UpTheFlue.Interface.CreditsScreen.TextKeys);
         return tableKeys = keys;
     }
 
@@ -96,6 +100,8 @@ public sealed partial class Monkey
             gameService: new UpTheFlue.Platform.LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
             video: new UpTheFlue.Platform.LocalVideoService(false));
         gamesAtLifeStart = game.Pref("gamesplayed");
+        gamesSeen = gamesAtLifeStart;
+        begunThisLife = false;
         labels = game.World.AllComponents.OfType<Label>().ToArray();
         lastTexts = new string[labels.Length];
         Check(-1);
@@ -152,6 +158,9 @@ public sealed partial class Monkey
         }
         else if (roll < 80)
         {
+            // a screen that came up under the game's tap holds presses back for a moment: the monkey's press
+            // waits for it (in the frames the monkey steps, so its script keeps the frame of each press)
+            if (game.World.Canvas is { Guarded: true }) return false;
             var on = game.World.Canvas!.Buttons.Where(b => b.Available).ToList();
             if (on.Count == 0) return false;
             var b = on[rng.Next(on.Count)];
@@ -201,8 +210,8 @@ public sealed partial class Monkey
         StatusesSeen.Add(status);
         if (Services.AdsVideoController.Instance.IsRewardedVideoReady()) VideoWasReady = true;
 
-        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI };
-        if (status is < 0 or 1 or > 9) throw Fail($"status {status} is not a status the game enters", frame);
+        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI, ui.creditsUI };
+        if (status is < 0 or 1 or > 10) throw Fail($"status {status} is not a status the game enters", frame);
         int active = 0;
         for (int s = 0; s < screens.Length; s++)
         {
@@ -214,7 +223,10 @@ public sealed partial class Monkey
 
         if (gc.EmptyBackPops != 0) throw Fail($"Back was used with nothing on the back stack ({gc.EmptyBackPops} times)", frame);
 
-        bool begun = game.Pref("gamesplayed") != gamesAtLifeStart;
+        int played = game.Pref("gamesplayed");
+        if (played > gamesSeen) begunThisLife = true;
+        gamesSeen = played;
+        bool begun = begunThisLife;
         var state = Classify(game, begun);
         if (state == null)
         {
@@ -232,7 +244,9 @@ public sealed partial class Monkey
             var text = labels[i].Text;
             if (ReferenceEquals(text, lastTexts[i])) continue;
             lastTexts[i] = text;
-            if (keys.Contains(text) || KeyLike().IsMatch(text))
+            // the credits name libraries whose own names have underscores (dr_wav); a key there would still be one of the table's
+            bool namesLibraries = labels[i].Owner.Parent?.Name == "credits" && labels[i].Owner.Name.StartsWith("Part.", StringComparison.Ordinal);
+            if (keys.Contains(text) || !namesLibraries && KeyLike().IsMatch(text))
                 throw Fail($"label {labels[i].Owner.Parent?.Name}/{labels[i].Owner.Name} shows the key text \"{text}\"", frame);
         }
     }
@@ -297,7 +311,7 @@ public class MonkeyTests
 
         // the run went everywhere: every screen (the continue offer when a video was ever ready),
         // every state of Santa's life, and at least one quit and new start
-        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9 };
+        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9, 10 };
         if (m.VideoWasReady) screens.Add(3);
         Assert.All(screens, s => Assert.Contains(s, m.StatusesSeen));
         Assert.All(new[] { SantaState.Waiting, SantaState.Hanging, SantaState.InAir, SantaState.Dying, SantaState.Over },

@@ -64,55 +64,95 @@ public class OptionsTests
     private static void AssertInForce(TestGame g, string key, int value)
     {
         var o = OptionsScreen.Instance;
+        var row = o.RowOf(key);
+        Assert.Equal(value, Options.Read(key));
+        // the row says it, whatever the option
+        if (row.Option.Kind == OptionKind.Switch)
+        {
+            Assert.Equal(Text(value == 1 ? row.Option.OnText : row.Option.OffText), row.Value.Text);
+            if (row.Icons != null) Assert.Same(row.Icons[value], row.Icon!.Sprite);
+        }
+        else Assert.Equal(Percent(value), row.Value.Text);
+        // and the game does it
         switch (key)
         {
             case "musicvolume":
-                Assert.Equal(Percent(value), o.musicValue.Text);
                 Assert.Equal(AudioScene.MenuMusicLevel * value / 100, Music.Instance.musicMenuSource.Level, 5);
                 Assert.Equal(AudioScene.GameMusicLevel * value / 100, Music.Instance.musicGameSource.Level, 5);
                 Assert.Equal(AudioScene.CueLevel, Music.Instance.soundSource.Level, 5);
                 break;
             case "effectsvolume":
-                Assert.Equal(Percent(value), o.effectsValue.Text);
                 Assert.Equal(AudioScene.CueLevel * value / 100, Music.Instance.soundSource.Level, 5);
                 Assert.Equal(AudioScene.FireLevel * value / 100, Music.Instance.fireSource.Level, 5);
                 Assert.Equal(AudioScene.MenuMusicLevel, Music.Instance.musicMenuSource.Level, 5);
                 break;
             case "screenshake":
                 Assert.Equal(value == 1, Options.ScreenShake);
-                Assert.Equal(Text(value == 1 ? "options_shake_on" : "options_shake_off"), o.shakeText.Text);
-                Assert.Same(o.shakeSprites[value], o.shakeImage.Sprite);
+                break;
+            case "hitflash":
+                Assert.Equal(value == 1, Options.HitFlash);
                 break;
             case "fullscreen":
                 Assert.Equal(value == 1, g.World.Fullscreen);
-                Assert.Equal(Text(value == 1 ? "options_fullscreen_on" : "options_fullscreen_off"), o.fullscreenText.Text);
-                Assert.Same(o.fullscreenSprites[value], o.fullscreenImage.Sprite);
                 break;
-            default: throw new ArgumentException(key);
+            case "textsize":
+                Assert.Equal(value / 100f, g.World.TextScale);
+                var title = OptionsScreen.Instance.titleText;
+                Assert.Equal(title.FontSize * value / 100, title.DrawnFontSize, 3);
+                break;
+            case "gamespeed":
+                // the menus keep the real clock; play runs at the speed (see the speed's own tests)
+                Assert.Equal(1f, g.World.ClockScale!());
+                break;
+            case "backgroundsound":
+                g.World.NotifyBackground(true);
+                Assert.Equal(value == 1 ? 1f : 0f, g.Scene.Mixer.Fade);
+                g.World.NotifyBackground(false);
+                Assert.Equal(1f, g.Scene.Mixer.Fade);
+                break;
         }
+    }
+
+    /// <summary>Every option with a row, each value it can take but its default: the presses from the default that reach it.</summary>
+    public static TheoryData<string, string, int> EveryValue()
+    {
+        var data = new TheoryData<string, string, int>();
+        foreach (var o in PlayerOptions.All.Where(o => o.HasRow))
+            foreach (var v in o.Values.Where(v => v != o.Default))
+            {
+                int steps = o.Kind == OptionKind.Switch ? 1 : Math.Abs(v - o.Default) / o.Step;
+                string control = "options." + o.Control + (o.Kind == OptionKind.Switch ? "" : v < o.Default ? "Down" : "Up");
+                data.Add($"{control}*{steps}", o.Key, v);
+            }
+        return data;
     }
 
     // presses from the defaults (a control with * and a count is pressed that often) -> the stored value
     [Theory]
-    [InlineData("options.MusicDown*3", "musicvolume", 70)]
+    [MemberData(nameof(EveryValue))]
     [InlineData("options.MusicDown*12", "musicvolume", 0)] // it stops at nothing
     [InlineData("options.MusicDown options.MusicUp*3", "musicvolume", 100)] // and at full
-    [InlineData("options.EffectsDown*10", "effectsvolume", 0)]
     [InlineData("options.EffectsDown*4 options.EffectsUp", "effectsvolume", 70)]
-    [InlineData("options.ScreenShake", "screenshake", 0)]
     [InlineData("options.ScreenShake*2", "screenshake", 1)]
-    [InlineData("options.Fullscreen", "fullscreen", 1)]
+    [InlineData("options.GameSpeedDown*5", "gamespeed", 70)]
+    [InlineData("options.TextSizeUp*3 options.TextSizeDown", "textsize", 125)]
     public void Each_option_is_saved_at_once_in_its_own_file_and_in_force_after_a_restart(string presses, string key, int value)
     {
         using var dir = new TempDir();
         var file = dir.File("options.json");
         var prefs = new KeyValueStore(dir.File("preferences.json"), TextWriter.Null);
-        var g = new TestGame(store: prefs, options: new KeyValueStore(file, TextWriter.Null));
+        var g = new TestGame(store: prefs, options: PlayerOptions.OpenFile(file, TextWriter.Null));
         g.Frame();
         Go(g, "menu.Settings settings.Options");
         foreach (var press in presses.Split(' '))
         {
             var (control, times) = press.Contains('*') ? (press[..press.IndexOf('*')], int.Parse(press[(press.IndexOf('*') + 1)..])) : (press, 1);
+            // the control's row may be on another page: turn to it
+            for (int turn = 0; !g.World.Canvas!.FindControl(control)!.Available; turn++)
+            {
+                Assert.True(turn < OptionsScreen.Instance.pages.Count, $"{control} is on no page");
+                Go(g, "options.PageNext");
+            }
             for (int i = 0; i < times; i++) Go(g, control);
         }
         AssertInForce(g, key, value);
@@ -128,9 +168,45 @@ public class OptionsTests
         var prefsOnDisk = KeyValueStore.ReadFile(dir.File("preferences.json"))!;
         Assert.Equal(GamePreferences.Keys.Select(k => k.Key).Order(), prefsOnDisk.Keys.Order());
 
-        var again = new TestGame(store: new KeyValueStore(dir.File("preferences.json"), TextWriter.Null), options: new KeyValueStore(file, TextWriter.Null));
+        var again = new TestGame(store: new KeyValueStore(dir.File("preferences.json"), TextWriter.Null), options: PlayerOptions.OpenFile(file, TextWriter.Null));
         again.Frame();
         AssertInForce(again, key, value);
+    }
+
+    /// <summary>A table with one more option: a switch of its own, with its texts in every language.</summary>
+    [Fact]
+    public void One_more_option_in_the_table_is_one_more_row_saved_and_traced_with_no_other_change()
+    {
+        var wobble = new PlayerOption("wobble", OptionKind.Switch, 0, "Wobble", "options_wobble", OptionScope.Picture);
+        var table = PlayerOptions.All.Append(wobble).ToList();
+        var texts = GameConfig.LoadOptionTables().Select(t => t.Replace("</resources>",
+            "<string name=\"options_wobble\">WOBBLE</string><string name=\"options_wobble_on\">WOBBLY</string><string name=\"options_wobble_off\">STILL</string></resources>")).ToList();
+        using var dir = new TempDir();
+        var file = dir.File("options.json");
+        var plain = new TestGame();
+        int plainRows = OptionsScreen.Instance.rows.Count, plainPages = OptionsScreen.Instance.pages.Count;
+        var plainControls = plain.Scene.ControlNames.ToList();
+
+        var g = new TestGame(options: PlayerOptions.OpenFile(file, TextWriter.Null), optionTable: table, optionTexts: texts);
+        g.Frame();
+        var o = OptionsScreen.Instance;
+        Assert.Equal(plainRows + 1, o.rows.Count);
+        Assert.Equal(["options.Wobble"], g.Scene.ControlNames.Except(plainControls));
+        Assert.Equal(plainPages + (plainRows % OptionsScene.RowsPerPage == OptionsScene.RowsPerPage - 1 ? 1 : 0), o.pages.Count);
+        // its row, under the one before it or at the top of a new page
+        var row = o.RowOf("wobble");
+        Assert.Equal("WOBBLE", row.Caption.Text);
+        Assert.Equal("STILL", row.Value.Text);
+        Go(g, "menu.Settings settings.Options");
+        while (!g.World.Canvas!.FindControl("options.Wobble")!.Available) Go(g, "options.PageNext");
+        Go(g, "options.Wobble");
+        Assert.Equal("WOBBLY", row.Value.Text);
+        FileWriter.WaitIdle();
+        Assert.Equal(1, KeyValueStore.ReadFile(file)!["wobble"]);
+        var path = dir.File("trace.jsonl");
+        using (var t = new Trace(g.World, path)) t.Write(0);
+        var line = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path)).RootElement;
+        Assert.Equal(1, line.GetProperty("options").GetProperty("wobble").GetInt32());
     }
 
     [Fact]
@@ -140,24 +216,35 @@ public class OptionsTests
         var data = dir.File("data");
         File.WriteAllText(dir.File("s.txt"), """
             10 press menu.Settings
+            15 press settings.Language
             20 press settings.Options
             30 press options.MusicDown
             31 press options.MusicDown
             32 press options.EffectsDown
             33 press options.ScreenShake
-            34 press options.Fullscreen
+            34 press options.PageNext
+            35 press options.Fullscreen
+            36 press options.GameSpeedDown
+            37 press options.HitFlash
             40 key escape
             """);
         System.Text.Json.JsonElement Options(string trace, int line) =>
             System.Text.Json.JsonDocument.Parse(File.ReadLines(trace).ElementAt(line)).RootElement.GetProperty("options").Clone();
-        var first = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", data, "--script", dir.File("s.txt"), "--trace", dir.File("a.jsonl") });
+        var first = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", data, "--script", dir.File("s.txt"), "--trace", dir.File("a.jsonl"),
+            "--language", "English" });
         Assert.True(first.ExitCode == 0, first.Stderr);
-        Assert.Equal("""{"musicvolume":100,"effectsvolume":100,"screenshake":1,"fullscreen":0}""", Options(dir.File("a.jsonl"), 0).GetRawText());
+        Assert.Equal("""{"musicvolume":100,"effectsvolume":100,"backgroundsound":0,"screenshake":1,"hitflash":1,"textsize":100,"gamespeed":100,"fullscreen":0,"language":null}""",
+            Options(dir.File("a.jsonl"), 0).GetRawText());
         Assert.Contains("\"screens\":[\"settings\"]", File.ReadLines(dir.File("a.jsonl")).ElementAt(45));
-        var second = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data, "--trace", dir.File("b.jsonl") });
+        // the language picked on the settings is kept, and wins over the system's at the next start
+        var second = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data, "--trace", dir.File("b.jsonl"), "--language", "English" });
         Assert.True(second.ExitCode == 0, second.Stderr);
-        Assert.Equal("""{"musicvolume":80,"effectsvolume":90,"screenshake":0,"fullscreen":1}""", Options(dir.File("b.jsonl"), 0).GetRawText());
-        Assert.Equal(PlayerOptions.Keys.Select(k => k.Key).Order(), KeyValueStore.ReadFile(Path.Combine(data, "options.json"))!.Keys.Order());
+        Assert.Equal("""{"musicvolume":80,"effectsvolume":90,"backgroundsound":0,"screenshake":0,"hitflash":0,"textsize":100,"gamespeed":90,"fullscreen":1,"language":"Slovak"}""",
+            Options(dir.File("b.jsonl"), 0).GetRawText());
+        Assert.Equal(1, System.Text.Json.JsonDocument.Parse(File.ReadLines(dir.File("b.jsonl")).First()).RootElement.GetProperty("prefs").GetProperty("language").GetInt32());
+        var file = PlayerOptions.OpenFile(Path.Combine(data, "options.json"), TextWriter.Null);
+        Assert.Equal(PlayerOptions.Keys.Select(k => k.Key).Append("language").Order(), file.Values.Keys.Append("language").Order());
+        Assert.Equal("\"Slovak\"", file.GetRaw("language"));
         Assert.DoesNotContain("musicvolume", File.ReadAllText(Path.Combine(data, "preferences.json")));
     }
 
@@ -176,26 +263,37 @@ public class OptionsTests
         Assert.Equal([dir.File("preferences.json")], Directory.GetFiles(dir.Path));
     }
 
-    // what a hand-edited file says -> what the game takes (the file itself is not damaged)
+    // what a hand-edited file says -> what the game takes, and whether it says so (the file itself is not damaged)
     [Theory]
-    [InlineData("musicvolume", 250, 100)]
-    [InlineData("musicvolume", -10, 100)]
-    [InlineData("musicvolume", 37, 40)]
-    [InlineData("musicvolume", 34, 30)]
-    [InlineData("effectsvolume", 0, 0)]
-    [InlineData("screenshake", 7, 1)]
-    [InlineData("fullscreen", 2, 0)]
-    [InlineData("fullscreen", 1, 1)]
-    public void A_value_out_of_its_range_goes_back_to_its_default(string key, int stored, int taken)
+    [InlineData("musicvolume", 250, 100, true)]
+    [InlineData("musicvolume", -10, 100, true)]
+    [InlineData("musicvolume", 37, 40, false)] // between steps: the nearest
+    [InlineData("musicvolume", 34, 30, false)]
+    [InlineData("effectsvolume", 0, 0, false)]
+    [InlineData("screenshake", 7, 1, true)]
+    [InlineData("fullscreen", 2, 0, true)]
+    [InlineData("fullscreen", 1, 1, false)]
+    [InlineData("gamespeed", 55, 100, true)]
+    [InlineData("gamespeed", 84, 80, false)]
+    [InlineData("gamespeed", 101, 100, true)]
+    [InlineData("textsize", 200, 100, true)]
+    [InlineData("textsize", 150, 150, false)]
+    [InlineData("hitflash", -1, 1, true)]
+    [InlineData("backgroundsound", 1, 1, false)]
+    [InlineData("backgroundsound", 5, 0, true)]
+    public void A_value_out_of_its_range_goes_back_to_its_default(string key, int stored, int taken, bool said)
     {
         using var dir = new TempDir();
         var file = dir.File("options.json");
         File.WriteAllText(file, $"{{ \"{key}\": {stored} }}");
         var log = new StringWriter();
         var g = new TestGame(options: new KeyValueStore(file, log));
-        g.Frame();
+        g.Frame(30);
         AssertInForce(g, key, taken);
-        Assert.Equal("", log.ToString());
+        // said once, with the option's name, the value and what is used instead
+        var lines = log.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        if (said) Assert.Equal($"up-the-flue: options.json: \"{key}\" {stored} is out of its range {PlayerOptions.Option(key).Min} to {PlayerOptions.Option(key).Max}; {taken} is used", Assert.Single(lines));
+        else Assert.Empty(lines);
         // taken as it is in force, and the file left as the player wrote it until something changes
         g.World.NotifyQuit();
         Assert.Equal([file], Directory.GetFiles(dir.Path));
@@ -289,7 +387,7 @@ public class OptionsTests
         options.SetInt("fullscreen", 1);
         var g = new TestGame(options: options);
         string on = Text("options_fullscreen_on"), off = Text("options_fullscreen_off");
-        (bool Window, bool Stored, string Label) Now() => (g.Backend.Fullscreen, Options.Fullscreen, OptionsScreen.Instance.fullscreenText.Text);
+        (bool Window, bool Stored, string Label) Now() => (g.Backend.Fullscreen, Options.Fullscreen, OptionsScreen.Instance.RowOf("fullscreen").Value.Text);
 
         // the saved choice fills the screen from the first frame
         g.Frame();
@@ -302,6 +400,7 @@ public class OptionsTests
         // the button fills it again; F11 on the options screen shows at once on the button
         g.Press("menu.Settings");
         g.Press("settings.Options");
+        g.Press("options.PageNext");
         Assert.Equal((false, false, off), Now());
         g.Press("options.Fullscreen");
         g.Frame();
@@ -309,5 +408,101 @@ public class OptionsTests
         g.Key(Key.F11);
         g.Frame();
         Assert.Equal((false, false, off), Now());
+    }
+
+    /// <summary>Santa jumps into the fire; per frame from his death: whether the view flashes, and whether he is lit white.</summary>
+    private static (List<(bool View, bool White)> Seen, TestGame Game) Hit(bool flash)
+    {
+        var options = new KeyValueStore();
+        options.SetInt("hitflash", flash ? 1 : 0);
+        var g = new TestGame(seed: 5, options: options);
+        g.StartClimb();
+        g.Santa.Jump();
+        g.FrameUntil(() => g.Santa.IsEnd, 300);
+        var seen = new List<(bool, bool)>();
+        var impacts = g.Scene.Impacts;
+        for (int i = 0; i < 40; i++)
+        {
+            g.Frame();
+            seen.Add((impacts.flash.Enabled, impacts.santaLooks.All(l => l.Color == Rgba32.White)));
+        }
+        return (seen, g);
+    }
+
+    [Fact]
+    public void With_the_hit_flash_off_neither_the_view_nor_santa_flashes_and_the_rest_plays_the_same()
+    {
+        var (lit, on) = Hit(flash: true);
+        var onAfter = (on.Santa.Owner.Position, Level.Fire.Instance.Owner.Position, on.World.MainCamera!.Owner.Position, on.World.Random.Range(0, 1_000_000));
+        var (dark, off) = Hit(flash: false);
+        var offAfter = (off.Santa.Owner.Position, Level.Fire.Instance.Owner.Position, off.World.MainCamera!.Owner.Position, off.World.Random.Range(0, 1_000_000));
+
+        Assert.True(lit.Count(x => x.View) >= 3, "the flash on never flashed: the test shows nothing");
+        Assert.True(lit.Take(3).Any(x => x.White), "Santa was never lit white with the flash on");
+        Assert.DoesNotContain(dark, x => x.View);
+        Assert.DoesNotContain(dark.Take(20), x => x.White);
+        Assert.Equal(onAfter, offAfter);
+    }
+
+    /// <summary>Mixes a stretch of sound, as a sound device asks for it.</summary>
+    private static void Mix(TestGame g, float seconds)
+    {
+        var block = new float[2 * 1024];
+        for (int i = 0; i < seconds * AudioMixer.SampleRate / 1024; i++) g.Scene.Mixer.Mix(block);
+    }
+
+    // the sound in the background -> how loud the game is there, and back in front
+    [Theory]
+    [InlineData(0, 0f)]
+    [InlineData(1, 1f)]
+    public void In_the_background_the_sound_fades_out_and_back_in_unless_the_player_keeps_it(int keep, float behind)
+    {
+        var options = new KeyValueStore();
+        options.SetInt("backgroundsound", keep);
+        var g = new TestGame(options: options);
+        g.Frame();
+        Mix(g, 0.2f);
+        Assert.Equal(1f, g.Scene.Mixer.FadeLevel);
+        // on every screen: the menu, a game (which goes to the pause screen), the options over it
+        foreach (var (path, minimise) in new[] { ("", false), ("", true), ("menu.Play", false), ("pause.Settings settings.Options", true) })
+        {
+            Go(g, path);
+            // the focus lost, or the window minimised (no frame runs then, and the sound is still fed)
+            if (minimise) g.Backend.Minimised = true;
+            else g.Backend.Focused = false;
+            g.Frame();
+            Mix(g, 0.1f);
+            // a fade, not a cut
+            if (keep == 0) Assert.InRange(g.Scene.Mixer.FadeLevel, 0.5f, 0.9f);
+            Mix(g, 0.6f);
+            Assert.Equal(behind, g.Scene.Mixer.FadeLevel);
+            g.Backend.Minimised = false;
+            g.Backend.Focused = true;
+            g.Frame();
+            Mix(g, 0.6f);
+            Assert.Equal(1f, g.Scene.Mixer.FadeLevel);
+        }
+    }
+
+    [Fact]
+    public void The_language_picked_is_kept_in_the_options_and_without_a_pick_the_system_language_wins()
+    {
+        var options = new KeyValueStore();
+        var g = new TestGame(language: "English", options: options);
+        g.Frame();
+        // English -> Slovak -> ... -> German, the last of the nine
+        g.Press("menu.Settings");
+        for (int i = 0; i < 8; i++) g.Press("settings.Language");
+        Assert.Equal("\"German\"", options.GetRaw("language"));
+        Assert.Equal(PlayerOptions.Keys.Length + 1, options.Values.Count + 1);
+
+        var again = new TestGame(language: "Romanian", options: options);
+        again.Frame();
+        Assert.Equal(8, again.Pref("language"));
+        Assert.Equal(OverlayTextTests.FileTexts("German", "options")["options_title"], OptionsScreen.Instance.titleText.Text);
+        // a player who never picked gets the system's language
+        var fresh = new TestGame(language: "Romanian", options: new KeyValueStore());
+        fresh.Frame();
+        Assert.Equal(7, fresh.Pref("language"));
     }
 }

@@ -9,8 +9,6 @@ public class OptionsTextTests
 {
     public static TheoryData<string> Languages => new(LanguageController.LanguageNames);
 
-    private static readonly string[] Switches = ["options_shake", "options_fullscreen"];
-
     [Theory]
     [MemberData(nameof(Languages))]
     public void Every_text_is_drawable_translated_and_each_switch_has_two_states(string language)
@@ -18,14 +16,18 @@ public class OptionsTextTests
         var texts = OverlayTextTests.FileTexts(language, "options");
         var english = OverlayTextTests.FileTexts("English", "options");
         var faults = OverlayTextTests.TextFaults(texts, OptionsScreen.TextKeys);
-        // the volume shows a number with a percent sign beside it, on one side or the other
+        // a number shows with a percent sign beside it, on one side or the other
         if (!(texts["options_volume_start"] + texts["options_volume_end"]).Contains('%')) faults.Add("the volume has no percent sign");
-        foreach (var key in OptionsScreen.TextKeys.Where(k => !k.StartsWith("options_volume_", StringComparison.Ordinal)))
+        // signs and numbers may read as in English; words may not
+        foreach (var key in OptionsScreen.TextKeys.Where(k => english[k].Any(char.IsLetter)))
             if (language != "English" && texts[key] == english[key]) faults.Add($"{key}: '{texts[key]}' is the English text");
-        foreach (var stem in Switches)
-            if (texts[stem + "_on"] == texts[stem + "_off"]) faults.Add($"{stem}: on and off read the same");
-        var names = new[] { "options_title", "options_music", "options_effects", "options_shake", "options_fullscreen" }.Select(k => texts[k]).ToList();
+        var rows = PlayerOptions.All.Where(o => o.HasRow).ToList();
+        foreach (var o in rows.Where(o => o.Kind == OptionKind.Switch))
+            if (texts[o.OnText] == texts[o.OffText]) faults.Add($"{o.Label}: on and off read the same");
+        var names = rows.Select(o => texts[o.Label]).Append(texts["options_title"]).ToList();
         if (names.Distinct().Count() != names.Count) faults.Add("two captions read the same");
+        var reset = new[] { "options_reset", "options_reset_confirm", "options_reset_done" }.Select(k => texts[k]).ToList();
+        if (reset.Distinct().Count() != 3) faults.Add("the reset's three states do not all read differently");
         Assert.True(faults.Count == 0, $"{language}:\n" + string.Join("\n", faults));
     }
 
@@ -44,12 +46,14 @@ public class OptionsTextTests
         var want = OverlayTextTests.FileTexts(LanguageController.LanguageNames[(LanguageController.IndexOf(device) + presses) % 9], "options");
         var o = OptionsScreen.Instance;
         Assert.Equal(want["options_title"], o.titleText.Text);
-        Assert.Equal(want["options_music"], o.musicText.Text);
-        Assert.Equal(want["options_effects"], o.effectsText.Text);
-        Assert.Equal(want["options_shake"], o.shakeCaption.Text);
-        Assert.Equal(want["options_fullscreen"], o.fullscreenCaption.Text);
-        Assert.Equal(want["options_volume_start"] + "100" + want["options_volume_end"], o.musicValue.Text);
-        Assert.Equal(want["options_shake_on"], o.shakeText.Text);
-        Assert.Equal(want["options_fullscreen_off"], o.fullscreenText.Text);
+        Assert.Equal(want["options_reset"], o.resetText.Text);
+        foreach (var row in o.rows)
+        {
+            var option = row.Option;
+            Assert.Equal(want[option.Label], row.Caption.Text);
+            Assert.Equal(option.Kind == OptionKind.Switch ? want[option.Default == 1 ? option.OnText : option.OffText]
+                : want["options_volume_start"] + option.Default + want["options_volume_end"], row.Value.Text);
+        }
+        Assert.Equal(want["options_page_start"] + "1" + want["options_page_middle"] + o.pages.Count + want["options_page_end"], o.pageText.Text);
     }
 }

@@ -34,6 +34,7 @@ public class StringTableTests
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
         "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}_press"),
+        "moment_mission", "moment_best", "moment_level",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
         "ui_please_wait",
@@ -67,6 +68,7 @@ public class StringTableTests
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
         "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}_press"),
+        "moment_mission", "moment_best", "moment_level",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
     ];

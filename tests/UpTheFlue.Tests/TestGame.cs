@@ -53,7 +53,7 @@ public sealed class TestGame
 
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
         Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
-        KeyValueStore? options = null)
+        KeyValueStore? options = null, IReadOnlyList<Services.PlayerOption>? optionTable = null, List<string>? optionTexts = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
@@ -63,7 +63,7 @@ public sealed class TestGame
         var mixer = new AudioMixer();
         Scene = GameScene.Build(World, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = options,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTexts ?? optionTables, OptionsStore = options, OptionTable = optionTable,
             GameService = gameService, Video = video,
         });
         Backend = new HeadlessBackend(540, 960, null);

@@ -14,6 +14,23 @@ public class TextFitTests
 {
     public static TheoryData<string> Languages => new(LanguageController.LanguageNames);
 
+    /// <summary>Every language at every text size the player can choose.</summary>
+    public static TheoryData<string, int> LanguagesAndSizes()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var language in LanguageController.LanguageNames)
+            foreach (var size in PlayerOptions.Option("textsize").Values) data.Add(language, size);
+        return data;
+    }
+
+    /// <summary>The game in a language with the player's text size.</summary>
+    private static TestGame At(string language, int textSize)
+    {
+        var options = new KeyValueStore();
+        options.SetInt("textsize", textSize);
+        return new TestGame(language: language, options: options);
+    }
+
     private const string BigNumber = "9999";
 
     /// <summary>The texts a label can show: the ones the game writes while playing, else its caption.</summary>
@@ -29,6 +46,7 @@ public class TextFitTests
             // the score counting up on a new record stands in the same box
             [g.Scene.Rewards.countingScore] = ["<b>" + L("game_score") + BigNumber + "</b>"],
             [ui.newRecordText] = [L("ui_new_record")],
+            [g.Scene.Rewards.momentLine] = [.. UpTheFlue.Scene.RewardEffects.MomentKeys.Select(L)],
             [ui.egoText] = Keys("ego_text_", 9),
             // the first hint names each of the four characters
             [ui.tutorialGameText] = [.. Keys("tutorial_first_", 4), L("tutorial_one"), L("tutorial_two"), L("tutorial_three"), L("tutorial_four")],
@@ -49,7 +67,7 @@ public class TextFitTests
         var names = Enumerable.Range(0, LocalGameService.Catalogue.Length).Select(i => O("achievement_" + i)).ToArray();
         var goal = O("achievement_goal_start") + BigNumber + O("achievement_goal_end");
         foreach (var (_, name, detail) in o.achievementRows) { texts[name] = names; texts[detail] = [goal, goal + "  -  2026-12-24"]; }
-        foreach (var (rank, score, date) in o.scoreRows) { texts[rank] = ["100."]; texts[score] = [BigNumber + " m"]; texts[date] = ["2026-12-24"]; }
+        foreach (var (rank, score, _) in o.scoreRows) { texts[rank] = ["100."]; texts[score] = [BigNumber + " m"]; }
         texts[o.achievementsNote] = [O("achievements_signed_out"),
             O("achievements_earned_start") + "12" + O("achievements_earned_middle") + "12" + O("achievements_earned_end")];
         texts[o.leaderboardNote] = [O("leaderboard_signed_out"), O("leaderboard_signed_in")];
@@ -57,14 +75,20 @@ public class TextFitTests
         texts[o.videoTitle] = ui.links.PromotionTitles;
         texts[o.videoCountdown] = [O("card_countdown_start") + BigNumber + O("card_countdown_end"), O("card_reward_earned")];
 
-        // the player options: every step of each volume, and both sides of each switch
+        // the player options: every value of each, and both sides of each switch, from the options' table
         var p = UpTheFlue.Interface.OptionsScreen.Instance;
         string P(string key) => p.TextOf(key);
-        var steps = Enumerable.Range(0, 11).Select(i => P("options_volume_start") + i * 10 + P("options_volume_end")).ToArray();
-        texts[p.musicValue] = steps;
-        texts[p.effectsValue] = steps;
-        texts[p.shakeText] = [P("options_shake_on"), P("options_shake_off")];
-        texts[p.fullscreenText] = [P("options_fullscreen_on"), P("options_fullscreen_off")];
+        foreach (var row in p.rows)
+        {
+            var option = row.Option;
+            texts[row.Value] = option.Kind == OptionKind.Switch ? [P(option.OnText), P(option.OffText)]
+                : option.Values.Select(v => P("options_volume_start") + v + P("options_volume_end")).ToArray();
+        }
+        texts[p.resetText] = [P("options_reset"), P("options_reset_confirm"), P("options_reset_done")];
+        texts[p.pageText] = [P("options_page_start") + 3 + P("options_page_middle") + 3 + P("options_page_end")];
+        texts[ui.assistedText] = [P("options_assisted_start") + 70 + P("options_assisted_end")];
+        foreach (var (_, _, date) in o.scoreRows)
+            texts[date] = ["2026-12-24", "2026-12-24" + O("leaderboard_assisted_middle") + 70 + O("leaderboard_assisted_end")];
         return texts;
     }
 
@@ -85,14 +109,14 @@ public class TextFitTests
         float scale = canvas.Scale * MathF.Abs(lossy.Y);
         var box = size * canvas.Scale;
         var markup = label.Bold ? "<b>" + text + "</b>" : text;
-        return TextLayout.Layout(markup, label.DrawnFontSize * scale, box.X, box.Y, label.Align, label.Wrap, true, label.MinFontSize * scale);
+        return TextLayout.Layout(markup, label.DrawnFontSize * scale, box.X, box.Y, label.Align, label.Wrap, true, label.DrawnMinFontSize * scale);
     }
 
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void Every_label_fits_its_box(string language)
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void Every_label_fits_its_box(string language, int textSize)
     {
-        var g = new TestGame(language: language);
+        var g = At(language, textSize);
         g.Frame(); // the reward captions are written by the first frame
         var canvas = g.World.Canvas!;
         Assert.Equal(0.75f, canvas.Scale, 3);
@@ -111,7 +135,7 @@ public class TextFitTests
                     misfits.Add($"{PathOf(label.Owner)}: '{text}' ({block.LineCount} lines at {block.SizePx:0.#} px, {block.Width:0}x{block.Height:0})");
             }
         }
-        Assert.True(misfits.Count == 0, $"{language}:\n" + string.Join("\n", misfits));
+        Assert.True(misfits.Count == 0, $"{language} at {textSize} %:\n" + string.Join("\n", misfits));
         Assert.True(checkedTexts > 60, $"only {checkedTexts} texts were laid out");
     }
 
@@ -141,10 +165,10 @@ public class TextFitTests
 
     /// <summary>Every stack of buttons: its labels drawn at one size, each fitting, also after a label changes its text.</summary>
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void A_stack_of_buttons_shares_one_text_size(string language)
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void A_stack_of_buttons_shares_one_text_size(string language, int textSize)
     {
-        var g = new TestGame(language: language);
+        var g = At(language, textSize);
         g.Frame();
         var canvas = g.World.Canvas!;
         var stacks = g.Scene.Interface.Stacks;
@@ -168,15 +192,15 @@ public class TextFitTests
         g.UI.OnClickTutorial();
         g.Frame();
         Check("after the toggles");
-        Assert.True(faults.Count == 0, $"{language}:\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{language} at {textSize} %:\n" + string.Join("\n", faults));
     }
 
     /// <summary>The words a title is laid out with sit inside the panel's wood with a margin on either side.</summary>
     [Theory]
-    [MemberData(nameof(Languages))]
-    public void Titles_keep_clear_of_the_panel_frame(string language)
+    [MemberData(nameof(LanguagesAndSizes))]
+    public void Titles_keep_clear_of_the_panel_frame(string language, int textSize)
     {
-        var g = new TestGame(language: language);
+        var g = At(language, textSize);
         g.Frame();
         var canvas = g.World.Canvas!;
         var texts = TextsOf(g);
@@ -210,7 +234,7 @@ public class TextFitTests
             }
         }
         Assert.True(titles >= 8, $"only {titles} titles found");
-        Assert.True(faults.Count == 0, $"{language}:\n" + string.Join("\n", faults));
+        Assert.True(faults.Count == 0, $"{language} at {textSize} %:\n" + string.Join("\n", faults));
     }
 
     /// <summary>A line breaks after a dash only between two pieces of three letters or more.</summary>

@@ -89,6 +89,8 @@ public sealed class GameController : Component
         }
 
         LevelUpUpdate();
+        // the speed may be changed from the pause screen's settings: the game is marked for its slowest
+        if (gameStatus == GameStatusCode.Game && PlayerOptions.Instance != null) SlowestSpeed = Math.Min(SlowestSpeed, PlayerOptions.Instance.GameSpeed);
 
         var santa = Santa.Instance;
         if (santa.IsEnd) return;
@@ -153,8 +155,14 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>The slowest game speed (percent) this game has been played at: below 100 it is an assisted game.</summary>
+    public int SlowestSpeed { get; private set; } = 100;
+
+    public bool Assisted => SlowestSpeed < 100;
+
     public void InitGame(bool reward)
     {
+        SlowestSpeed = PlayerOptions.Instance?.GameSpeed ?? 100;
         UIController.Instance.newRecordText.Text = "";
         Santa.Instance.InitGame(reward);
         Ice.Instance.InitGame(reward);
@@ -199,6 +207,11 @@ public sealed class GameController : Component
         gameStatus = GameStatusCode.Stats;
         UIController.Instance.resultScoreText.Compose()
             .Add("<b>").Add(LanguageController.Instance.GetLanguageString("game_score")).Add(score).Add("</b>").Done();
+        var assisted = UIController.Instance.assistedText;
+        if (Assisted)
+            assisted.Compose().Add(OptionsScreen.Instance.TextOf("options_assisted_start")).Add(SlowestSpeed)
+                .Add(OptionsScreen.Instance.TextOf("options_assisted_end")).Done();
+        else assisted.Text = "";
         UIController.Instance.UpdateUI();
     }
 

@@ -77,6 +77,10 @@ public sealed class UIController : Component, IUI
     public SceneObject quitUI = null!;
     public SceneObject customizeUI = null!;
     public SceneObject? optionsUI;
+    public SceneObject? creditsUI;
+
+    /// <summary>On the results: the mark of a game played below full speed, else empty.</summary>
+    public Label assistedText = null!;
     public SceneObject newGameUI = null!;
     public List<SceneObject> rewardObjects = new();
     public SceneObject customizeSelect = null!;
@@ -121,6 +125,11 @@ public sealed class UIController : Component, IUI
     public static readonly string[] ControlHints =
         ["tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea", .. Hints.FirstKeys];
 
+    // each hint's "_press" row, named once, so that a frame that looks at the hints makes no string
+    private static readonly Dictionary<string, string> pressRows = ControlHints.ToDictionary(k => k, k => k + "_press", StringComparer.Ordinal);
+
+    private static string PressRow(string key) => pressRows.TryGetValue(key, out var row) ? row : key + "_press";
+
     // a hint's words for keys or a gamepad, made once for each table row and binding
     private readonly Dictionary<(string Row, InputDevice Device), (KeyChord Tap, PadButton? TapPad, KeyChord Swat, PadButton? SwatPad, string Text)> worded = new();
 
@@ -131,7 +140,7 @@ public sealed class UIController : Component, IUI
     public string HintFor(string key, InputDevice device)
     {
         if (device == InputDevice.Pointer) return L(key);
-        string row = L(key + "_press");
+        string row = L(PressRow(key));
         var b = World.Bindings;
         if (worded.TryGetValue((row, device), out var w) && w.Tap == b.KeyOf(GameAction.Tap) && w.TapPad == b.PadOf(GameAction.Tap)
             && w.Swat == b.KeyOf(GameAction.Swat) && w.SwatPad == b.PadOf(GameAction.Swat)) return w.Text;
@@ -142,10 +151,24 @@ public sealed class UIController : Component, IUI
     }
 
     /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
+    // what the hints were last named for: they are looked at again only when their text or the device changes
+    private InputDevice namedFor = (InputDevice)(-1);
+    private int tutorialNamed = -1, ideaNamed = -1;
+
     public override void LateStep()
     {
-        NameControls(tutorialGameText);
-        NameControls(statsIdeaText);
+        var device = World.Input.LastDevice;
+        bool deviceChanged = device != namedFor;
+        namedFor = device;
+        NameControls(tutorialGameText, ref tutorialNamed, deviceChanged);
+        NameControls(statsIdeaText, ref ideaNamed, deviceChanged);
+    }
+
+    private void NameControls(Label label, ref int namedVersion, bool deviceChanged)
+    {
+        if (!deviceChanged && label.TextVersion == namedVersion) return;
+        NameControls(label);
+        namedVersion = label.TextVersion;
     }
 
     private void NameControls(Label label)
@@ -157,7 +180,7 @@ public sealed class UIController : Component, IUI
         {
             var want = HintFor(key, device);
             if (text.SequenceEqual(want)) return;
-            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(key + "_press"))
+            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(PressRow(key)))
                 || text.SequenceEqual(HintFor(key, InputDevice.Keyboard)) || text.SequenceEqual(HintFor(key, InputDevice.Gamepad)))
             {
                 label.Text = want;
@@ -184,6 +207,7 @@ public sealed class UIController : Component, IUI
         quitUI.SetActive(s == GameStatusCode.Quit);
         customizeUI.SetActive(s == GameStatusCode.Customize);
         optionsUI?.SetActive(s == GameStatusCode.Options);
+        creditsUI?.SetActive(s == GameStatusCode.Credits);
         newGameUI.SetActive(Prefs.NewGame == 0 && s == GameStatusCode.Customize);
         UpdateBestScoreText();
         UpdateGamesPlayedText();
@@ -203,7 +227,8 @@ public sealed class UIController : Component, IUI
             case GameStatusCode.Settings:
             case GameStatusCode.Quit:
             case GameStatusCode.Customize:
-            case GameStatusCode.Options: OnClickBack(); break;
+            case GameStatusCode.Options:
+            case GameStatusCode.Credits: OnClickBack(); break;
         }
     }
 
@@ -266,6 +291,7 @@ public sealed class UIController : Component, IUI
     private static string? Opener(int left, int back) => (left, back) switch
     {
         (GameStatusCode.Options, _) => "settings.Options",
+        (GameStatusCode.Credits, _) => "settings.Credits",
         (GameStatusCode.Settings, GameStatusCode.Menu) => "menu.Settings",
         (GameStatusCode.Settings, GameStatusCode.Pause) => "pause.Settings",
         (GameStatusCode.Customize, GameStatusCode.Menu) => "menu.Customize",
@@ -295,6 +321,15 @@ public sealed class UIController : Component, IUI
         Click();
         GC.PreviousGameStatus = GC.GameStatus;
         GC.GameStatus = GameStatusCode.Options;
+        UpdateUI();
+    }
+
+    /// <summary>The credits, over the settings; back returns to the settings.</summary>
+    public void OnClickCredits()
+    {
+        Click();
+        GC.PreviousGameStatus = GC.GameStatus;
+        GC.GameStatus = GameStatusCode.Credits;
         UpdateUI();
     }
 

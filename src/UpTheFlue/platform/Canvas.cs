@@ -62,6 +62,7 @@ public sealed class Canvas : Component
         var local = new Vector2(o.LocalPosition.X, o.LocalPosition.Y) * pscale;
         var centre = pc + (anchor - new Vector2(0.5f, 0.5f)) * ps + local;
         var size = rect != null ? rect.Size * new Vector2(MathF.Abs(scale.X), MathF.Abs(scale.Y)) : ps;
+        if (rect is { GrowsWithText: true }) size.Y *= World.TextScale;
         return (centre, size, scale);
     }
 

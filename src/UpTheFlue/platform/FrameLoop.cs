@@ -111,7 +111,9 @@ public sealed class FrameLoop
         }
         if (backend.Suspended)
         {
-            // a minimised game is suspended: no frame runs and the time away is not counted
+            // a minimised game is suspended: no frame runs and the time away is not counted; the sound is
+            // still fed, so it fades out (or plays on, as the player chose) rather than stopping mid-note
+            backend.Audio(mixer, 0);
             Thread.Sleep(50);
             last = backend.Now;
             return true;

@@ -34,8 +34,18 @@ public sealed class GameWorld
     public ILinkOpener Links { get; set; }
     public FrameEvents Events { get; } = new();
 
+    /// <summary>The frame's game time: the real frame time, scaled by <see cref="ClockScale"/>.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>The frame's real time, for what keeps the player's own pace (a fade of the sound).</summary>
+    public float RealDeltaTime { get; private set; }
     public double Time { get; private set; }
+
+    /// <summary>How fast the game's clock runs this frame against the real one (the scene asks the game: slower only in play).</summary>
+    public Func<float>? ClockScale { get; set; }
+
+    /// <summary>All text is drawn this much larger than its usual size (the player's text size).</summary>
+    public float TextScale { get; set; } = 1f;
     public long Frame { get; private set; }
 
     public Camera? MainCamera { get; set; }
@@ -160,6 +170,8 @@ public sealed class GameWorld
     {
         if (Environment.CurrentManagedThreadId != thread)
             throw new InvalidOperationException("a game's frames run on the thread that began it");
+        RealDeltaTime = dt;
+        if (ClockScale != null) dt *= ClockScale();
         DeltaTime = dt;
         Time += dt;
         if (Canvas != null)

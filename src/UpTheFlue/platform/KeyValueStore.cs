@@ -14,6 +14,9 @@ namespace UpTheFlue.Platform;
 public sealed class KeyValueStore
 {
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
+    // values that are not whole numbers (a name, an object), as their JSON text; only for the keys the store allows them
+    private readonly Dictionary<string, string> raws = new(StringComparer.Ordinal);
+    private readonly IReadOnlySet<string>? rawKeys;
     private readonly string? path;
     private readonly TextWriter log;
     private readonly SavedFile? file;
@@ -29,26 +32,59 @@ public sealed class KeyValueStore
     /// <summary>A store that lives in memory only (tests).</summary>
     public KeyValueStore() : this(null, TextWriter.Null) { }
 
-    public KeyValueStore(string? filePath, TextWriter log)
+    /// <param name="rawKeys">keys whose value may be JSON text or an object rather than a whole number</param>
+    public KeyValueStore(string? filePath, TextWriter log, IReadOnlySet<string>? rawKeys = null)
     {
         path = filePath;
         this.log = log;
+        this.rawKeys = rawKeys;
         if (path == null) return;
         // a store of the same file earlier in this run may still have a write on its way
         FileWriter.WaitIdle();
         // the store fills from its file, else from the backup
-        var loaded = DataFile.LoadWithBackup(path, Parse, log, "from defaults");
+        var loaded = DataFile.LoadWithBackup(path, b => ParseAll(b, rawKeys), log, "from defaults");
         if (loaded.Found) Fill(loaded.Value);
-        file = SavedFile.Keeping(path, loaded);
+        file = SavedFile.Keeping(path, loaded, b => ParseAll(b, rawKeys));
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
 
-    public bool HasKey(string key) => values.ContainsKey(key);
+    public bool HasKey(string key) => values.ContainsKey(key) || raws.ContainsKey(key);
+
+    /// <summary>The game's log, where a store's owner says what it made of a value.</summary>
+    public TextWriter Log => log;
+
+    /// <summary>The store's file, or null for a store in memory.</summary>
+    public string? FilePath => path;
+
+    /// <summary>A value kept as JSON (a name, an object), or null.</summary>
+    public string? GetRaw(string key) => raws.GetValueOrDefault(key);
+
+    /// <summary>Keeps a value as its JSON text (checked to be JSON); null takes the key away.</summary>
+    public void SetRaw(string key, string? json)
+    {
+        if (json == null)
+        {
+            if (raws.Remove(key)) Dirty = true;
+            return;
+        }
+        using (var doc = JsonDocument.Parse(json)) json = Compact(doc.RootElement);
+        if (raws.TryGetValue(key, out var old) && old == json) return;
+        values.Remove(key);
+        raws[key] = json;
+        Dirty = true;
+    }
+
+    /// <summary>Takes a key away, whatever its value.</summary>
+    public void Remove(string key)
+    {
+        if (values.Remove(key) | raws.Remove(key)) Dirty = true;
+    }
 
     public void SetInt(string key, int value)
     {
         if (values.TryGetValue(key, out var old) && old == value) return;
+        raws.Remove(key);
         values[key] = value;
         Dirty = true;
     }
@@ -86,6 +122,12 @@ public sealed class KeyValueStore
             first = false;
             text.Append("  "u8).AppendJsonString(kv.Key).Append(": "u8).Append(kv.Value);
         }
+        foreach (var kv in raws)
+        {
+            if (!first) text.Append(",\n"u8);
+            first = false;
+            text.Append("  "u8).AppendJsonString(kv.Key).Append(": "u8).Append(System.Text.Encoding.UTF8.GetBytes(kv.Value));
+        }
         text.Append("\n}\n"u8);
         file!.Hand(text.Span);
         // a failed write is not tried again every frame: the next change tries again
@@ -103,9 +145,12 @@ public sealed class KeyValueStore
     }
 
     /// <summary>A store file's content; throws FormatException, in the game's words, when it is damaged.</summary>
-    public static Dictionary<string, int> Parse(byte[] bytes)
+    public static Dictionary<string, int> Parse(ReadOnlyMemory<byte> bytes) => ParseAll(bytes, null).Numbers;
+
+    private static (Dictionary<string, int> Numbers, Dictionary<string, string> Raws) ParseAll(ReadOnlyMemory<byte> bytes, IReadOnlySet<string>? rawKeys)
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
+        var raw = new Dictionary<string, string>(StringComparer.Ordinal);
         try
         {
             using var doc = JsonDocument.Parse(bytes);
@@ -116,6 +161,13 @@ public sealed class KeyValueStore
                 // a key that is not text (a byte that is not UTF-8, half a surrogate pair) could never be written back
                 try { name = p.Name; }
                 catch (InvalidOperationException) { throw new FormatException("a key is not valid text"); }
+                if (rawKeys != null && rawKeys.Contains(name) && p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Object)
+                {
+                    raw[name] = Compact(p.Value);
+                    result.Remove(name);
+                    continue;
+                }
+                raw.Remove(name);
                 if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetInt32(out var v))
                     throw new FormatException($"\"{name}\" is not a whole number");
                 result[name] = v;
@@ -125,12 +177,22 @@ public sealed class KeyValueStore
         {
             throw new FormatException("it is not valid JSON");
         }
-        return result;
+        return (result, raw);
     }
 
-    private void Fill(Dictionary<string, int> read)
+    /// <summary>A JSON value on one line, as the file keeps it.</summary>
+    public static string Compact(JsonElement value)
     {
-        foreach (var kv in read) values[kv.Key] = kv.Value;
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+            value.WriteTo(w);
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private void Fill((Dictionary<string, int> Numbers, Dictionary<string, string> Raws) read)
+    {
+        foreach (var kv in read.Numbers) values[kv.Key] = kv.Value;
+        foreach (var kv in read.Raws) raws[kv.Key] = kv.Value;
     }
 
     /// <summary>

@@ -63,7 +63,12 @@ public sealed class Label : Component
     public float FontSizeCap { get; set; } = float.PositiveInfinity;
 
     /// <summary>The size the label is drawn at before any shrinking to fit.</summary>
-    public float DrawnFontSize => MathF.Min(FontSize, FontSizeCap);
+    public float DrawnFontSize => MathF.Min(FontSize * TextScale, FontSizeCap);
+
+    /// <summary>The least size it may shrink to: a text too long for the player's larger size shrinks, but never below its usual least.</summary>
+    public float DrawnMinFontSize => MathF.Min(MinFontSize, DrawnFontSize);
+
+    private float TextScale => IsAttached ? World.TextScale : 1f;
     public Rgba32 Color { get; set; } = Rgba32.White;
     public Rgba32? Outline { get; set; } = new Rgba32(40, 20, 10, 200);
 

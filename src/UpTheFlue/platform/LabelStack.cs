@@ -25,6 +25,7 @@ public sealed class LabelStack : Component
     {
         int version = 0;
         foreach (var l in labels) version = unchecked(version * 31 + l.TextVersion);
+        version = unchecked(version * 31 + World.TextScale.GetHashCode());
         if (version != seen) Fit();
     }
 
@@ -40,7 +41,8 @@ public sealed class LabelStack : Component
             version = unchecked(version * 31 + l.TextVersion);
             var (_, box, scale) = canvas.RectOf(l.Owner);
             float k = MathF.Abs(scale.Y);
-            TextLayout.Layout(l.Chars, l.FontSize * k, box.X, box.Y, l.Align, l.Wrap, true, l.MinFontSize * k, block, l.Bold);
+            float t = World.TextScale;
+            TextLayout.Layout(l.Chars, l.FontSize * t * k, box.X, box.Y, l.Align, l.Wrap, true, MathF.Min(l.MinFontSize, l.FontSize * t) * k, block, l.Bold);
             shared = MathF.Min(shared, block.SizePx);
         }
         foreach (var l in labels)
@@ -49,6 +51,6 @@ public sealed class LabelStack : Component
             l.FontSizeCap = shared / k;
         }
         Size = shared;
-        seen = version;
+        seen = unchecked(version * 31 + World.TextScale.GetHashCode());
     }
 }

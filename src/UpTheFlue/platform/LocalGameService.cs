@@ -115,6 +115,19 @@ public sealed class LocalGameService : IGameServiceClient
         if (promptOpen) answer = accept;
     }
 
+    /// <summary>The game speed of the game that reports a score (percent); the scene asks the game.</summary>
+    public Func<int>? SpeedOfGame { get; set; }
+
+    /// <summary>Forgets every achievement and score (the sign-in stays as it is) and writes both files before it returns.</summary>
+    public void ClearProgress()
+    {
+        unlocked.Clear();
+        scores.Clear();
+        SaveAchievements();
+        SaveScores();
+        FileWriter.WaitIdle();
+    }
+
     public void ReportProgress(string achievementId, double percent, Action<bool> completion)
     {
         bool ok = signedIn && Array.IndexOf(achievementIds, achievementId) >= 0;
@@ -132,7 +145,7 @@ public sealed class LocalGameService : IGameServiceClient
         // a score already on the board keeps the day it first got there; nothing is kept for no height at all
         if (ok && score > 0 && !OnTheBoard(score))
         {
-            scores.Add(new ScoreEntry(score, Today()));
+            scores.Add(new ScoreEntry(score, Today(), Math.Clamp(SpeedOfGame?.Invoke() ?? 100, 1, 100)));
             scores.Sort((a, b) => b.Score.CompareTo(a.Score));
             if (scores.Count > MaxScores) scores.RemoveRange(MaxScores, scores.Count - MaxScores);
             SaveScores();
@@ -218,17 +231,17 @@ public sealed class LocalGameService : IGameServiceClient
             remembered = loaded.Value.SignedIn;
             foreach (var kv in loaded.Value.Unlocked) unlocked[kv.Key] = kv.Value;
         }
-        return SavedFile.Keeping(achievementsFile!, loaded);
+        return SavedFile.Keeping(achievementsFile!, loaded, ParseAchievements);
     }
 
     private SavedFile LoadScores()
     {
         var loaded = DataFile.LoadWithBackup(leaderboardFile!, ParseScores, log, "empty");
         if (loaded.Found) scores.AddRange(loaded.Value);
-        return SavedFile.Keeping(leaderboardFile!, loaded);
+        return SavedFile.Keeping(leaderboardFile!, loaded, ParseScores);
     }
 
-    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(byte[] bytes) => Parse(bytes, root =>
+    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(ReadOnlyMemory<byte> bytes) => Parse(bytes, root =>
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
         bool signedIn = false;
@@ -250,7 +263,7 @@ public sealed class LocalGameService : IGameServiceClient
         return (signedIn, found);
     });
 
-    private static List<ScoreEntry> ParseScores(byte[] bytes) => Parse(bytes, root =>
+    private static List<ScoreEntry> ParseScores(ReadOnlyMemory<byte> bytes) => Parse(bytes, root =>
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scores", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException("it has no list of scores");
@@ -260,7 +273,10 @@ public sealed class LocalGameService : IGameServiceClient
             if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("score", out var score) || !score.TryGetInt64(out var value)
                 || !e.TryGetProperty("date", out var date) || date.ValueKind != JsonValueKind.String)
                 throw new FormatException("a score is not a whole number with its day");
-            found.Add(new ScoreEntry(value, date.GetString()!));
+            int speed = 100;
+            if (e.TryGetProperty("speed", out var s) && (!s.TryGetInt32(out speed) || speed is < 1 or > 100))
+                throw new FormatException("a score's game speed is not a percentage");
+            found.Add(new ScoreEntry(value, date.GetString()!, speed));
         }
         found.Sort((a, b) => b.Score.CompareTo(a.Score));
         if (found.Count > MaxScores) found.RemoveRange(MaxScores, found.Count - MaxScores);
@@ -268,7 +284,7 @@ public sealed class LocalGameService : IGameServiceClient
     });
 
     /// <summary>A file's JSON handed to <paramref name="read"/>; every fault comes out as a FormatException in the game's words.</summary>
-    private static T Parse<T>(byte[] bytes, Func<JsonElement, T> read)
+    private static T Parse<T>(ReadOnlyMemory<byte> bytes, Func<JsonElement, T> read)
     {
         try
         {
@@ -305,7 +321,9 @@ public sealed class LocalGameService : IGameServiceClient
         {
             text.Append(i == 0 ? "\n    "u8 : ",\n    "u8)
                 .Append("{ \"score\": "u8).Append(scores[i].Score)
-                .Append(", \"date\": "u8).AppendJsonString(scores[i].Date).Append(" }"u8);
+                .Append(", \"date\": "u8).AppendJsonString(scores[i].Date);
+            if (scores[i].Assisted) text.Append(", \"speed\": "u8).Append(scores[i].Speed);
+            text.Append(" }"u8);
         }
         text.Append(scores.Count == 0 ? "]\n}\n"u8 : "\n  ]\n}\n"u8);
         leaderboardSaved.Hand(text.Span);

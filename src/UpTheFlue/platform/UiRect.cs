@@ -10,4 +10,7 @@ public sealed class UiRect : Component
 {
     public Vector2 Size { get; set; }
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    /// <summary>A label's box: as tall again as the player's text size makes its lines, about the same centre.</summary>
+    public bool GrowsWithText { get; set; }
 }

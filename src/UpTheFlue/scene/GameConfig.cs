@@ -110,6 +110,10 @@ public sealed class GameConfig
     public static List<string> LoadOptionTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "options"), Interface.OptionsScreen.TextKeys, "options text table");
 
+    /// <summary>The credits screen's nine tables in language order, checked the same way.</summary>
+    public static List<string> LoadCreditTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "credits"), Interface.CreditsScreen.TextKeys, "credits text table");
+
     /// <summary>One table a language from a folder: each must be well-formed and hold every key asked for.</summary>
     private static List<string> LoadTables(string folder, IReadOnlyList<string> keys, string kind)
     {
@@ -155,6 +159,7 @@ public sealed class GameConfig
         };
         keys.AddRange(UpTheFlue.Gameplay.Hints.FirstKeys);
         keys.AddRange(UpTheFlue.Gameplay.Hints.FirstKeys.Select(k => k + "_press"));
+        keys.AddRange(RewardEffects.MomentKeys);
         for (int i = 0; i < 12; i++) keys.Add("mission_text_" + i);
         for (int i = 0; i < 9; i++) keys.Add("ego_text_" + i);
         return keys.ToArray();

@@ -3,6 +3,7 @@ using UpTheFlue.Platform.Audio;
 using UpTheFlue.Platform.Headless;
 using UpTheFlue.Platform.Raylib;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 
 namespace UpTheFlue.Scene;
 
@@ -18,53 +19,39 @@ public static class GameHost
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables(), GameConfig.LoadCreditTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables, probeCreditTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
             var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
             {
-                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables, CreditTables = probeCreditTables,
             }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
         }
 
-        // one game per data folder: taken before any of its files is read, held until the process ends
-        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
-        bool madeFolder = !Directory.Exists(dataDir);
-        using var folder = DataFolderLock.Take(dataDir);
-        if (folder == null)
-        {
-            var line = DataFolderLock.InUse(dataDir);
-            if (!o.Headless)
-            {
-                using var window = new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64), sound: false);
-                window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
-            }
-            throw new UsageException(line);
-        }
-
         // the scene is built while the window opens: neither needs the other, and opening the window is
         // the longest single step of the start
-        var building = Task.Factory.StartNew(() => Build(o, dataDir, stderr, reading), TaskCreationOptions.LongRunning);
+        var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
-        // a broken configuration or string table stops the game here, before anything touches the data folder
-        (GameWorld World, AudioMixer Mixer, GameScene Scene) built;
+        // a broken configuration or string table stops the game here, before anything touches the data folder;
+        // so does a data folder another game holds, and a window tells its player before it goes
+        (GameWorld, AudioMixer, GameScene, DataFolderLock) built;
         try { built = building.GetAwaiter().GetResult(); }
-        catch
+        catch (DataFolderLock.InUseException) when (backend is RaylibBackend window)
         {
-            // the lock made the folder: a game that never started leaves no trace of it
-            if (madeFolder) RemoveIfEmpty(dataDir);
+            window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
             throw;
         }
-        var (world, mixer, scene) = built;
+        var (world, mixer, scene, _) = built;
+        using var folder = built.Item4;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -91,7 +78,11 @@ public static class GameHost
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         signals.Then(loop.Signal);
-        loop.Run();
+        // a display that goes away ends the game from inside the X library: the quit's save comes first
+        LostWindow.BeforeExit = loop.Finish;
+        while (loop.Step()) { }
+        LostWindow.BeforeExit = null;
+        loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
     }
@@ -111,21 +102,21 @@ public static class GameHost
         _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
     };
 
-    private static void RemoveIfEmpty(string folder)
-    {
-        try { if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
-    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene, DataFolderLock Lock) Build(Options o, TextWriter stderr,
+        Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading)
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
 
+        // one game per data folder: taken before any of its files is read, held until the process ends
+        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+        var folder = DataFolderLock.Take(dataDir) ?? throw new DataFolderLock.InUseException(dataDir);
+
+        // a reset of the progress stopped in the middle is finished before any file is read
+        ProgressReset.FinishPending(dataDir, stderr);
         var store = new KeyValueStore(Path.Combine(dataDir, "preferences.json"), stderr);
         // the player's options keep a file of their own beside the preferences, kept the same safe way
-        var optionsStore = new KeyValueStore(Path.Combine(dataDir, "options.json"), stderr);
+        var optionsStore = PlayerOptions.OpenFile(Path.Combine(dataDir, "options.json"), stderr);
         ulong seed = o.Seed ?? (ulong)DateTime.UtcNow.Ticks;
         bool scripted = o.Headless || o.ScriptPath != null;
         ILinkOpener links = scripted ? new RecordingLinkOpener() : new SystemLinkOpener(stderr);
@@ -137,10 +128,10 @@ public static class GameHost
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
         Warmup.SceneBuilt();
-        return (world, mixer, scene);
+        return (world, mixer, scene, folder);
     }
 }

@@ -35,9 +35,14 @@ public sealed class GameScene
         public required List<string> OverlayTables { get; init; }
         /// <summary>The options screen's nine tables (read from content/options when not given).</summary>
         public List<string>? OptionTables { get; init; }
+        /// <summary>The credits screen's nine tables (read from content/credits when not given).</summary>
+        public List<string>? CreditTables { get; init; }
 
         /// <summary>The player options' own store, with its file (in memory when not given).</summary>
         public KeyValueStore? OptionsStore { get; init; }
+
+        /// <summary>The player options the game has (the game's own table when not given).</summary>
+        public IReadOnlyList<PlayerOption>? OptionTable { get; init; }
 
         public IGameServiceClient? GameService { get; init; }
         public IRewardedVideoClient? Video { get; init; }
@@ -61,12 +66,13 @@ public sealed class GameScene
 
         var services = world.CreateObject("Services");
         services.AddComponent(new GamePreferences());
+        // the options keep the language the player picked, which the language controller reads as it is created
+        var options = services.AddComponent(new PlayerOptions { store = setup.OptionsStore ?? new KeyValueStore(), mixer = mixer, table = setup.OptionTable ?? PlayerOptions.All });
         services.AddComponent(new LanguageController { stringsXmls = setup.StringTables });
         var overlays = services.AddComponent(new ServiceOverlays());
         var play = services.AddComponent(new PlayServicesController { achievementIds = setup.Config.Achievements, leaderboardId = setup.Config.Leaderboard });
         if (setup.GameService != null) play.client = setup.GameService;
         services.AddComponent(new EgoController());
-        var options = services.AddComponent(new PlayerOptions { store = setup.OptionsStore ?? new KeyValueStore() });
         var music = AudioScene.Build(world, mixer, services, options);
         var missions = services.AddComponent(new MissionController());
         var ads = services.AddComponent(new AdsVideoController { adVideoId = setup.Config.VideoUnits.ToList() });
@@ -76,12 +82,17 @@ public sealed class GameScene
         var impacts = EffectsScene.Build(world, level);
 
         var game = world.CreateObject("Game");
-        game.AddComponent(new GameController());
+        var controller = game.AddComponent(new GameController());
+        // the player's game speed slows the game's whole clock in play, and nothing else
+        world.ClockScale = () => controller.GameStatus == GameStatusCode.Game ? options.GameSpeed / 100f : 1f;
+        if (play.client is LocalGameService local) local.SpeedOfGame = () => controller.SlowestSpeed;
         game.AddComponent(new CameraShake());
 
-        var ui = InterfaceScene.Build(world, setup.Config.Links);
+        var ui = InterfaceScene.Build(world, setup.Config.Links, options.table);
         missions.animatorMission = ui.MissionAnimator;
+        ui.Options.resetProgress = () => ProgressReset.Run(world.Store, play.client as LocalGameService);
         ui.Options.tables = (setup.OptionTables ?? GameConfig.LoadOptionTables()).Select(TextTables.Read).ToList();
+        ui.Credits.tables = (setup.CreditTables ?? GameConfig.LoadCreditTables()).Select(TextTables.Read).ToList();
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);

@@ -1,3 +1,4 @@
+using UpTheFlue.Services;
 using System.Numerics;
 using UpTheFlue.Gameplay;
 using UpTheFlue.Platform;
@@ -240,13 +241,16 @@ public sealed class ImpactEffects : Component
         figure.Sweat.SetActive(false);
         figure.Alarm.SetActive(false);
         // the first frames of the hit he is lit white
-        if (t < 0.05f) tint = new Rgba32(255, 255, 255);
+        if (t < 0.05f && FlashOn) tint = new Rgba32(255, 255, 255);
         foreach (var l in santaLooks) l.Color = tint;
     }
 
+    // the player may switch the flashes of a hit off (the view's and Santa's white) and keep the rest
+    private static bool FlashOn => PlayerOptions.Instance is not { HitFlash: false };
+
     private void Flash()
     {
-        float a = 1 - since / FlashTime;
+        float a = FlashOn ? 1 - since / FlashTime : 0;
         if (a <= 0) { flash.Enabled = false; return; }
         var cam = World.MainCamera!.Owner.Position;
         flash.Owner.Position = new Vector3(cam.X, cam.Y, 0);

@@ -49,6 +49,7 @@ public static class InterfaceScene
         public required Animator MissionAnimator { get; init; }
         public required IReadOnlyList<string> ControlNames { get; init; }
         public required OptionsScreen Options { get; init; }
+        public required CreditsScreen Credits { get; init; }
 
         /// <summary>Each screen's stack of buttons, by screen name: their labels share one size.</summary>
         public required IReadOnlyDictionary<string, LabelStack> Stacks { get; init; }
@@ -82,7 +83,7 @@ public static class InterfaceScene
         return words;
     }
 
-    public static Refs Build(GameWorld world, LinkConfig links)
+    public static Refs Build(GameWorld world, LinkConfig links, IReadOnlyList<Services.PlayerOption>? optionTable = null)
     {
         var ui = new UiBuilder(world);
         var root = world.CreateObject("Canvas");
@@ -91,6 +92,7 @@ public static class InterfaceScene
         world.Canvas = canvas;
         var c = new UIController { links = links };
         var options = new OptionsScreen();
+        var credits = new CreditsScreen();
         // every skin's figure painted now, not when the player first picks one
         for (int skin = 0; skin < CharacterArt.SkinCount; skin++) _ = CharacterArt.LeftLeg(skin);
 
@@ -182,6 +184,8 @@ public static class InterfaceScene
                 new Words("NewRecord", 0, 275, TitleWidth, 60, 44, Gold) { Bold = true, To = l => c.newRecordText = l },
                 new Words("Best", 0, 222, TitleWidth, 50, 36, Soft) { To = c.bestScoreTexts.Add },
                 new Words("Idea", 0, 157, TitleWidth, 90, 30, Soft) { To = l => c.statsIdeaText = l },
+                // a game played below full speed says so under its score
+                new Words("Assisted", 0, -410, TitleWidth, 36, 26, Gold) { To = l => c.assistedText = l },
                 new TextButton("stats.Restart", c.OnClickRestart, UiArt.ButtonRed, 0, 50, 460, 104, 40, UiArt.Restart, to: Stacked("stats", l => c.statsRestartText = l)),
                 new TextButton("stats.ShareScore", c.OnClickShareScore, UiArt.ButtonBlue, 0, -60, 460, 90, 40, UiArt.Share, to: Stacked("stats", l => c.statsShareScoreText = l)),
                 new TextButton("stats.InviteFriend", c.OnClickInviteFriend, UiArt.ButtonBlue, 0, -160, 460, 90, 40, UiArt.Invite, to: Stacked("stats", l => c.statsInviteFriendText = l)),
@@ -220,11 +224,17 @@ public static class InterfaceScene
                 new RoundButton("settings.BrandMedia.2", () => c.OnClickBrandMedia(2), UiArt.RoundButtonDark, UiArt.SocialCamera, 110, -320, 80),
                 new RoundButton("settings.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100),
                 new RoundButton("settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100),
+                new RoundButton("settings.Credits", c.OnClickCredits, UiArt.RoundButtonDark, UiArt.Credits, -150, -420, 100),
+            },
+            new Panel("credits", 20, 880, s => c.creditsUI = s)
+            {
+                new Then(s => s.AddComponent(credits)),
+                CreditsScene.Parts(credits, c),
             },
             new Panel("options", 20, 880, s => c.optionsUI = s)
             {
                 new Then(s => s.AddComponent(options)),
-                OptionsScene.Parts(options, c),
+                OptionsScene.Parts(options, c, optionTable),
             },
             new Panel("quit", 20, 860, s => c.quitUI = s)
             {
@@ -316,7 +326,7 @@ public static class InterfaceScene
         // one text size down each stack of buttons, whatever the language
         var stacks = new Dictionary<string, LabelStack> { ["continue"] = new(rewardContInner, noThanks) };
         foreach (var screen in new[] { "stats", "pause", "settings", "quit", "customize" }) stacks[screen] = new([.. stacked[screen]]);
-        stacks["options"] = new(options.shakeText, options.fullscreenText);
+        stacks["options"] = new([.. options.rows.Where(r => r.Option.Kind == Services.OptionKind.Switch).Select(r => r.Value)]);
         foreach (var stack in stacks.Values) root.AddComponent(stack);
 
         var controller = root.AddComponent(c);
@@ -325,7 +335,7 @@ public static class InterfaceScene
         root.AddComponent(new FacebookController(links.FacebookAppId, links.FacebookSharePath, links.GameLink));
         root.AddComponent(new FirebaseInviteController());
         return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames,
-            Options = options, Stacks = stacks };
+            Options = options, Credits = credits, Stacks = stacks };
     }
 
     private static IEnumerable<Label> LabelsUnder(SceneObject o)

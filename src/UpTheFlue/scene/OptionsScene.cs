@@ -1,47 +1,93 @@
 using UpTheFlue.Interface;
 using UpTheFlue.Platform;
 using UpTheFlue.Scene.Art;
+using UpTheFlue.Services;
 using static UpTheFlue.Scene.UiLayout;
 
 namespace UpTheFlue.Scene;
 
-/// <summary>The player-options screen on the canvas: two volumes with a step down and up each, and two switches.</summary>
+/// <summary>
+/// The player-options screen on the canvas, laid out from the options' table: a stack of rows (a number has
+/// a step down, its value and a step up; a switch is a button that shows its state), then the progress
+/// reset, on pages of as many rows as fit between the title and the back button.
+/// </summary>
 public static class OptionsScene
 {
-    /// <summary>What goes on the screen's panel, filling its component.</summary>
-    internal static IEnumerable<Part> Parts(OptionsScreen o, UIController c)
-    {
-        o.shakeSprites = new List<Sprite> { UiArt.ShakeOff, UiArt.ShakeOn };
-        o.fullscreenSprites = new List<Sprite> { UiArt.FullscreenOff, UiArt.FullscreenOn };
+    /// <summary>Height of one row: its caption above its control.</summary>
+    public const float RowHeight = 150;
 
-        // each option has its name above it; a volume then has a step down, the value and a step up
-        Words Caption(string name, float y, Action<Label> to) =>
-            new(name + "Caption", 0, y + 70, 500, 56, 38, InterfaceScene.Gold) { Bold = true, To = to };
-        IEnumerable<Part> Volume(string name, float y, Action down, Action up, Action<Label> caption, Action<Label> value) =>
+    /// <summary>The centre of the first row's control, under the title.</summary>
+    public const float FirstRowY = 200;
+
+    /// <summary>The height of the page's number and its buttons.</summary>
+    public const float PagesY = -350;
+
+    /// <summary>Rows on a page: as many as the room between the title and the page's buttons takes.</summary>
+    public const int RowsPerPage = 4;
+
+    /// <summary>The pictures of a switch that has them (off, on), by option key.</summary>
+    private static readonly Dictionary<string, Func<Sprite[]>> switchIcons = new()
+    {
+        ["screenshake"] = () => [UiArt.ShakeOff, UiArt.ShakeOn],
+        ["fullscreen"] = () => [UiArt.FullscreenOff, UiArt.FullscreenOn],
+    };
+
+    /// <summary>What goes on the screen's panel, filling its component; <paramref name="table"/> is the options' table.</summary>
+    internal static IEnumerable<Part> Parts(OptionsScreen o, UIController c, IReadOnlyList<PlayerOption>? table = null)
+    {
+        table ??= PlayerOptions.All;
+        var rows = new List<Func<float, IEnumerable<Part>>>();
+        foreach (var option in table.Where(x => x.HasRow))
+        {
+            var row = new OptionsScreen.Row { Option = option, Icons = switchIcons.TryGetValue(option.Key, out var icons) ? icons() : null };
+            o.rows.Add(row);
+            rows.Add(y => Row(o, row, y));
+        }
+        rows.Add(y =>
         [
-            Caption(name, y, caption),
-            new RoundButton("options." + name + "Down", down, UiArt.RoundButtonDark, UiArt.Minus, -165, y, 100),
-            new Words(name + "Value", 0, y, 200, 80, 56, InterfaceScene.Snow) { Bold = true, To = value },
-            new RoundButton("options." + name + "Up", up, UiArt.RoundButtonDark, UiArt.Plus, 165, y, 100),
-        ];
-        // and a switch a button that shows its state
-        IEnumerable<Part> Switch(string name, float y, Action handler, Sprite icon, Action<Label> caption, Action<Button, Label> state) =>
-        [
-            Caption(name, y, caption),
-            new TextButton("options." + name, handler, UiArt.ButtonDark, 0, y, 340, 88, 40, icon, state),
-        ];
-        return
-        [
+            new TextButton("options.ResetProgress", o.OnClickResetProgress, UiArt.ButtonRed, 0, y, 460, 88, 36, to: (_, l) => o.resetText = l),
+        ]);
+
+        var parts = new List<Part>
+        {
             new Words("Title", 0, 350, InterfaceScene.TitleWidth, 100, 68, InterfaceScene.Snow) { Bold = true, To = l => o.titleText = l },
-            .. Volume("Music", 195, o.OnClickMusicDown, o.OnClickMusicUp, l => o.musicText = l, l => o.musicValue = l),
-            .. Volume("Effects", 35, o.OnClickEffectsDown, o.OnClickEffectsUp, l => o.effectsText = l, l => o.effectsValue = l),
-            .. Switch("ScreenShake", -125, o.OnClickScreenShake, UiArt.ShakeOn, l => o.shakeCaption = l,
-                (b, l) => (o.shakeText, o.shakeImage) = (l, IconOf(b))),
-            .. Switch("Fullscreen", -275, o.OnClickFullscreen, UiArt.FullscreenOn, l => o.fullscreenCaption = l,
-                (b, l) => (o.fullscreenText, o.fullscreenImage) = (l, IconOf(b))),
-            new RoundButton("options.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100),
-        ];
+        };
+        for (int first = 0, page = 0; first < rows.Count; first += RowsPerPage, page++)
+        {
+            var box = new Box("Page" + page, to: p => o.pages.Add(p));
+            for (int i = first; i < Math.Min(rows.Count, first + RowsPerPage); i++)
+                foreach (var part in rows[i](FirstRowY - (i - first) * RowHeight)) box.Add(part);
+            parts.Add(box);
+        }
+        // the pages are turned between the rows and the back button, which stays alone at the bottom
+        parts.Add(new Box("Turning", 0, PagesY, to: b => o.pageButtons.Add(b))
+        {
+            new Words("PageNumber", 0, 0, 180, 44, 30, InterfaceScene.Soft) { To = l => o.pageText = l },
+            new RoundButton("options.PagePrevious", () => o.OnClickPage(-1), UiArt.RoundButtonDark, UiArt.PagePrevious, -150, 0, 80),
+            new RoundButton("options.PageNext", () => o.OnClickPage(1), UiArt.RoundButtonDark, UiArt.PageNext, 150, 0, 80),
+        });
+        parts.Add(new RoundButton("options.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100));
+        return parts;
     }
 
-    private static UiImage IconOf(Button b) => b.Owner.FindChild("Icon")!.GetComponent<UiImage>()!;
+    /// <summary>One option: its caption above, then its control at <paramref name="y"/>.</summary>
+    private static IEnumerable<Part> Row(OptionsScreen o, OptionsScreen.Row row, float y)
+    {
+        var option = row.Option;
+        var name = option.Control;
+        yield return new Words(name + "Caption", 0, y + 62, 500, 50, 34, InterfaceScene.Gold) { Bold = true, To = l => row.Caption = l };
+        if (option.Kind == OptionKind.Switch)
+        {
+            yield return new TextButton("options." + name, () => o.OnClickChange(option.Key, 1), UiArt.ButtonDark, 0, y, 360, 88, 40, row.Icons?[1],
+                (b, l) =>
+                {
+                    row.Value = l;
+                    if (row.Icons != null) row.Icon = b.Owner.FindChild("Icon")!.GetComponent<UiImage>();
+                });
+            yield break;
+        }
+        yield return new RoundButton("options." + name + "Down", () => o.OnClickChange(option.Key, -1), UiArt.RoundButtonDark, UiArt.Minus, -165, y, 96);
+        yield return new Words(name + "Value", 0, y, 200, 80, 56, InterfaceScene.Snow) { Bold = true, To = l => row.Value = l };
+        yield return new RoundButton("options." + name + "Up", () => o.OnClickChange(option.Key, 1), UiArt.RoundButtonDark, UiArt.Plus, 165, y, 96);
+    }
 }

@@ -70,6 +70,7 @@ public sealed class ServiceOverlays : Component
         "achievement_goal_start", "achievement_goal_end",
         "achievements_earned_start", "achievements_earned_middle", "achievements_earned_end", "achievements_signed_out",
         "leaderboard_title", "leaderboard_signed_in", "leaderboard_signed_out", "leaderboard_empty",
+        "leaderboard_assisted_middle", "leaderboard_assisted_end",
         "card_sponsor", "card_line", "card_countdown_start", "card_countdown_end", "card_reward_earned",
     ];
 
@@ -207,7 +208,8 @@ public sealed class ServiceOverlays : Component
                 score.Compose().Add(list[i].Score).Add(" m").Done();
             }
             else rank.Text = score.Text = "";
-            date.Text = has ? list[i].Date : "";
+            if (has && list[i].Assisted) date.Compose().Add(list[i].Date).Add(TextOf("leaderboard_assisted_middle")).Add(list[i].Speed).Add(TextOf("leaderboard_assisted_end")).Done();
+            else date.Text = has ? list[i].Date : "";
         }
         leaderboardEmpty.Text = list.Count == 0 ? TextOf("leaderboard_empty") : "";
         leaderboardNote.Text = TextOf(gameService.IsSignedIn ? "leaderboard_signed_in" : "leaderboard_signed_out");

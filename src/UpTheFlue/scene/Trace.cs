@@ -65,6 +65,7 @@ public sealed class Trace : IDisposable
         if (ui.quitUI.ActiveSelf) yield return "quit";
         if (ui.customizeUI.ActiveSelf) yield return "customize";
         if (ui.optionsUI is { ActiveSelf: true }) yield return "options";
+        if (ui.creditsUI is { ActiveSelf: true }) yield return "credits";
         // the mission panel stays active; its animation shows and hides the box inside it
         if (ui.missionsUI.ActiveSelf && ui.missionsUI.ChildCount > 0 && ui.missionsUI.GetChild(0).ActiveSelf) yield return "missions";
     }
@@ -129,7 +130,16 @@ public sealed class Trace : IDisposable
         foreach (var (key, _) in GamePreferences.Keys) w.WriteNumber(key, world.Store.GetInt(key));
         w.WriteEndObject();
         w.WriteStartObject("options");
-        foreach (var (key, _) in PlayerOptions.Keys) w.WriteNumber(key, PlayerOptions.Instance.Read(key));
+        foreach (var o in PlayerOptions.Instance.table)
+        {
+            if (o.IsNumber) w.WriteNumber(o.Key, PlayerOptions.Instance.Read(o.Key));
+            else if (PlayerOptions.Instance.RawOf(o.Key) is { } raw)
+            {
+                w.WritePropertyName(o.Key);
+                w.WriteRawValue(raw);
+            }
+            else w.WriteNull(o.Key);
+        }
         w.WriteEndObject();
         w.WriteEndObject();
         w.Flush();

@@ -34,6 +34,7 @@ public sealed class UiBuilder
         TextAlignment align = TextAlignment.Center, Vector2? anchor = null, bool bold = false)
     {
         var o = Node(parent, name, x, y, new Vector2(w, h), anchor);
+        o.GetComponent<UiRect>()!.GrowsWithText = true;
         return o.AddComponent(new Label { FontSize = size, Color = color ?? Rgba32.White, Align = align, Bold = bold, MinFontSize = Math.Min(size, 18f) });
     }
 

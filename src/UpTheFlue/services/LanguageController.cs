@@ -5,7 +5,7 @@ namespace UpTheFlue.Services;
 
 /// <summary>
 /// The string tables, one XML text a language, and the lookups into the current one. The device language
-/// picks the table at every start; the language button switches it until the next start.
+/// picks the table at a start unless the player picked one with the language button, which the options keep.
 /// </summary>
 public sealed class LanguageController : Component
 {
@@ -48,13 +48,16 @@ public sealed class LanguageController : Component
     public void SelectLanguage()
     {
         doc.RemoveAll();
-        GamePreferences.Instance.Language = IndexOf(World.DeviceLanguageName);
+        // the language the player picked, kept in the options, else the system's
+        var picked = PlayerOptions.Instance?.PickedLanguage;
+        GamePreferences.Instance.Language = IndexOf(picked ?? World.DeviceLanguageName);
         Load(GamePreferences.Instance.Language);
     }
 
     public void SwitchLanguage(int index)
     {
         GamePreferences.Instance.Language = index;
+        if (PlayerOptions.Instance != null && index >= 0 && index < LanguageNames.Length) PlayerOptions.Instance.PickedLanguage = LanguageNames[index];
         doc.RemoveAll();
         Load(GamePreferences.Instance.Language);
     }

@@ -22,6 +22,19 @@ public sealed class AudioMixer
     private float masterVolume = 1f;
     private float masterGain = 1f;
     private float envelope;
+    private float fade = 1f, fadeGain = 1f;
+    // a fade out or in takes about half a second
+    private static readonly float fadeStep = 1f / (0.5f * SampleRate);
+
+    /// <summary>0..1, default 1: the whole sound fades to it over half a second (the window in the background).</summary>
+    public float Fade
+    {
+        get => fade;
+        set => fade = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Where the fade has got to.</summary>
+    public float FadeLevel => fadeGain;
 
     /// <summary>0..1, default 1; changes are ramped.</summary>
     public float MasterVolume
@@ -59,11 +72,12 @@ public sealed class AudioMixer
 
     private void Master(Span<float> block)
     {
-        float g = masterGain, target = masterVolume, env = envelope;
+        float g = masterGain, target = masterVolume, env = envelope, f = fadeGain, toward = fade;
         for (int s = 0; s < block.Length; s += 2)
         {
             if (g != target) g = g < target ? Math.Min(g + MixerChannel.RampPerFrame, target) : Math.Max(g - MixerChannel.RampPerFrame, target);
-            float l = block[s] * g, r = block[s + 1] * g;
+            if (f != toward) f = f < toward ? Math.Min(f + fadeStep, toward) : Math.Max(f - fadeStep, toward);
+            float l = block[s] * g * f, r = block[s + 1] * g * f;
             float peak = Math.Max(Math.Abs(l), Math.Abs(r));
             env = peak > env ? env + (peak - env) * attack : env * release;
             if (env > Threshold)
@@ -76,6 +90,7 @@ public sealed class AudioMixer
             block[s + 1] = Saturate(r);
         }
         masterGain = g;
+        fadeGain = f;
         envelope = env;
     }
 

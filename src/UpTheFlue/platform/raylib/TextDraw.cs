@@ -41,7 +41,7 @@ internal sealed class TextDraw
             cache.Bold = label.Bold;
             cache.Wrap = label.Wrap;
             // a bold label starts bold rather than being wrapped in tags: no new string at each change of text
-            cache.Block = TextLayout.Layout(label.Chars, size, rect.Width, rect.Height, label.Align, label.Wrap, true, label.MinFontSize * scale, cache.Block, label.Bold);
+            cache.Block = TextLayout.Layout(label.Chars, size, rect.Width, rect.Height, label.Align, label.Wrap, true, label.DrawnMinFontSize * scale, cache.Block, label.Bold);
         }
         var font = GameFont.Shared;
         var tex = owner.Texture(font.Atlas);

@@ -78,12 +78,15 @@ public static class UiArt
     public static Sprite SocialBird => Icon("social-bird");
     public static Sprite SocialCamera => Icon("social-camera");
     public static Sprite Options => Icon("options");
+    public static Sprite Credits => Icon("credits");
     public static Sprite Minus => Icon("minus");
     public static Sprite Plus => Icon("plus");
     public static Sprite ShakeOn => Icon("shake-on");
     public static Sprite ShakeOff => Icon("shake-off");
     public static Sprite FullscreenOn => Icon("fullscreen-on");
     public static Sprite FullscreenOff => Icon("fullscreen-off");
+    public static Sprite PagePrevious => Icon("page-previous");
+    public static Sprite PageNext => Icon("page-next");
 
     /// <summary>How each icon is painted, by name; most are one white glyph.</summary>
     private static readonly Dictionary<string, Action<PixelImage>> IconPainters = new()
@@ -124,6 +127,8 @@ public static class UiArt
         ["options"] = Plain(() =>
             Capsule(18, 26, 78, 26, 3).Or(Circle(60, 26, 10)).Or(Capsule(18, 48, 78, 48, 3)).Or(Circle(34, 48, 10))
                 .Or(Capsule(18, 70, 78, 70, 3)).Or(Circle(52, 70, 10))),
+        // a ringed "i": what the game is and what it is made with
+        ["credits"] = Plain(() => Circle(48, 48, 36).Stroke(6).Or(Circle(48, 29, 6)).Or(Capsule(48, 44, 48, 68, 5.5f))),
         ["minus"] = Plain(() => Capsule(22, 48, 74, 48, 8)),
         ["plus"] = Plain(() => Capsule(22, 48, 74, 48, 8).Or(Capsule(48, 22, 48, 74, 8))),
         // the picture of the view with wobble lines on both sides, or held still and struck through
@@ -132,6 +137,9 @@ public static class UiArt
         // corners pushed out to the edges, or a window with its title bar
         ["fullscreen-on"] = Plain(() => Corners(14, 14, 68, 68)),
         ["fullscreen-off"] = Plain(() => Box(16, 22, 64, 52, 6).Stroke(6).Or(Box(16, 22, 64, 16, 6))),
+        // a chevron to turn the page back or on
+        ["page-previous"] = Plain(() => Capsule(58, 20, 32, 48, 8).Or(Capsule(32, 48, 58, 76, 8))),
+        ["page-next"] = Plain(() => Capsule(38, 20, 64, 48, 8).Or(Capsule(64, 48, 38, 76, 8))),
     };
 
     private static Shape ScreenGlyph() => Box(30, 22, 36, 52, 6).Stroke(6);
