@@ -86,31 +86,59 @@ public class ScreenTableTests
         { "video", "stats", "stats.Restart" },
     };
 
+    /// <summary>The screen's pages (the player options take several at some window shapes), each walked by <paramref name="walk"/>; the next page by its own control, pressed as <paramref name="press"/> presses.</summary>
+    private static List<string> EveryPage(TestGame g, string screen, Func<List<Button>, IEnumerable<string>> walk, Action<Button> press)
+    {
+        var canvas = g.World.Canvas!;
+        int pages = screen == "options" ? Math.Max(1, g.Scene.Interface.Options.pages.Count) : 1;
+        var seen = new List<string>();
+        for (int page = 0; page < pages; page++)
+        {
+            var shown = ControlsOf(g, screen).Where(b => b.Available).ToList();
+            seen.AddRange(walk(shown));
+            if (page + 1 < pages) press(canvas.FindControl("options.PageNext")!);
+        }
+        return seen;
+    }
+
+    /// <summary>Every control of the screen, or of its pages: the page buttons only where there are pages.</summary>
+    private static IEnumerable<string> Expected(TestGame g, string screen) => ControlsOf(g, screen).Select(b => b.ControlName)
+        .Where(n => !n.StartsWith("options.Page", StringComparison.Ordinal) || g.Scene.Interface.Options.pages.Count > 1).Order();
+
     [Theory]
     [MemberData(nameof(Table))]
     public void Tab_and_shift_tab_reach_every_control_and_escape_goes_where_the_table_says(string screen, string back, string? focus)
     {
         var g = On(screen);
         var canvas = g.World.Canvas!;
-        var all = ControlsOf(g, screen);
-        Assert.NotEmpty(all);
-        Assert.All(all, b => Assert.True(b.Available, $"{b.ControlName} is not shown"));
+        void Send(KeyChord k)
+        {
+            g.Key(k);
+            g.Frame();
+        }
         foreach (var chord in new KeyChord[] { Key.Tab, new(Key.Tab, KeyMods.Shift) })
         {
-            var seen = new List<string>();
-            g.Key(chord); // shows the ring where the mouse left it
-            g.Frame();
-            for (int i = 0; i <= all.Count; i++)
+            Send(chord); // shows the ring where the mouse left it
+            var seen = EveryPage(g, screen, shown =>
             {
-                seen.Add(canvas.FocusName ?? "(none)");
-                g.Key(chord);
-                g.Frame();
-            }
-            Assert.True(all.Select(b => b.ControlName).Order().SequenceEqual(seen.Distinct().Order()), string.Join(" ", seen));
-            Assert.Equal(seen[0], seen[^1]); // round the whole screen and back
+                var page = new List<string>();
+                for (int i = 0; i <= shown.Count; i++)
+                {
+                    page.Add(canvas.FocusName ?? "(none)");
+                    Send(chord);
+                }
+                Assert.True(shown.Select(b => b.ControlName).Order().SequenceEqual(page.Distinct().Order()), string.Join(" ", page));
+                Assert.Equal(page[0], page[^1]); // round the whole page and back
+                return page;
+            }, next =>
+            {
+                // Tab to the next page's button, and Enter
+                for (int i = 0; i < 40 && canvas.Focused != next; i++) Send(chord);
+                Send(Key.Enter);
+            });
+            Assert.Equal(Expected(g, screen), seen.Distinct().Order());
         }
-        g.Key(Key.Escape);
-        g.Frame();
+        Send(Key.Escape);
         Assert.Equal((back, focus), (Front(g), canvas.Focused?.ControlName));
     }
 
@@ -120,31 +148,40 @@ public class ScreenTableTests
     {
         var g = On(screen);
         var canvas = g.World.Canvas!;
-        var all = ControlsOf(g, screen);
         g.Pad(PadButton.Down); // shows the ring where the mouse left it
         g.Frame();
-        var start = canvas.Focused!;
-        // where each direction goes from each control: the graph the gamepad walks
-        var next = new Dictionary<Button, List<Button>>();
-        foreach (var from in all)
+        var seen = EveryPage(g, screen, shown =>
         {
-            next[from] = new List<Button>();
-            foreach (var dir in new[] { PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right })
+            var first = canvas.Focused!;
+            // where each direction goes from each control: the graph the gamepad walks
+            var next = new Dictionary<Button, List<Button>>();
+            foreach (var from in shown)
             {
-                canvas.FocusOn(from);
-                g.Pad(dir);
-                g.Frame();
-                Assert.Equal(screen, Front(g)); // a direction never presses anything
-                next[from].Add(canvas.Focused!);
+                next[from] = new List<Button>();
+                foreach (var dir in new[] { PadButton.Up, PadButton.Down, PadButton.Left, PadButton.Right })
+                {
+                    canvas.FocusOn(from);
+                    g.Pad(dir);
+                    g.Frame();
+                    Assert.Equal(screen, Front(g)); // a direction never presses anything
+                    next[from].Add(canvas.Focused!);
+                }
             }
-        }
-        var reached = new HashSet<Button> { start };
-        var todo = new Queue<Button>(reached);
-        while (todo.Count > 0)
-            foreach (var to in next[todo.Dequeue()])
-                if (reached.Add(to)) todo.Enqueue(to);
-        Assert.Equal(all.Select(b => b.ControlName).Order(), reached.Select(b => b.ControlName).Order());
-        canvas.FocusOn(start);
+            var reached = new HashSet<Button> { first };
+            var todo = new Queue<Button>(reached);
+            while (todo.Count > 0)
+                foreach (var to in next[todo.Dequeue()])
+                    if (reached.Add(to)) todo.Enqueue(to);
+            Assert.Equal(shown.Select(b => b.ControlName).Order(), reached.Select(b => b.ControlName).Order());
+            canvas.FocusOn(first);
+            return reached.Select(b => b.ControlName);
+        }, nextPage =>
+        {
+            canvas.FocusOn(nextPage);
+            g.Pad(PadButton.A);
+            g.Frame();
+        });
+        Assert.Equal(Expected(g, screen), seen.Distinct().Order());
         g.Pad(PadButton.B);
         g.Frame();
         Assert.Equal((back, focus), (Front(g), canvas.Focused?.ControlName));
