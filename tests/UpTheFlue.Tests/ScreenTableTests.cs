@@ -16,7 +16,7 @@ public class ScreenTableTests
 {
     private static readonly GameConfig Config = GameConfig.Load();
 
-    private static readonly string[] StatusScreens = ["menu", "", "game", "continue", "stats", "pause", "settings", "quit", "customize", "options"];
+    private static readonly string[] StatusScreens = ["menu", "", "game", "continue", "stats", "pause", "settings", "quit", "customize", "options", "credits"];
 
     /// <summary>The screen in front: a service's box, else the status's screen.</summary>
     private static string Front(TestGame g) => g.Scene.Overlays.Shown ?? StatusScreens[g.GC.GameStatus];
@@ -54,6 +54,7 @@ public class ScreenTableTests
             case "pause": g.StartClimb(); g.Press("game.Pause"); break;
             case "settings": g.Press("menu.Settings"); break;
             case "options": g.Press("menu.Settings"); g.Press("settings.Options"); break;
+            case "credits": g.Press("menu.Settings"); g.Press("settings.Credits"); break;
             case "quit": g.Press("menu.ShowQuitScene"); break;
             case "customize": g.Press("menu.Customize"); break;
             case "achievements": g.Press("menu.Achievements"); g.FrameUntil(() => g.Scene.Overlays.Shown == "achievements", 60); break;
@@ -78,6 +79,7 @@ public class ScreenTableTests
         { "pause", "game", null },
         { "settings", "menu", "menu.Settings" },
         { "options", "settings", "settings.Options" },
+        { "credits", "settings", "settings.Credits" },
         { "quit", "menu", "menu.ShowQuitScene" },
         { "customize", "menu", "menu.Customize" },
         { "signin", "menu", "menu.Play" },
