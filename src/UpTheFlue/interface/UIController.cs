@@ -107,6 +107,7 @@ public sealed class UIController : Component, IUI
     {
         CheckSound();
         CheckTutorial();
+        MakeHintWords();
     }
 
     public override void Step()
@@ -150,6 +151,19 @@ public sealed class UIController : Component, IUI
         return text;
     }
 
+    /// <summary>
+    /// Makes the hints' words for the keys and the gamepad in the current language before they show: a hint
+    /// that first shows in the middle of play makes nothing then.
+    /// </summary>
+    public void MakeHintWords()
+    {
+        foreach (var key in ControlHints)
+        {
+            HintFor(key, InputDevice.Keyboard);
+            HintFor(key, InputDevice.Gamepad);
+        }
+    }
+
     /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
     // what the hints were last named for: they are looked at again only when their text or the device changes
     private InputDevice namedFor = (InputDevice)(-1);
@@ -164,30 +178,39 @@ public sealed class UIController : Component, IUI
         NameControls(statsIdeaText, ref ideaNamed, deviceChanged);
     }
 
+    // the hint each label was last given for a device, so that its words are known again without making
+    // the other devices' words (a player on the mouse never has the keys' words made)
+    private string? tutorialHint, ideaHint;
+
     private void NameControls(Label label, ref int namedVersion, bool deviceChanged)
     {
         if (!deviceChanged && label.TextVersion == namedVersion) return;
-        NameControls(label);
+        if (label == tutorialGameText) NameControls(label, ref tutorialHint);
+        else NameControls(label, ref ideaHint);
         namedVersion = label.TextVersion;
     }
 
-    private void NameControls(Label label)
+    private void NameControls(Label label, ref string? named)
     {
         if (label.Chars.IsEmpty) return;
         var device = World.Input.LastDevice;
         var text = label.Chars;
-        foreach (var key in ControlHints)
-        {
-            var want = HintFor(key, device);
-            if (text.SequenceEqual(want)) return;
-            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(PressRow(key)))
-                || text.SequenceEqual(HintFor(key, InputDevice.Keyboard)) || text.SequenceEqual(HintFor(key, InputDevice.Gamepad)))
-            {
-                label.Text = want;
-                return;
-            }
-        }
+        string? key = null;
+        // the words given last time, for a device that may be another by now
+        if (named != null && text.SequenceEqual(lastGiven(label))) key = named;
+        for (int i = 0; key == null && i < ControlHints.Length; i++)
+            if (text.SequenceEqual(L(ControlHints[i])) || text.SequenceEqual(L(PressRow(ControlHints[i])))) key = ControlHints[i];
+        if (key == null) return;
+        var want = HintFor(key, device);
+        named = key;
+        if (label == tutorialGameText) tutorialGiven = want;
+        else ideaGiven = want;
+        if (!text.SequenceEqual(want)) label.Text = want;
     }
+
+    private string tutorialGiven = "", ideaGiven = "";
+
+    private string lastGiven(Label label) => label == tutorialGameText ? tutorialGiven : ideaGiven;
 
     // ---- screens and navigation ----
 
@@ -548,6 +571,7 @@ public sealed class UIController : Component, IUI
         Prefs.Language = Prefs.Language + 1;
         if (Prefs.Language >= LanguageController.Instance.NumberOfLanguages()) Prefs.Language = 0;
         LanguageController.Instance.SwitchLanguage(Prefs.Language);
+        MakeHintWords();
         languageText.Text = L("ui_language");
         UpdateUI();
     }
