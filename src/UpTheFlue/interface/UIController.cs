@@ -107,7 +107,17 @@ public sealed class UIController : Component, IUI
     {
         CheckSound();
         CheckTutorial();
-        MakeHintWords();
+        WordHints();
+    }
+
+    /// <summary>Words every hint for keys and the gamepad ahead, so that the first game's hints make nothing.</summary>
+    private void WordHints()
+    {
+        foreach (var key in ControlHints)
+        {
+            HintFor(key, InputDevice.Keyboard);
+            HintFor(key, InputDevice.Gamepad);
+        }
     }
 
     public override void Step()
@@ -149,19 +159,6 @@ public sealed class UIController : Component, IUI
         string text = row.Replace("{tap}", Named(GameAction.Tap), StringComparison.Ordinal).Replace("{swat}", Named(GameAction.Swat), StringComparison.Ordinal);
         worded[(row, device)] = (b.KeyOf(GameAction.Tap), b.PadOf(GameAction.Tap), b.KeyOf(GameAction.Swat), b.PadOf(GameAction.Swat), text);
         return text;
-    }
-
-    /// <summary>
-    /// Makes the hints' words for the keys and the gamepad in the current language before they show: a hint
-    /// that first shows in the middle of play makes nothing then.
-    /// </summary>
-    public void MakeHintWords()
-    {
-        foreach (var key in ControlHints)
-        {
-            HintFor(key, InputDevice.Keyboard);
-            HintFor(key, InputDevice.Gamepad);
-        }
     }
 
     /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
@@ -529,7 +526,11 @@ public sealed class UIController : Component, IUI
         }
     }
 
-    public void CheckLanguage() => languageText.Text = L("ui_language");
+    public void CheckLanguage()
+    {
+        languageText.Text = L("ui_language");
+        WordHints();
+    }
 
     public void OnClickSound()
     {
@@ -571,7 +572,6 @@ public sealed class UIController : Component, IUI
         Prefs.Language = Prefs.Language + 1;
         if (Prefs.Language >= LanguageController.Instance.NumberOfLanguages()) Prefs.Language = 0;
         LanguageController.Instance.SwitchLanguage(Prefs.Language);
-        MakeHintWords();
         languageText.Text = L("ui_language");
         UpdateUI();
     }
@@ -600,7 +600,12 @@ public sealed class UIController : Component, IUI
 
     // ---- outbound links ----
 
-    public void OnClickShareScore() => TwitterController.Instance.ShareScore();
+    public void OnClickShareScore()
+    {
+        // the score card and the best replay go beside each other in the data folder, to be passed on
+        Scene.ReplayController.Instance?.ExportForShare(GC.Score);
+        TwitterController.Instance.ShareScore();
+    }
 
     public void OnClickShareGame(int media)
     {
