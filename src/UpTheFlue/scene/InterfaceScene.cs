@@ -23,6 +23,9 @@ public static class InterfaceScene
 
     public const float PanelWidth = 560;
 
+    /// <summary>The continue offer's panel (its centre, canvas units from the middle) and its "No thanks" button.</summary>
+    public const float ContinuePanelY = 215, NoThanksY = -350;
+
     /// <summary>Width of the panel's gold frame at <see cref="PanelWidth"/>: the wood starts inside it.</summary>
     public const float PanelFrame = 25;
 
@@ -165,13 +168,15 @@ public static class InterfaceScene
                 },
                 new KeyButton("game.GameButton", c.GameButton, GameAction.Tap),
             },
-            new Panel("continue", 40, 600, s => c.continueUI = s)
+            // the offer stands above the place where Santa hangs (a unit below the middle of the view) and its
+            // "No thanks" below it, so that a tap at him as the offer comes up lands on neither button
+            new Panel("continue", ContinuePanelY, 430, s => c.continueUI = s)
             {
-                Title(240, 64, l => c.continueText = l),
-                new TextButton("continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 60, 460, 120, 42, UiArt.Video,
+                Title(360, 64, l => c.continueText = l),
+                new TextButton("continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 150, 460, 120, 42, UiArt.Video,
                     reward + ((_, l) => rewardContInner = l)),
-                new Words("Caption", 0, 160, TitleWidth, 70, 34, Gold) { To = c.rewardBonusTexts.Add },
-                new TextButton("continue.SkipReward", c.OnClickSkipReward, UiArt.ButtonDark, 0, -130, 400, 96, 42, to: (_, l) => noThanks = c.noThanksText = l),
+                new Words("Caption", 0, 270, TitleWidth, 70, 34, Gold) { To = c.rewardBonusTexts.Add },
+                new TextButton("continue.SkipReward", c.OnClickSkipReward, UiArt.ButtonDark, 0, NoThanksY, 400, 96, 42, to: (_, l) => noThanks = c.noThanksText = l),
             },
             new Panel("stats", 10, 900, s => c.statsUI = s)
             {
