@@ -70,6 +70,9 @@ public sealed class KeyValueStore
     /// <summary>A value kept as JSON (a name, an object), or null.</summary>
     public string? GetRaw(string key) => raws.GetValueOrDefault(key);
 
+    /// <summary>The values that are JSON text, one by one (a replay keeps them), without an allocation.</summary>
+    public Dictionary<string, string>.Enumerator Raws => raws.GetEnumerator();
+
     /// <summary>Keeps a value as its JSON text (checked to be JSON); null takes the key away.</summary>
     public void SetRaw(string key, string? json)
     {
@@ -100,6 +103,9 @@ public sealed class KeyValueStore
     }
 
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>The values one by one, without the allocation of an enumeration through the interface.</summary>
+    public Dictionary<string, int>.Enumerator GetEnumerator() => values.GetEnumerator();
 
     /// <summary>Writes the store to disk now (if it has a file and anything changed): when it returns, the
     /// newest state, and every other file handed to the <see cref="FileWriter"/> before, is on the disk.</summary>

@@ -26,6 +26,8 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public string? VerifyPath { get; private set; }
     public int IconSize { get; private set; } = 256;
 
     public const string HelpText = """
@@ -51,6 +53,9 @@ public sealed class Options
           --autoplay              a built-in player taps for you
           --autoplay-best         the built-in player plays as well as it can
           --list-controls         print the interface's control names and exit
+          --replay FILE           play a replay file (in a window, or headless with --trace)
+          --verify FILE           play a replay headless and say whether it reaches the score it claims
+                                  (exit 0 it does, 1 it does not, 2 not a replay of this version)
           --stats                 at exit, print frame, allocation and memory figures
           --write-icon FILE       write the game's icon to FILE and exit (a PNG; FILE.ico: a Windows icon,
                                   FILE.icns: a macOS icon)
@@ -145,6 +150,8 @@ public sealed class Options
                         o.AudioOut = v;
                         break;
                     }
+                case "--replay": o.ReplayPath = ReplayFile(a, Value()); break;
+                case "--verify": o.VerifyPath = ReplayFile(a, Value()); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-best": o.Autoplay = o.AutoplayBest = true; break;
                 case "--list-controls": o.ListControls = true; break;
@@ -235,6 +242,13 @@ public sealed class Options
             return false;
         }
         return Libc.LastError == Libc.NoDeviceOrAddress;
+    }
+
+    private static string ReplayFile(string option, string v)
+    {
+        if (v.Length == 0) throw new UsageException($"{option} wants a replay file");
+        if (DataFile.Kind(v) != FileKind.Regular) throw new UsageException($"{option}: no file '{Echo.Quote(v)}'");
+        return v;
     }
 
     private static long PositiveLong(string name, string v)

@@ -34,6 +34,8 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly double framePeriod;
     private double lastShown;
 
+    // painted and set after the first frame, which does not show it
+    private readonly Func<PixelImage>? icon;
     private bool audioReady;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
@@ -47,9 +49,10 @@ public sealed unsafe class RaylibBackend : IBackend
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
     /// <param name="stop">a stop signal: a start still waiting for its display gives up (<see cref="OperationCanceledException"/>)</param>
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, CancellationToken stop = default)
+    public RaylibBackend(int width, int height, string title, TextWriter log, Func<PixelImage>? icon = null, CancellationToken stop = default)
     {
         this.log = log;
+        this.icon = icon;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn (or paced, as a
         // player's window, to see what a second of it costs)
         bench = DrawBench.FromEnvironment(log);
@@ -65,8 +68,6 @@ public sealed unsafe class RaylibBackend : IBackend
         InitWindow(width, height, title);
         NativeStart.Opened();
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
-        // a macOS window has no icon of its own: the Dock shows the program's
-        if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch(log);
         // the system's own account of the mouse button (for the clicks too quick for the window) and the
         // sound device are opened after the first frame, which needs neither
@@ -254,6 +255,8 @@ public sealed unsafe class RaylibBackend : IBackend
         draw.WaitForPictures = false;
         if (++framesShown == 1)
         {
+            // a macOS window has no icon of its own: the Dock shows the program's
+            if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon());
             devices.Listener = ClickListener.Open();
             InitAudio();
         }
