@@ -107,6 +107,12 @@ public sealed class UIController : Component, IUI
     {
         CheckSound();
         CheckTutorial();
+        // the hints worded for keys and pads now, not in the frame that first names them
+        foreach (var key in ControlHints)
+        {
+            HintFor(key, InputDevice.Keyboard);
+            HintFor(key, InputDevice.Gamepad);
+        }
     }
 
     public override void Step()
@@ -134,7 +140,7 @@ public sealed class UIController : Component, IUI
     public string HintFor(string key, InputDevice device)
     {
         if (device == InputDevice.Pointer) return L(key);
-        string row = L(key + "_press");
+        string row = L(PressRow(key));
         var b = World.Bindings;
         if (worded.TryGetValue((row, device), out var w) && w.Tap == b.KeyOf(GameAction.Tap) && w.TapPad == b.PadOf(GameAction.Tap)
             && w.Swat == b.KeyOf(GameAction.Swat) && w.SwatPad == b.PadOf(GameAction.Swat)) return w.Text;
@@ -143,6 +149,11 @@ public sealed class UIController : Component, IUI
         worded[(row, device)] = (b.KeyOf(GameAction.Tap), b.PadOf(GameAction.Tap), b.KeyOf(GameAction.Swat), b.PadOf(GameAction.Swat), text);
         return text;
     }
+
+    // the hints' "_press" row names, made once: joining them as a hint is looked at would allocate in the frame
+    private static readonly Dictionary<string, string> PressRows = ControlHints.ToDictionary(k => k, k => k + "_press");
+
+    private static string PressRow(string key) => PressRows.TryGetValue(key, out var row) ? row : key + "_press";
 
     /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
     // what the hints were last named for: they are looked at again only when their text or the device changes
@@ -174,7 +185,7 @@ public sealed class UIController : Component, IUI
         {
             var want = HintFor(key, device);
             if (text.SequenceEqual(want)) return;
-            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(key + "_press"))
+            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(PressRow(key)))
                 || text.SequenceEqual(HintFor(key, InputDevice.Keyboard)) || text.SequenceEqual(HintFor(key, InputDevice.Gamepad)))
             {
                 label.Text = want;
