@@ -107,7 +107,12 @@ public sealed class UIController : Component, IUI
     {
         CheckSound();
         CheckTutorial();
-        // the hints worded for keys and pads now, not in the frame that first names them
+        WordHints();
+    }
+
+    /// <summary>Words every hint for keys and the gamepad ahead, so that the first game's hints make nothing.</summary>
+    private void WordHints()
+    {
         foreach (var key in ControlHints)
         {
             HintFor(key, InputDevice.Keyboard);
@@ -130,6 +135,11 @@ public sealed class UIController : Component, IUI
     /// <summary>The hints and tips that name a control: each has a second row, "_press", for keys and gamepads.</summary>
     public static readonly string[] ControlHints = { "tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea" };
 
+    // each hint's "_press" row, named once, so that a frame that looks at the hints makes no string
+    private static readonly Dictionary<string, string> pressRows = ControlHints.ToDictionary(k => k, k => k + "_press", StringComparer.Ordinal);
+
+    private static string PressRow(string key) => pressRows.TryGetValue(key, out var row) ? row : key + "_press";
+
     // a hint's words for keys or a gamepad, made once for each table row and binding
     private readonly Dictionary<(string Row, InputDevice Device), (KeyChord Tap, PadButton? TapPad, KeyChord Swat, PadButton? SwatPad, string Text)> worded = new();
 
@@ -149,11 +159,6 @@ public sealed class UIController : Component, IUI
         worded[(row, device)] = (b.KeyOf(GameAction.Tap), b.PadOf(GameAction.Tap), b.KeyOf(GameAction.Swat), b.PadOf(GameAction.Swat), text);
         return text;
     }
-
-    // the hints' "_press" row names, made once: joining them as a hint is looked at would allocate in the frame
-    private static readonly Dictionary<string, string> PressRows = ControlHints.ToDictionary(k => k, k => k + "_press");
-
-    private static string PressRow(string key) => PressRows.TryGetValue(key, out var row) ? row : key + "_press";
 
     /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
     // what the hints were last named for: they are looked at again only when their text or the device changes
@@ -511,7 +516,11 @@ public sealed class UIController : Component, IUI
         }
     }
 
-    public void CheckLanguage() => languageText.Text = L("ui_language");
+    public void CheckLanguage()
+    {
+        languageText.Text = L("ui_language");
+        WordHints();
+    }
 
     public void OnClickSound()
     {
@@ -581,7 +590,12 @@ public sealed class UIController : Component, IUI
 
     // ---- outbound links ----
 
-    public void OnClickShareScore() => TwitterController.Instance.ShareScore();
+    public void OnClickShareScore()
+    {
+        // the score card and the best replay go beside each other in the data folder, to be passed on
+        Scene.ReplayController.Instance?.ExportForShare(GC.Score);
+        TwitterController.Instance.ShareScore();
+    }
 
     public void OnClickShareGame(int media)
     {

@@ -37,7 +37,6 @@ public sealed unsafe class RaylibBackend : IBackend
     // painted and set after the first frame, which does not show it
     private readonly Func<PixelImage>? icon;
     private bool audioReady;
-    private bool silentToSay;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -49,7 +48,8 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    public RaylibBackend(int width, int height, string title, TextWriter log, Func<PixelImage>? icon = null)
+    /// <param name="stop">a stop signal: a start still waiting for its display gives up (<see cref="OperationCanceledException"/>)</param>
+    public RaylibBackend(int width, int height, string title, TextWriter log, Func<PixelImage>? icon = null, CancellationToken stop = default)
     {
         this.log = log;
         this.icon = icon;
@@ -63,6 +63,7 @@ public sealed unsafe class RaylibBackend : IBackend
         SetConfigFlags(bench is not { Paced: false } ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
+        if (NativeStart.DisplayNotAnswering(Environment.GetEnvironmentVariable("DISPLAY"), stop) is { } silent) throw new UsageException(silent);
         NativeStart.WatchOpening(log, Environment.Exit);
         InitWindow(width, height, title);
         NativeStart.Opened();
@@ -106,8 +107,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         if (!audioReady)
         {
-            // said with the first frame's sound: a game that stops before it plays (its folder in use) has no need of it
-            silentToSay = true;
+            log.WriteLine("up-the-flue: no sound device; playing silent");
             return;
         }
         SetAudioStreamBufferSizeDefault(AudioFrames);
@@ -327,8 +327,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Audio(AudioMixer mixer, float frameSeconds)
     {
-        if (silentToSay) log.WriteLine("up-the-flue: no sound device; playing silent");
-        silentToSay = false;
         if (!audioReady) return;
         int guard = 0;
         while (IsAudioStreamProcessed(stream) && guard++ < 8)
