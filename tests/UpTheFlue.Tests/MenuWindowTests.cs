@@ -66,7 +66,7 @@ public class MenuWindowTests
             game.StandardInput.Close();
             var errors = game.StandardError.ReadToEndAsync();
             game.StandardOutput.ReadToEndAsync();
-            Assert.True(game.WaitForExit(180_000), "the game did not finish");
+            Assert.True(game.WaitForExit(GameProcess.Patience), "the game did not finish");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors.Result}");
         }
         var raw = tmp.File("shot.rgb");

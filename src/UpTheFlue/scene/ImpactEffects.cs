@@ -75,7 +75,7 @@ public sealed class ImpactEffects : Component
         _ => Cause.None,
     };
 
-    private Vector2 SantaAt => new(santa.Owner.Position.X, santa.Owner.Position.Y);
+    private Vector2 SantaAt => santa.Owner.Position2D;
 
     private void Death(float dt)
     {
@@ -268,7 +268,7 @@ public sealed class ImpactEffects : Component
     /// <summary>The rat's jaws snap shut on his side.</summary>
     private void Bite(SceneObject rat)
     {
-        var ratAt = new Vector2(rat.Position.X, rat.Position.Y);
+        var ratAt = rat.Position2D;
         var at = Vector2.Lerp(hitAt, ratAt, 0.4f);
         float side = ratAt.X > hitAt.X ? 1 : -1;
         fx.Spawn(new FxPool.Bit
@@ -353,7 +353,7 @@ public sealed class ImpactEffects : Component
             if (dead && !ratWasDead[i])
             {
                 var o = rats[i].Owner;
-                var at = new Vector2(o.Position.X, o.Position.Y);
+                var at = o.Position2D;
                 float facing = MathF.Sign(o.LossyScale.X);
                 fx.Spawn(new FxPool.Bit
                 {
