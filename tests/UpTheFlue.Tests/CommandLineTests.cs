@@ -29,6 +29,21 @@ public class CommandLineTests
     }
 
     [Fact]
+    public void The_help_lists_the_options_of_the_README_in_the_players_words()
+    {
+        var r = GameProcess.Run(["--help"]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var readme = File.ReadAllText(Path.Combine(GameProcess.FindRoot(AppContext.BaseDirectory), "README.md"));
+        var table = readme[readme.IndexOf("\n## Options", StringComparison.Ordinal)..readme.IndexOf("\n### Scripts", StringComparison.Ordinal)];
+        var documented = System.Text.RegularExpressions.Regex.Matches(table, @"^\| `(--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value).Order();
+        var helped = System.Text.RegularExpressions.Regex.Matches(r.Stdout, @"^  (--[a-z-]+)", System.Text.RegularExpressions.RegexOptions.Multiline).Select(m => m.Groups[1].Value).Order();
+        Assert.Equal(documented, helped);
+        // a player's program: nothing of the source tree, nothing of the phone's services it stands in for
+        foreach (var word in new[] { "dotnet", "src/", "stand-in", "rewarded" })
+            Assert.DoesNotContain(word, r.Stdout, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
     public void Good_options_are_read()
     {
         using var dir = new TempDir();
@@ -80,8 +95,9 @@ public class CommandLineTests
     [InlineData("x tap 0.5 0.5")]
     [InlineData("10 tap 2 0.5")]
     [InlineData("10 tap 0.5")]
-    [InlineData("10 key f11")]
-    [InlineData("10 pad x")]
+    [InlineData("10 key f13")]
+    [InlineData("10 key ctrl+x")]
+    [InlineData("10 pad z")]
     [InlineData("10 pad")]
     [InlineData("10 press")]
     public void Bad_script_lines_are_refused_with_their_line(string line)
@@ -101,17 +117,23 @@ public class CommandLineTests
             50 key escape
             51 key space
             52 key enter
+            52 key X
+            52 key shift+tab
+            52 key alt+enter
             53 pad start
             54 pad left
+            54 pad x
             60 background
             61 foreground
             70 quit
             """);
         Assert.Equal(new[] { ScriptAction.Press, ScriptAction.Tap, ScriptAction.TapWorld, ScriptAction.Key, ScriptAction.Key,
-            ScriptAction.Key, ScriptAction.Pad, ScriptAction.Pad, ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit },
+            ScriptAction.Key, ScriptAction.Key, ScriptAction.Key, ScriptAction.Key, ScriptAction.Pad, ScriptAction.Pad, ScriptAction.Pad,
+            ScriptAction.Background, ScriptAction.Foreground, ScriptAction.Quit },
             s.Commands.Select(c => c.Action));
-        Assert.Equal(new[] { Key.Escape, Key.Space, Key.Enter }, s.Commands.Where(c => c.Action == ScriptAction.Key).Select(c => c.Key));
-        Assert.Equal(new[] { PadButton.Start, PadButton.Left }, s.Commands.Where(c => c.Action == ScriptAction.Pad).Select(c => c.Pad));
+        Assert.Equal(new KeyChord[] { Key.Escape, Key.Space, Key.Enter, Key.X, new(Key.Tab, KeyMods.Shift), new(Key.Enter, KeyMods.Alt) },
+            s.Commands.Where(c => c.Action == ScriptAction.Key).Select(c => c.Key));
+        Assert.Equal(new[] { PadButton.Start, PadButton.Left, PadButton.X }, s.Commands.Where(c => c.Action == ScriptAction.Pad).Select(c => c.Pad));
         Assert.Equal("menu.Play", s.Commands[0].Name);
         Assert.Equal(0.6f, s.Commands[1].Y);
     }

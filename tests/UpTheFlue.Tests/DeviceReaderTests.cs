@@ -14,7 +14,7 @@ public class DeviceReaderTests
 {
     /// <summary>One look at the devices: the mouse, the keys that went down since the last, the gamepad's buttons held.</summary>
     private sealed record Look(Vector2 Mouse, bool Down = false, bool Pressed = false, bool Released = false,
-        KeyboardKey[]? Keys = null, PadButton[]? Pad = null, string Raw = "");
+        KeyboardKey[]? Keys = null, PadButton[]? Pad = null, string Raw = "", KeyboardKey[]? Held = null);
 
     private sealed class ListedDevices : IDevices
     {
@@ -39,6 +39,7 @@ public class DeviceReaderTests
         public bool MouseReleased => Now.Released;
         public KeyboardKey NextKey() => keys.Count > 0 ? keys.Dequeue() : KeyboardKey.Null;
         public bool PadDown(PadButton b) => Now.Pad?.Contains(b) == true;
+        public bool KeyHeld(KeyboardKey k) => Now.Held?.Contains(k) == true;
     }
 
     /// <summary>The window's reader in the game's own loop: frame by frame, the looks listed for it (none once the list is done), then the frame.</summary>
@@ -253,6 +254,8 @@ public class DeviceReaderTests
         Pad("Start");                               // play on
         Until(() => g.GC.GameStatus == GameStatusCode.Stats);
         Note();
+        // the results came up under the game's tap: a moment's rest before they take a press
+        Until(() => !g.World.Canvas!.Guarded);
         Pad("Down Down Down A");                    // the results' menu button
         Pad("B");
         Pad("Down Down Down A");                    // quit
@@ -271,6 +274,10 @@ public class DeviceReaderTests
     {
         Assert.Equal(Key.Enter, DeviceReader.GameKey(KeyboardKey.Enter));
         Assert.Equal(Key.Enter, DeviceReader.GameKey(KeyboardKey.KpEnter));
-        Assert.Null(DeviceReader.GameKey(KeyboardKey.P));
+        Assert.Equal(Key.X, DeviceReader.GameKey(KeyboardKey.X));
+        Assert.Equal(Key.LeftCtrl, DeviceReader.GameKey(KeyboardKey.LeftControl));
+        Assert.Equal(Key.D7, DeviceReader.GameKey(KeyboardKey.Seven));
+        Assert.Equal(Key.F10, DeviceReader.GameKey(KeyboardKey.F10));
+        Assert.Null(DeviceReader.GameKey(KeyboardKey.Semicolon));
     }
 }

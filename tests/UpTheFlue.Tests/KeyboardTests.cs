@@ -32,6 +32,8 @@ public class KeyboardTests
             case "continue": g.StartClimb(); g.FrameUntil(() => g.GC.GameStatus == GameStatusCode.Continue, 5000); break;
             default: throw new ArgumentException(screen);
         }
+        // a screen that came up under the game's tap takes keys once they have rested
+        g.WaitOutGuard();
         // the clicks on the way hid the ring: the first key only shows it
         if (g.World.Canvas!.FocusName == null) Send(g, "down", pad: false);
         return g;
@@ -65,7 +67,8 @@ public class KeyboardTests
         { "menu", "tab tab tab tab tab tab", "menu.Play menu.Settings menu.Customize menu.Achievements menu.Highscore menu.ShowQuitScene menu.Play" },
         { "pause", "down down down down down down", "pause.Back pause.Restart pause.Customize pause.Highscore pause.Achievements pause.Menu pause.Back" },
         { "pause", "up left right", "pause.Back pause.Settings pause.Menu pause.Settings" },
-        { "settings", "down down down down down down down", "settings.Sound settings.Tutorial settings.Language settings.ShareGame.0 settings.Brand settings.BrandMedia.0 settings.Back settings.Sound" },
+        { "settings", "down down down down down down down", "settings.Sound settings.Tutorial settings.Language settings.ShareGame.0 settings.Brand settings.BrandMedia.0 settings.Credits settings.Sound" },
+        { "settings", "up left left right", "settings.Sound settings.Options settings.Back settings.Credits settings.Back" },
         { "settings", "down down down right right down", "settings.Sound settings.Tutorial settings.Language settings.ShareGame.0 settings.ShareGame.1 settings.ShareGame.1 settings.Brand" },
         { "customize", "down down down down down down", "customize.ChangeCharacter.0 customize.ChangeCharacter.1 customize.ChangeCharacter.2 customize.ChangeCharacter.3 customize.NewGame customize.Back customize.ChangeCharacter.0" },
         { "settings", "up left", "settings.Sound settings.Options settings.Back" },
@@ -112,7 +115,9 @@ public class KeyboardTests
         { "quit", "escape", GameStatusCode.Menu },
         { "stats", "enter", GameStatusCode.Game },
         { "continue", "down", GameStatusCode.Continue }, // Watch, the main control, waits for the enter
-        { "customize", "escape", GameStatusCode.Customize }, // the back key has no rule there; its own back button does
+        { "customize", "escape", GameStatusCode.Menu },
+        { "continue", "escape", GameStatusCode.Stats }, // declined, as "No thanks" does
+        { "stats", "escape", GameStatusCode.Menu },
     };
 
     [Theory]
@@ -157,12 +162,13 @@ public class KeyboardTests
     }
 
     // a screen left by its back key or button -> the focus is on the control that opened it, shown by the
-    // next key (the mouse that opened it hid the ring); the character screen has no back key
+    // next key (the mouse that opened it hid the ring)
     [Theory]
     [InlineData("menu", "menu.Settings", "escape settings.Back", GameStatusCode.Menu)]
-    [InlineData("menu", "menu.Customize", "customize.Back", GameStatusCode.Menu)]
+    [InlineData("menu", "menu.Customize", "escape customize.Back", GameStatusCode.Menu)]
+    [InlineData("menu", "menu.ShowQuitScene", "escape quit.Back", GameStatusCode.Menu)]
     [InlineData("pause", "pause.Settings", "escape settings.Back", GameStatusCode.Pause)]
-    [InlineData("pause", "pause.Customize", "customize.Back", GameStatusCode.Pause)]
+    [InlineData("pause", "pause.Customize", "escape customize.Back", GameStatusCode.Pause)]
     public void Leaving_a_screen_puts_the_focus_back_on_the_control_that_opened_it(string from, string opener, string leaves, int to)
     {
         foreach (var leave in leaves.Split(' '))

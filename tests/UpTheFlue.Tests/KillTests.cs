@@ -125,15 +125,15 @@ public class ServiceKillTests
         (int Scores, int Unlocked) last = (0, 0);
         for (int round = 0; round < 8; round++)
         {
-            // the built-in player finishes games quickly, signed in: every loss reports a score. The kill comes
-            // some frames after the first results' score is on the disk, however slowly a busy machine runs
-            // the game or writes its files; later games go on reporting
+            // the built-in player finishes games quickly, signed in: every results screen reports the best score.
+            // The kill comes some frames after the first results' best is on the disk, however slowly a busy
+            // machine runs the game or writes its files; later games go on reporting
             long score = 0;
             KillTests.RunAndKillAfter(dir.File($"trace{round}.jsonl"), trace =>
             {
                 var results = trace.Split('\n').FirstOrDefault(l => l.Contains("\"status\":4", StringComparison.Ordinal));
                 if (results == null) return false;
-                using (var line = System.Text.Json.JsonDocument.Parse(results)) score = line.RootElement.GetProperty("score").GetInt64();
+                using (var line = System.Text.Json.JsonDocument.Parse(results)) score = line.RootElement.GetProperty("prefs").GetProperty("bestscore").GetInt64();
                 return score == 0 || Board(data)?.Contains(score) == true;
             }, rng.Next(10, 600), "--headless", "--autoplay", "--video", "never", "--sign-in", "accept", "--data-dir", data, "--seed", (round + 1).ToString());
 

@@ -75,6 +75,7 @@ public sealed partial class Monkey
             foreach (XmlNode n in doc.DocumentElement!.ChildNodes)
                 if (n is XmlElement e && e.Name == "string") keys.Add(e.GetAttribute("name"));
         }
+        keys.UnionWith(UpTheFlue.Interface.CreditsScreen.TextKeys);
         return tableKeys = keys;
     }
 
@@ -201,8 +202,8 @@ public sealed partial class Monkey
         StatusesSeen.Add(status);
         if (Services.AdsVideoController.Instance.IsRewardedVideoReady()) VideoWasReady = true;
 
-        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI };
-        if (status is < 0 or 1 or > 9) throw Fail($"status {status} is not a status the game enters", frame);
+        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI, ui.creditsUI };
+        if (status is < 0 or 1 or > 10) throw Fail($"status {status} is not a status the game enters", frame);
         int active = 0;
         for (int s = 0; s < screens.Length; s++)
         {
@@ -232,7 +233,9 @@ public sealed partial class Monkey
             var text = labels[i].Text;
             if (ReferenceEquals(text, lastTexts[i])) continue;
             lastTexts[i] = text;
-            if (keys.Contains(text) || KeyLike().IsMatch(text))
+            // the credits name libraries whose own names have underscores (dr_wav); a key there would still be one of the table's
+            bool namesLibraries = labels[i].Owner.Parent?.Name == "credits" && labels[i].Owner.Name.StartsWith("Part.", StringComparison.Ordinal);
+            if (keys.Contains(text) || !namesLibraries && KeyLike().IsMatch(text))
                 throw Fail($"label {labels[i].Owner.Parent?.Name}/{labels[i].Owner.Name} shows the key text \"{text}\"", frame);
         }
     }
@@ -297,7 +300,7 @@ public class MonkeyTests
 
         // the run went everywhere: every screen (the continue offer when a video was ever ready),
         // every state of Santa's life, and at least one quit and new start
-        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9 };
+        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9, 10 };
         if (m.VideoWasReady) screens.Add(3);
         Assert.All(screens, s => Assert.Contains(s, m.StatusesSeen));
         Assert.All(new[] { SantaState.Waiting, SantaState.Hanging, SantaState.InAir, SantaState.Dying, SantaState.Over },

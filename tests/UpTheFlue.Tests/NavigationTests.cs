@@ -55,9 +55,10 @@ public class NavigationTests
     [InlineData("menu.Play game.Pause pause.Settings", GameStatusCode.Pause)]
     [InlineData("menu.Settings settings.Options", GameStatusCode.Settings)]
     [InlineData("menu.Play game.Pause pause.Settings settings.Options", GameStatusCode.Settings)]
-    [InlineData("menu.Customize", GameStatusCode.Customize)]
-    [InlineData("menu.Play status:3", GameStatusCode.Continue)]
-    [InlineData("menu.Play status:4", GameStatusCode.Stats)]
+    [InlineData("menu.Customize", GameStatusCode.Menu)]
+    [InlineData("menu.Play game.Pause pause.Customize", GameStatusCode.Pause)]
+    [InlineData("menu.Play status:3", GameStatusCode.Stats)]
+    [InlineData("menu.Play status:4", GameStatusCode.Menu)]
     [InlineData("status:1", 1)]
     public void The_back_key_on_each_screen(string path, int after)
     {

@@ -93,7 +93,7 @@ public class ScreensWindowTests
     private static readonly Plan Screens = new(Preferences, Script, Frames, [.. Shots, (OfferFrame, "offer", "")], "--sign-in", "decline");
 
     // no answer given in advance: the prompt waits for the press
-    private static readonly Plan Overlays = new(OverlayPreferences, OverlayScript, 180, OverlayShots);
+    private static readonly Plan Overlays = new(OverlayPreferences, OverlayScript, 180, OverlayShots, "--sign-in", "ask");
 
     private static string OutputFolder
     {

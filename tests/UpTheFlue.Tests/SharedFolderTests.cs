@@ -69,7 +69,7 @@ public class SharedFolderTests
         using var dir = new TempDir();
         var data = dir.File("data");
         Played(data);
-        using var window = new Child(["--data-dir", data, "--frames", "100000000"], dir.File("window.jsonl"), env);
+        using var window = new Child(["--data-dir", data, "--frames", "100000000", "--sign-in", "decline"], dir.File("window.jsonl"), env);
         window.WaitForFrames(30);
         var before = Snapshot(data);
 

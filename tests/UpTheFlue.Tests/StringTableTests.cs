@@ -32,6 +32,7 @@ public class StringTableTests
         "game_score",
         "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four",
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
+        "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
         "ui_please_wait",
@@ -63,6 +64,7 @@ public class StringTableTests
         "ui_stats_idea", "ui_quit_crosspromo", "ui_quit_message", "ui_reward_start", "ui_reward_continue",
         "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four", "ui_please_wait",
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
+        "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
     ];

@@ -118,6 +118,7 @@ public sealed class TestGame
     /// </summary>
     public void Press(string control)
     {
+        WaitOutGuard();
         FrameLoop.Press(Input, World, OnTop(control));
         Frame();
     }
@@ -136,11 +137,21 @@ public sealed class TestGame
     /// <summary>Quick clicks on several controls, one after the other inside the same frame.</summary>
     public void PressTogether(params string[] controls)
     {
+        WaitOutGuard();
         foreach (var c in controls) FrameLoop.Press(Input, World, OnTop(c));
         Frame();
     }
 
     public int Pref(string key) => World.Store.GetInt(key);
+
+    /// <summary>
+    /// Frames until a screen that came up under the game's tap takes presses (a player's hand is not that
+    /// quick): a press is made as a player makes it, not in the moment the game holds presses back.
+    /// </summary>
+    public void WaitOutGuard()
+    {
+        if (World.Canvas is { Guarded: true } canvas) FrameUntil(() => !canvas.Guarded, 120);
+    }
 
     /// <summary>Plays to the moment Santa can jump: play pressed, intro skipped or watched, camera arrived.</summary>
     public void StartClimb()

@@ -81,6 +81,8 @@ public sealed class GameController : Component
                 gameStatus = GameStatusCode.Continue;
                 UIController.Instance.UpdateUI();
             }
+            // the player may still be tapping at the game: the screen that came up is not pressed through
+            World.Canvas?.HoldOff();
             Music.Instance.StopFire();
             isCheckStatus = true;
             return;
@@ -93,8 +95,10 @@ public sealed class GameController : Component
         var santa = Santa.Instance;
         if (santa.IsEnd) return;
         if ((uint)(gameStatus - 1) > 1u) return;
-        if (World.PointerOverInterface()) return;
         var input = World.Input;
+        // the keys' and the gamepad's way to a rat: the swat takes the nearest one ahead
+        if (World.Bindings.Down(input, GameAction.Swat) && NearestRatAhead() is { } ahead) KillRat(ahead);
+        if (World.PointerOverInterface()) return;
         // the frame's new touch, also where the release of the last tap came first
         if (!input.TryGetBegan(out var touch)) return;
 
@@ -103,15 +107,43 @@ public sealed class GameController : Component
         var hit = World.Physics.OverlapPoint(new Vector2(w.X, w.Y));
         if (hit != null && hit.Owner.Tag == "Rat")
         {
-            hit.Owner.GetComponent<Rat>()!.Kill();
-            if (GamePreferences.Instance.Tutorial == 1)
-            {
-                santa.Hints.RatTapped();
-                GamePreferences.Instance.Tutorial = 0;
-            }
+            KillRat(hit.Owner.GetComponent<Rat>()!);
             return;
         }
         santa.Jump();
+    }
+
+    /// <summary>A rat killed by the player, by a tap on it or by the swat: its death, its cue, the end of the rat's hint.</summary>
+    private void KillRat(Rat rat)
+    {
+        rat.Kill();
+        if (GamePreferences.Instance.Tutorial == 1)
+        {
+            Santa.Instance.Hints.RatTapped();
+            GamePreferences.Instance.Tutorial = 0;
+        }
+    }
+
+    /// <summary>The live rat nearest above Santa whose centre is in the camera's view, or null.</summary>
+    public Rat? NearestRatAhead()
+    {
+        var camera = World.MainCamera!;
+        float top = camera.Owner.Position.Y + camera.OrthographicSize;
+        float bottom = camera.Owner.Position.Y - camera.OrthographicSize;
+        float from = Santa.Instance.Owner.Position.Y;
+        var rats = RatsController.Instance.Rats;
+        Rat? best = null;
+        float bestY = float.MaxValue;
+        for (int i = 0; i < rats.Count; i++)
+        {
+            var rat = rats[i];
+            if (rat.IsDead || !rat.Owner.ActiveInHierarchy) continue;
+            float y = rat.Owner.Position.Y;
+            if (y < from || y < bottom || y > top || y >= bestY) continue;
+            best = rat;
+            bestY = y;
+        }
+        return best;
     }
 
     private void LevelUpUpdate()
@@ -119,7 +151,7 @@ public sealed class GameController : Component
         if (score > 9)
         {
             levelUp = 1;
-            Santa.Instance.JumpSpeed = 330;
+            Santa.Instance.JumpSpeed = Santa.LevelUpJumpSpeed;
         }
     }
 

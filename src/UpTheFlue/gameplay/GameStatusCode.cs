@@ -14,4 +14,7 @@ public static class GameStatusCode
 
     /// <summary>The player's options, opened from the settings.</summary>
     public const int Options = 9;
+
+    /// <summary>The credits, opened from the settings.</summary>
+    public const int Credits = 10;
 }

@@ -19,6 +19,9 @@ public sealed class Santa : Component
     /// <summary>How far above Santa the camera is locked once he climbs.</summary>
     public const float CameraAbove = 1f;
 
+    /// <summary>The push of his jump at the start of a game, and from the level-up on (a lower jump).</summary>
+    public const int StartJumpSpeed = 360, LevelUpJumpSpeed = 330;
+
     // scene references, filled by the scene description
     public SceneObject viewGradientBorderUp = null!;
     public SceneObject viewGradientBorderDown = null!;
@@ -91,7 +94,7 @@ public sealed class Santa : Component
 
     private void Init()
     {
-        jumpSpeed = 360;
+        jumpSpeed = StartJumpSpeed;
         rigidbodySanta.Simulated = true;
     }
 

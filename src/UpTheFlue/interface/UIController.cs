@@ -77,6 +77,7 @@ public sealed class UIController : Component, IUI
     public SceneObject quitUI = null!;
     public SceneObject customizeUI = null!;
     public SceneObject? optionsUI;
+    public SceneObject? creditsUI;
 
     /// <summary>On the results: the mark of a game played below full speed, else empty.</summary>
     public Label assistedText = null!;
@@ -110,12 +111,62 @@ public sealed class UIController : Component, IUI
 
     public override void Step()
     {
-        if (World.Input.BackKeyDown) BackButton();
+        if (World.Bindings.Down(World.Input, GameAction.Back)) BackButton();
         // the gamepad's Start is the pause button, and takes a paused game back
-        else if (World.Input.PadDown(PadButton.Start)) StartButton();
+        else if (World.Bindings.Down(World.Input, GameAction.Pause)) StartButton();
         ShowRewardAds();
         if (GC.GameStatus == GameStatusCode.Game && Prefs.FirstGame == 1 && !GC.GameStarted)
             animatorSkipIntro.SetBool("isIntro", true);
+    }
+
+    // ---- hints that name the player's controls ----
+
+    /// <summary>The hints and tips that name a control: each has a second row, "_press", for keys and gamepads.</summary>
+    public static readonly string[] ControlHints = { "tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea" };
+
+    // a hint's words for keys or a gamepad, made once for each table row and binding
+    private readonly Dictionary<(string Row, InputDevice Device), (KeyChord Tap, PadButton? TapPad, KeyChord Swat, PadButton? SwatPad, string Text)> worded = new();
+
+    /// <summary>
+    /// A hint or tip in the player's language naming the controls of a device: "TAP" for the pointer, the
+    /// tap's and the swat's keys ("SPACE", "X") or gamepad buttons ("A", "X") from the bindings.
+    /// </summary>
+    public string HintFor(string key, InputDevice device)
+    {
+        if (device == InputDevice.Pointer) return L(key);
+        string row = L(key + "_press");
+        var b = World.Bindings;
+        if (worded.TryGetValue((row, device), out var w) && w.Tap == b.KeyOf(GameAction.Tap) && w.TapPad == b.PadOf(GameAction.Tap)
+            && w.Swat == b.KeyOf(GameAction.Swat) && w.SwatPad == b.PadOf(GameAction.Swat)) return w.Text;
+        string Named(GameAction a) => device == InputDevice.Gamepad && b.PadLabel(a) is { Length: > 0 } pad ? pad : b.KeyLabel(a);
+        string text = row.Replace("{tap}", Named(GameAction.Tap), StringComparison.Ordinal).Replace("{swat}", Named(GameAction.Swat), StringComparison.Ordinal);
+        worded[(row, device)] = (b.KeyOf(GameAction.Tap), b.PadOf(GameAction.Tap), b.KeyOf(GameAction.Swat), b.PadOf(GameAction.Swat), text);
+        return text;
+    }
+
+    /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
+    public override void LateStep()
+    {
+        NameControls(tutorialGameText);
+        NameControls(statsIdeaText);
+    }
+
+    private void NameControls(Label label)
+    {
+        if (label.Chars.IsEmpty) return;
+        var device = World.Input.LastDevice;
+        var text = label.Chars;
+        foreach (var key in ControlHints)
+        {
+            var want = HintFor(key, device);
+            if (text.SequenceEqual(want)) return;
+            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(key + "_press"))
+                || text.SequenceEqual(HintFor(key, InputDevice.Keyboard)) || text.SequenceEqual(HintFor(key, InputDevice.Gamepad)))
+            {
+                label.Text = want;
+                return;
+            }
+        }
     }
 
     // ---- screens and navigation ----
@@ -136,6 +187,7 @@ public sealed class UIController : Component, IUI
         quitUI.SetActive(s == GameStatusCode.Quit);
         customizeUI.SetActive(s == GameStatusCode.Customize);
         optionsUI?.SetActive(s == GameStatusCode.Options);
+        creditsUI?.SetActive(s == GameStatusCode.Credits);
         newGameUI.SetActive(Prefs.NewGame == 0 && s == GameStatusCode.Customize);
         UpdateBestScoreText();
         UpdateGamesPlayedText();
@@ -148,10 +200,15 @@ public sealed class UIController : Component, IUI
         {
             case GameStatusCode.Menu: ShowQuitScene(); break;
             case GameStatusCode.Game: OnClickPause(); break;
+            // the offer declined as its "No thanks" does, the results left as their menu button leaves them
+            case GameStatusCode.Continue: OnClickSkipReward(); break;
+            case GameStatusCode.Stats: OnClickMenu(); break;
             case GameStatusCode.Pause:
             case GameStatusCode.Settings:
             case GameStatusCode.Quit:
-            case GameStatusCode.Options: OnClickBack(); break;
+            case GameStatusCode.Customize:
+            case GameStatusCode.Options:
+            case GameStatusCode.Credits: OnClickBack(); break;
         }
     }
 
@@ -214,10 +271,12 @@ public sealed class UIController : Component, IUI
     private static string? Opener(int left, int back) => (left, back) switch
     {
         (GameStatusCode.Options, _) => "settings.Options",
+        (GameStatusCode.Credits, _) => "settings.Credits",
         (GameStatusCode.Settings, GameStatusCode.Menu) => "menu.Settings",
         (GameStatusCode.Settings, GameStatusCode.Pause) => "pause.Settings",
         (GameStatusCode.Customize, GameStatusCode.Menu) => "menu.Customize",
         (GameStatusCode.Customize, GameStatusCode.Pause) => "pause.Customize",
+        (GameStatusCode.Quit, GameStatusCode.Menu) => "menu.ShowQuitScene",
         _ => null,
     };
 
@@ -242,6 +301,15 @@ public sealed class UIController : Component, IUI
         Click();
         GC.PreviousGameStatus = GC.GameStatus;
         GC.GameStatus = GameStatusCode.Options;
+        UpdateUI();
+    }
+
+    /// <summary>The credits, over the settings; back returns to the settings.</summary>
+    public void OnClickCredits()
+    {
+        Click();
+        GC.PreviousGameStatus = GC.GameStatus;
+        GC.GameStatus = GameStatusCode.Credits;
         UpdateUI();
     }
 
@@ -280,12 +348,14 @@ public sealed class UIController : Component, IUI
     public void OnClickHighscore()
     {
         Click();
+        World.Canvas?.ReturnFocusLater();
         PlayServicesController.Instance.OnClickShowHighscore();
     }
 
     public void OnClickAchievements()
     {
         Click();
+        World.Canvas?.ReturnFocusLater();
         PlayServicesController.Instance.OnClickShowAchievements();
     }
 

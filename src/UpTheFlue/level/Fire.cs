@@ -9,6 +9,8 @@ public sealed class Fire : Component
 {
     [field: ThreadStatic] public static Fire Instance { get; private set; } = null!;
 
+    private const float LongestFrame = 1f / 3f;
+
     private float timeToMove;
     private Vector3 newPosition;
     // where this step last left the fire: a different position was set from outside (the intro's skip, a continue)
@@ -39,7 +41,9 @@ public sealed class Fire : Component
         if (gc.GameStatus != GameStatusCode.Game || gc.GameOver) return;
         TakePlacement();
         float reset = 3 - (float)(gc.LevelUp / 2);
-        float left = World.DeltaTime;
+        // a stalled frame plays as the longest one the window lets through, as it does for Santa's physics:
+        // a leap of the clock is not a leap of the fire
+        float left = MathF.Min(World.DeltaTime, LongestFrame);
         // the frame is played out piece by piece at the moments the countdown runs out, so the fire stands
         // where the same game time puts it whatever the frame rate
         while (true)

@@ -8,10 +8,14 @@ public sealed class Button : Component
     public bool Interactable { get; set; } = true;
 
     /// <summary>
-    /// A key that clicks the control while it is on screen: Escape (also the gamepad's B) closes a box; Space
-    /// (also Enter and A) makes the control the screen's tap, and its screen has no focus ring.
+    /// The action whose keys click the control while it is on screen: the back action closes a box; the tap
+    /// makes the control the screen's tap, and its screen has no focus ring (but for a control that is
+    /// focusable in play).
     /// </summary>
-    public Key Hotkey { get; set; }
+    public GameAction? Hotkey { get; set; }
+
+    /// <summary>Takes the focus while the game's tap is on screen (the intro's skip button).</summary>
+    public bool FocusInPlay { get; set; }
 
     /// <summary>The screen's main control: the keyboard's and the gamepad's focus starts on it.</summary>
     public bool Primary { get; set; }

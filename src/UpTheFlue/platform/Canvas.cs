@@ -129,6 +129,13 @@ public sealed class Canvas : Component
             if (t.Phase == TouchPhase.Began)
             {
                 if (pressed != null && t.Id != pressedId) continue; // a second finger while one holds a button
+                // a screen that just came up under a tap at the game ignores the pointer a moment
+                if (PointerGuarded)
+                {
+                    Disarm();
+                    TookTouch = true;
+                    continue;
+                }
                 pressed = ButtonAt(ViewToCanvas(t.Position, viewPixels));
                 pressedId = t.Id;
                 if (pressed == null) continue;
@@ -139,7 +146,7 @@ public sealed class Canvas : Component
             {
                 var b = pressed;
                 Disarm();
-                if (t.Phase == TouchPhase.Ended && b.Available && ButtonAt(ViewToCanvas(t.Position, viewPixels)) == b) b.OnClick();
+                if (t.Phase == TouchPhase.Ended && b.Available && ButtonAt(ViewToCanvas(t.Position, viewPixels)) == b) Click(b);
             }
         }
     }
@@ -170,42 +177,121 @@ public sealed class Canvas : Component
     /// <summary>The name of the control with the visible focus, or null.</summary>
     public string? FocusName => FocusVisible ? focused?.ControlName : null;
 
+    // ---- the guard against a tap that goes on through the end of a game ----
+
+    // until this game time a press of the pointer on the canvas is ignored
+    private double pointerGuardUntil = double.NegativeInfinity;
+    // the tap's and the press's keys are ignored until they have been left alone this long
+    private bool keyGuard;
+    private double quietSince;
+
+    /// <summary>Seconds a screen that came up under a tap ignores the pointer, and that the tap's keys must rest before they press.</summary>
+    public const double GuardSeconds = 0.4;
+
     /// <summary>
-    /// Keys and gamepad buttons for this frame: a control's own key first (Escape or B closes a box, Space,
-    /// Enter or A is the tap on Santa in a game); then, on a screen without such a tap, the arrows, Tab, the
-    /// D-pad and the stick move the focus and Enter, Space or A press the focused control.
+    /// A screen came up while the player may still be tapping at the game (the continue offer, the results):
+    /// for <see cref="GuardSeconds"/> no press of the pointer counts, and the keys and the button that tap or
+    /// press click nothing until they have been let go and left alone that long.
+    /// </summary>
+    public void HoldOff()
+    {
+        double now = World.Time;
+        pointerGuardUntil = now + GuardSeconds;
+        keyGuard = true;
+        quietSince = now;
+    }
+
+    /// <summary>Whether the tap's keys are held back (for tests and the trace).</summary>
+    public bool KeysHeldBack => keyGuard;
+
+    /// <summary>Whether a press of the pointer or of the tap's keys would be held back now.</summary>
+    public bool Guarded => keyGuard || PointerGuarded;
+
+    private bool PointerGuarded => World.Time < pointerGuardUntil;
+
+    // the guard on the keys: still on while any tap or press key is down or was pressed this frame
+    private void UpdateKeyGuard(InputState input, Bindings bind)
+    {
+        if (!keyGuard) return;
+        double now = World.Time;
+        bool busy = bind.Held(input, GameAction.Tap) || bind.Held(input, GameAction.Press)
+            || bind.Down(input, GameAction.Tap) || bind.Down(input, GameAction.Press);
+        if (busy) quietSince = now;
+        // the frame's time is added before the canvas looks: a rest of 0.4 s is reached on the frame it ends
+        else if (now - quietSince >= GuardSeconds - 1e-9) keyGuard = false;
+    }
+
+    /// <summary>
+    /// Keys and gamepad buttons for this frame: a control's own action first (back closes a box, the tap is
+    /// the tap on Santa in a game); then, on a screen without such a tap, the focus moves and the press
+    /// clicks the focused control.
     /// </summary>
     internal void Keys(InputState input)
     {
+        var bind = World.Bindings;
         if (input.PointerMoved || input.TryGetBegan(out _)) FocusVisible = false;
+        UpdateKeyGuard(input, bind);
+        RefreshFocus();
         foreach (var b in buttons)
         {
-            if (b.Hotkey == Key.None || !b.Available || !HotkeyDown(input, b.Hotkey)) continue;
-            b.OnClick();
+            if (b.Hotkey is not { } action || !b.Available || !bind.Down(input, action)) continue;
+            // with a control in play focused (the intro's skip) the keys work the focus, not the tap
+            if (action == GameAction.Tap && (focused != null || keyGuard)) continue;
+            Click(b);
             return;
         }
-        RefreshFocus();
         if (!input.AnyButtonDown) return;
+        // a switch to full screen and back is no key for the focus: the ring stays as it was
+        if (bind.Down(input, GameAction.Fullscreen) && input.KeyPressCount == 1 && !AnyPadDown(input)) return;
         // a player on the keys or the gamepad sees the ring from now on
         bool shown = FocusVisible;
         FocusVisible = true;
         if (focused == null) return;
         Collect();
 
-        if (Activate(input))
+        if (bind.Down(input, GameAction.Press))
         {
+            if (keyGuard) return;
             // with no ring showing, the key presses the screen's main control (Play on the menu)
-            var b = shown ? focused : focusable.Find(f => f.Primary);
-            b?.OnClick();
+            var b = shown ? focused : focusable.Find(f => f.Primary) ?? focused;
+            if (b != null) Click(b);
             return;
         }
-        var step = Direction(input);
+        var step = Direction(input, bind);
         // the first key after the mouse only shows where the focus is
         if (step != null && shown) focused = Move(focused, step.Value) ?? focused;
     }
 
+    private static bool AnyPadDown(InputState input)
+    {
+        foreach (var b in PadButtons)
+            if (input.PadDown(b)) return true;
+        return false;
+    }
+
+    private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
+
     /// <summary>Puts the focus on a control: where a screen closes, on the one that opened it.</summary>
-    public void FocusOn(Button b) => focused = b;
+    public void FocusOn(Button b)
+    {
+        focused = b;
+        returnTo = null;
+    }
+
+    // the control last clicked, and the one the focus goes back to when it is on screen again
+    private Button? lastClicked, returnTo;
+
+    private void Click(Button b)
+    {
+        lastClicked = b;
+        b.OnClick();
+    }
+
+    /// <summary>
+    /// The control just clicked opens a box over its screen (achievements, leaderboard): when the box has
+    /// gone and the control is on screen again, the focus goes back to it.
+    /// </summary>
+    public void ReturnFocusLater() => returnTo = lastClicked;
 
     /// <summary>After the frame's steps, so that the focus (and the trace) follow a screen that changed in them.</summary>
     public override void LateStep() => RefreshFocus();
@@ -213,38 +299,44 @@ public sealed class Canvas : Component
     // the focus stays while its control is on screen; otherwise it goes to the main control of what is shown
     private void RefreshFocus()
     {
+        bool inPlay = false, focusInPlay = false;
         foreach (var b in buttons)
         {
+            if (!b.Available) continue;
             // a screen with a key-only tap control is a game in play: the keys are the tap, not a focus
-            if (b.Hotkey != Key.Space || !b.Available) continue;
+            if (b.Hotkey == GameAction.Tap) inPlay = true;
+            if (b.FocusInPlay && b.HasRect) focusInPlay = true;
+        }
+        if (inPlay && !focusInPlay)
+        {
             focused = null;
             return;
         }
         if (focused != null && focused.Available && focused.HasRect) return;
+        if (returnTo != null && returnTo.Available && returnTo.HasRect)
+        {
+            focused = returnTo;
+            returnTo = null;
+            return;
+        }
         Collect();
         focused = focusable.Count > 0 ? Main() : null;
     }
 
-    private static bool HotkeyDown(InputState input, Key k) => input.KeyDown(k) || k switch
-    {
-        Key.Escape => input.PadDown(PadButton.B),
-        Key.Space => input.KeyDown(Key.Enter) || input.PadDown(PadButton.A),
-        _ => false,
-    };
-
-    private static bool Activate(InputState input) =>
-        input.KeyDown(Key.Enter) || input.KeyDown(Key.Space) || input.PadDown(PadButton.A);
-
     // a step through the controls: a direction on the canvas (y up), or zero for the next in reading order
-    private static Vector2? Direction(InputState input)
+    // and NaN for the one before
+    private static Vector2? Direction(InputState input, Bindings bind)
     {
-        if (input.KeyDown(Key.Up) || input.PadDown(PadButton.Up)) return new Vector2(0, 1);
-        if (input.KeyDown(Key.Down) || input.PadDown(PadButton.Down)) return new Vector2(0, -1);
-        if (input.KeyDown(Key.Left) || input.PadDown(PadButton.Left)) return new Vector2(-1, 0);
-        if (input.KeyDown(Key.Right) || input.PadDown(PadButton.Right)) return new Vector2(1, 0);
-        if (input.KeyDown(Key.Tab)) return Vector2.Zero;
+        if (bind.Down(input, GameAction.Up)) return new Vector2(0, 1);
+        if (bind.Down(input, GameAction.Down)) return new Vector2(0, -1);
+        if (bind.Down(input, GameAction.Left)) return new Vector2(-1, 0);
+        if (bind.Down(input, GameAction.Right)) return new Vector2(1, 0);
+        if (bind.Down(input, GameAction.Previous)) return Backwards;
+        if (bind.Down(input, GameAction.Next)) return Vector2.Zero;
         return null;
     }
+
+    private static readonly Vector2 Backwards = new(float.NaN, 0);
 
     // the controls on screen that have a place, in reading order: rows from the top, left to right in a row
     private void Collect()
@@ -279,6 +371,7 @@ public sealed class Canvas : Component
     {
         if (from == null) return Main();
         int at = focusable.IndexOf(from);
+        if (float.IsNaN(dir.X)) return focusable[(at - 1 + focusable.Count) % focusable.Count];
         if (dir == Vector2.Zero) return focusable[(at + 1) % focusable.Count];
         var (c, size, _) = RectOf(from.Owner);
         Button? best = null;

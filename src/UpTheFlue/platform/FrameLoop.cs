@@ -118,7 +118,7 @@ public sealed class FrameLoop
             last = backend.Now;
             return true;
         }
-        if (input.KeyDown(Key.F11)) world.Fullscreen = !world.Fullscreen;
+        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
         // the window starts windowed; the world says what it should be, from the options or the key
         if (world.Fullscreen != fullscreen)
         {
@@ -203,7 +203,7 @@ public sealed class FrameLoop
     /// </summary>
     public static void Press(InputQueue queue, GameWorld world, Button b)
     {
-        if (!b.HasRect) queue.Key(b.Hotkey);
+        if (!b.HasRect) { if (b.Hotkey is { } action) queue.Key(world.Bindings.KeyOf(action)); }
         else queue.Click(CentreOf(world, b));
     }
 

@@ -24,6 +24,9 @@ public sealed class GameWorld
     public PhysicsWorld Physics { get; } = new();
     public InputState Input { get; } = new();
 
+    /// <summary>Which keys and gamepad buttons do what (the player's options may change them).</summary>
+    public Bindings Bindings { get; } = new();
+
     /// <summary>Clicks handed in by the built-in player; the frame loop delivers them into the frame about to run.</summary>
     public InputQueue Pending { get; } = new();
     public GameRandom Random { get; }

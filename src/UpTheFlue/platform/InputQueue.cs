@@ -11,8 +11,10 @@ public sealed class InputQueue
     // room made at the start: a list's first growth in the middle of a game would be garbage
     private List<Touch> next = new(8);
     private List<Touch> after = new(8);
-    private readonly List<Key> keys = new(8);
+    private readonly List<KeyChord> keys = new(8);
     private readonly List<PadButton> pads = new(8);
+    private readonly HashSet<Key> holding = new();
+    private readonly HashSet<PadButton> holdingPads = new();
     private Vector2? pointer;
 
     public const int TouchId = 1;
@@ -37,9 +39,27 @@ public sealed class InputQueue
     /// <summary>The mouse moves to a view pixel without a button down (hover).</summary>
     public void MovePointer(Vector2 viewPixel) => pointer = viewPixel;
 
-    public void Key(Key k) => keys.Add(k);
+    /// <summary>A key that goes down and up again before the next poll.</summary>
+    public void Key(KeyChord k) => keys.Add(k);
 
+    /// <summary>A gamepad button that goes down and up again before the next poll.</summary>
     public void Pad(PadButton b) => pads.Add(b);
+
+    /// <summary>A key that goes down at the next poll and stays down until <see cref="LetGo(Platform.Key)"/>.</summary>
+    public void Hold(KeyChord k)
+    {
+        if (holding.Add(k.Key)) keys.Add(k);
+    }
+
+    public void LetGo(Key k) => holding.Remove(k);
+
+    /// <summary>A gamepad button that goes down at the next poll and stays down until <see cref="LetGo(PadButton)"/>.</summary>
+    public void Hold(PadButton b)
+    {
+        if (holdingPads.Add(b)) pads.Add(b);
+    }
+
+    public void LetGo(PadButton b) => holdingPads.Remove(b);
 
     /// <summary>Hands what is due to this frame's input; a tap's release waits for the next delivery.</summary>
     public void Deliver(InputState input)
@@ -57,5 +77,7 @@ public sealed class InputQueue
         keys.Clear();
         for (int i = 0; i < pads.Count; i++) input.PressPad(pads[i]);
         pads.Clear();
+        foreach (var k in holding) input.HoldKey(k);
+        foreach (var b in holdingPads) input.HoldPad(b);
     }
 }

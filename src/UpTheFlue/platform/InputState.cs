@@ -11,8 +11,11 @@ public sealed class InputState
     // room made at the start, and the key comparers asked for now (each is made on its first use): the
     // first touch or key of a game must not allocate
     private readonly List<Touch> touches = new(16);
-    private readonly HashSet<Key> down = new(16, EqualityComparer<Key>.Default);
+    private readonly List<KeyChord> down = new(16);
     private readonly HashSet<PadButton> padDown = new(16, EqualityComparer<PadButton>.Default);
+    // held at the frame's look at the devices (a press quicker than that is down but was never held)
+    private readonly HashSet<Key> held = new(16, EqualityComparer<Key>.Default);
+    private readonly HashSet<PadButton> padHeld = new(16, EqualityComparer<PadButton>.Default);
 
     public int TouchCount => touches.Count;
     public Touch GetTouch(int i) => touches[i];
@@ -35,14 +38,29 @@ public sealed class InputState
         return false;
     }
 
-    /// <summary>The key went down in this frame.</summary>
-    public bool KeyDown(Key k) => down.Contains(k);
+    /// <summary>The key went down in this frame (with any modifiers).</summary>
+    public bool KeyDown(Key k)
+    {
+        for (int i = 0; i < down.Count; i++)
+            if (down[i].Key == k) return true;
+        return false;
+    }
+
+    /// <summary>The keys that went down in this frame, in order, each with the modifiers held then.</summary>
+    public int KeyPressCount => down.Count;
+    public KeyChord GetKeyPress(int i) => down[i];
 
     /// <summary>The gamepad button went down in this frame.</summary>
     public bool PadDown(PadButton b) => padDown.Contains(b);
 
-    /// <summary>The device back key (Escape, or the gamepad's B) went down in this frame.</summary>
-    public bool BackKeyDown => down.Contains(Key.Escape) || padDown.Contains(PadButton.B);
+    /// <summary>The key is held down now.</summary>
+    public bool KeyHeld(Key k) => held.Contains(k);
+
+    /// <summary>The gamepad button is held down now.</summary>
+    public bool PadHeld(PadButton b) => padHeld.Contains(b);
+
+    /// <summary>The device the player last pressed something on: a window's hints name its controls.</summary>
+    public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
     /// <summary>Any key or gamepad button went down this frame.</summary>
     public bool AnyButtonDown => down.Count > 0 || padDown.Count > 0;
@@ -58,6 +76,8 @@ public sealed class InputState
         touches.Clear();
         down.Clear();
         padDown.Clear();
+        held.Clear();
+        padHeld.Clear();
         PointerMoved = false;
     }
 
@@ -65,9 +85,31 @@ public sealed class InputState
     {
         touches.Add(t);
         Pointer = t.Position;
+        if (t.Phase == TouchPhase.Began) LastDevice = InputDevice.Pointer;
     }
 
-    public void PressKey(Key k) => down.Add(k);
+    public void PressKey(KeyChord k)
+    {
+        down.Add(k);
+        LastDevice = InputDevice.Keyboard;
+    }
 
-    public void PressPad(PadButton b) => padDown.Add(b);
+    public void PressPad(PadButton b)
+    {
+        padDown.Add(b);
+        LastDevice = InputDevice.Gamepad;
+    }
+
+    public void HoldKey(Key k) => held.Add(k);
+
+    public void HoldPad(PadButton b) => padHeld.Add(b);
+}
+
+/// <summary>Where the player's presses come from.</summary>
+public enum InputDevice
+{
+    /// <summary>The mouse or a touch screen.</summary>
+    Pointer,
+    Keyboard,
+    Gamepad,
 }

@@ -32,26 +32,29 @@ public sealed class Options
         Up the Flue: climb the chimney before the fire catches Santa.
 
         usage: up-the-flue [options]
-           (from the source: dotnet run --project src/UpTheFlue -- [options])
-          --headless              no window and no sound device; frames run as fast as they can
+          --headless              play without a window or sound, as fast as the computer can (with --script)
           --frames N              stop after N frames (as a quit: progress is saved)
           --dt S                  fixed frame time in seconds (headless default 1/60)
-          --seed N                seed of the random source
-          --data-dir DIR          folder of the preferences and the local services' files
-          --language NAME         device language by English name (English, Slovak, Czech, Spanish,
-                                  Portuguese, Italian, Norwegian, Romanian, German)
-          --script FILE           timed input (see README)
+          --seed N                the same number gives the same chimney, ice and rats each time
+          --data-dir DIR          keep the progress, the options and the achievements in DIR
+          --language NAME         play in English, Slovak, Czech, Spanish, Portuguese, Italian,
+                                  Norwegian, Romanian or German (default: the system's language)
+          --script FILE           taps and keys at given frames, from a file (see the README)
           --trace FILE            one JSON object per frame; - for standard output
-          --video ready|never     the rewarded-video stand-in loads a video within a second, or never
-          --sign-in ask|accept|decline  the game service's sign-in: ask, or answer it for the player
-          --window WxH            first window size (default 540x960)
+          --video ready|never     the sponsor's card (shown by the game itself) is ready a second after it is
+                                  asked for, or never
+          --sign-in ask|accept|decline  the game's own sign-in for the achievements and best scores: you are
+                                  signed in without it; ask shows the question, accept and decline answer it
+          --window WxH            the window's first size (default 540x960)
           --screenshot F:PATH     save a PNG of frame F (windowed; may repeat)
           --audio-out FILE        headless: write the sound mix to a WAV file
           --autoplay              a built-in player taps for you
           --autoplay-best         the built-in player plays as well as it can
           --list-controls         print the interface's control names and exit
           --stats                 at exit, print frame, allocation and memory figures
-          --write-icon FILE       write the game's icon to FILE and exit (a 256x256 PNG; FILE.ico: a Windows icon)
+          --write-icon FILE       write the game's icon to FILE and exit (a PNG; FILE.ico: a Windows icon,
+                                  FILE.icns: a macOS icon)
+          --icon-size N           the PNG's side in pixels (16 to 1024, default 256)
           --version               print the version and exit
           --help                  this text
         """;

@@ -23,6 +23,9 @@ public sealed class PhysicsWorld
     private int stamp;
     private float accumulator;
 
+    /// <summary>Game time carried over to the next step: how far the drawn poses are between the last two steps.</summary>
+    public float Carried => accumulator;
+
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
     /// <summary>Steps taken since the world began (handy for tests and the trace).</summary>

@@ -4,23 +4,11 @@ namespace UpTheFlue.Platform;
 
 /// <summary>
 /// Timed input, one command a line; '#' starts a comment:
-/// F tap X Y | F tapworld X Y | F press NAME | F key escape|space|enter|tab|up|down|left|right |
-/// F pad a|b|start|up|down|left|right | F background | F foreground | F quit
+/// F tap X Y | F tapworld X Y | F press NAME | F key NAME (escape, space, enter, tab, x, shift+tab, alt+enter...) |
+/// F pad NAME (a, b, x, y, start, select, lb, rb, lt, rt, up, down, left, right) | F background | F foreground | F quit
 /// </summary>
 public sealed class Script
 {
-    private static readonly Dictionary<string, Key> KeyNames = new()
-    {
-        ["escape"] = Key.Escape, ["space"] = Key.Space, ["enter"] = Key.Enter, ["tab"] = Key.Tab,
-        ["up"] = Key.Up, ["down"] = Key.Down, ["left"] = Key.Left, ["right"] = Key.Right,
-    };
-
-    private static readonly Dictionary<string, PadButton> PadNames = new()
-    {
-        ["a"] = PadButton.A, ["b"] = PadButton.B, ["start"] = PadButton.Start,
-        ["up"] = PadButton.Up, ["down"] = PadButton.Down, ["left"] = PadButton.Left, ["right"] = PadButton.Right,
-    };
-
     private readonly List<ScriptCommand> commands;
     private int next;
 
@@ -65,8 +53,10 @@ public sealed class Script
                     throw new UsageException($"{Where()}: '{Echo.Quote(w[1])}' wants two numbers");
                 return v;
             }
-            T Named<T>(Dictionary<string, T> names, string word) => names.TryGetValue(word, out var v) ? v
-                : throw new UsageException($"{Where()}: {w[1]} wants {string.Join(", ", names.Keys)}, not '{Echo.Quote(word)}'");
+            KeyChord KeyNamed(string word) => KeyChord.TryParse(word, out var k) ? k
+                : throw new UsageException($"{Where()}: key wants a key's name (escape, space, enter, tab, up, down, left, right, x, a letter, a digit, f1-f12, leftctrl, shift+tab, alt+enter...), not '{Echo.Quote(word)}'");
+            PadButton PadNamed(string word) => KeyNames.TryParse(word, out PadButton b) ? b
+                : throw new UsageException($"{Where()}: pad wants {string.Join(", ", KeyNames.AllPads)}, not '{Echo.Quote(word)}'");
             void Arity(int count)
             {
                 if (w.Length != count) throw new UsageException($"{Where()}: '{Echo.Quote(w[1])}' takes {count - 2} value(s)");
@@ -83,8 +73,8 @@ public sealed class Script
                     }
                 case "tapworld": Arity(4); list.Add(new ScriptCommand(f, ScriptAction.TapWorld, Num(2), Num(3))); break;
                 case "press": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Press, Name: w[2])); break;
-                case "key": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Key, Key: Named(KeyNames, w[2]))); break;
-                case "pad": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Pad, Pad: Named(PadNames, w[2]))); break;
+                case "key": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Key, Key: KeyNamed(w[2]))); break;
+                case "pad": Arity(3); list.Add(new ScriptCommand(f, ScriptAction.Pad, Pad: PadNamed(w[2]))); break;
                 case "background": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Background)); break;
                 case "foreground": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Foreground)); break;
                 case "quit": Arity(2); list.Add(new ScriptCommand(f, ScriptAction.Quit)); break;

@@ -57,6 +57,11 @@ public sealed class Autoplay
     private int gamesStarted;
     private bool continueTaken;
 
+    // the best player's plan for the jump in the air: the run of physics steps it grabs in
+    private readonly Reach[] reaches;
+    private long stepsAtJump;
+    private (float Start, float End) plan;
+
     /// <param name="world">a running scene</param>
     /// <param name="tap">makes a touch at a view pixel begin in the given frame and end in the next</param>
     /// <param name="best">climb with care in every game for as long as it can, never to a set height</param>
@@ -88,6 +93,20 @@ public sealed class Autoplay
         closeCard = canvas.FindControl("video.Close");
         foreach (var c in world.AllComponents)
             if (c is ServiceOverlays o) card = o.video;
+        reaches = [Reach.Of(world, santaPlayer, ice[0], Santa.StartJumpSpeed), Reach.Of(world, santaPlayer, ice[0], Santa.LevelUpJumpSpeed)];
+    }
+
+    /// <summary>
+    /// Told of every jump the best player plans: the height it jumps from and the longest run of physics
+    /// time in which a grab is safe, in game seconds (0 when none), before it jumps.
+    /// </summary>
+    public Action<float, float>? Planned { get; set; }
+
+    private Reach ReachNow()
+    {
+        foreach (var r in reaches)
+            if (r.Force == santaPlayer.JumpSpeed) return r;
+        return Reach.Of(world, santaPlayer, ice[0], santaPlayer.JumpSpeed);
     }
 
     /// <summary>The score of every game it has finished, in order (the first few thousand).</summary>
@@ -173,9 +192,16 @@ public sealed class Autoplay
         {
             // a jump the game did not take (he was not ready yet): he still hangs where he was
             if (s.Y == jumpY && world.Time - jumpAt > 0.25) { airborne = false; return; }
+            if (best && plan.End > plan.Start)
+            {
+                if (GrabInPlan()) return;
+                // the plan is lost (a frame far longer than the physics step): the first safe height will do
+                plan = default;
+            }
             // in the fall, the first safe height is the highest one below the top of the jump
             bool falling = s.Y < lastY;
             lastY = s.Y;
+            // a grab takes the pose he is drawn in when the frame begins
             if (falling && (!careful || SafeToHang(s.X, s.Y)))
             {
                 press(jump);
@@ -197,10 +223,44 @@ public sealed class Autoplay
             return;
         }
 
+        if (best)
+        {
+            Span<float> blocks = stackalloc float[ice.Count];
+            int n = 0;
+            foreach (var box in ice)
+                if (box.Enabled && box.Owner.ActiveInHierarchy) blocks[n++] = box.Owner.Position.Y;
+            var reach = ReachNow();
+            plan = reach.Best(s.Y, blocks[..n]);
+            Planned?.Invoke(s.Y, reach.Seconds(plan));
+            stepsAtJump = world.Physics.StepCount;
+        }
         press(jump);
         airborne = true;
         lastY = jumpY = s.Y;
         jumpAt = world.Time;
+    }
+
+    /// <summary>
+    /// The grab of the best player: a grab takes the pose he is drawn in as the frame begins, which runs along
+    /// the line through the physics steps; it taps in the frame at the middle of its run, or in the last one
+    /// inside it when the next frame would be past it. True while the plan holds.
+    /// </summary>
+    private bool GrabInPlan()
+    {
+        float step = PhysicsWorld.StepSeconds;
+        long k = world.Physics.StepCount - stepsAtJump;
+        // where the drawn pose is along the jump, in steps, and where the next frame will have it
+        float now = k - 1 + world.Physics.Carried / step, next = now + world.DeltaTime / step;
+        if (now > plan.End) return false;
+        if (now < plan.Start) return true;
+        float middle = (plan.Start + plan.End) / 2;
+        if ((now >= middle || next > plan.End) && SafeToHang(santa.Position.X, santa.Position.Y))
+        {
+            press(jump);
+            airborne = false;
+            plan = default;
+        }
+        return true;
     }
 
     /// <summary>A live rat that is on screen and not below Santa.</summary>

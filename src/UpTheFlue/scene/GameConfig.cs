@@ -110,6 +110,10 @@ public sealed class GameConfig
     public static List<string> LoadOptionTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "options"), Interface.OptionsScreen.TextKeys, "options text table");
 
+    /// <summary>The credits screen's nine tables in language order, checked the same way.</summary>
+    public static List<string> LoadCreditTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "credits"), Interface.CreditsScreen.TextKeys, "credits text table");
+
     /// <summary>One table a language from a folder: each must be well-formed and hold every key asked for.</summary>
     private static List<string> LoadTables(string folder, IReadOnlyList<string> keys, string kind)
     {
@@ -150,7 +154,7 @@ public sealed class GameConfig
             "ui_customize_character_cat", "ui_new_game", "ui_sound_on", "ui_sound_off", "ui_tutorial_on",
             "ui_tutorial_off", "ui_language", "ui_best_score", "ui_games_played", "ui_reward_play", "ui_reward_start",
             "ui_reward_continue", "ui_new_record", "game_score", "tutorial_one", "tutorial_two", "tutorial_three",
-            "tutorial_four", "ui_please_wait", "twitter_share_score_status_start", "twitter_share_score_status_end",
+            "tutorial_four", "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press", "ui_please_wait", "twitter_share_score_status_start", "twitter_share_score_status_end",
             "twitter_share_score_action", "twitter_share_game_action", "twitter_share_game_download",
         };
         keys.AddRange(UpTheFlue.Gameplay.Hints.FirstKeys);

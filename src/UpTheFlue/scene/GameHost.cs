@@ -19,17 +19,17 @@ public static class GameHost
         Warmup.Begin();
         // the configuration and the text tables are read while the window opens, on a thread of its own
         // rather than the pool's, which the painting can keep busy
-        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables()),
+        var reading = Task.Factory.StartNew(() => (GameConfig.Load(), GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables(), GameConfig.LoadCreditTables()),
             TaskCreationOptions.LongRunning);
         Script? script = o.ScriptPath != null ? Script.Load(o.ScriptPath) : null;
 
         if (o.ListControls)
         {
-            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables) = reading.GetAwaiter().GetResult();
+            var (probeConfig, probeTables, probeOverlayTables, probeOptionTables, probeCreditTables) = reading.GetAwaiter().GetResult();
             var probe = new GameWorld(1, new KeyValueStore());
             var names = GameScene.Build(probe, new AudioMixer(), new GameScene.Setup
             {
-                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables,
+                Config = probeConfig, StringTables = probeTables, OverlayTables = probeOverlayTables, OptionTables = probeOptionTables, CreditTables = probeCreditTables,
             }).ControlNames;
             foreach (var n in names) stdout.WriteLine(n);
             return 0;
@@ -37,6 +37,7 @@ public static class GameHost
 
         // one game per data folder: taken before any of its files is read, held until the process ends
         var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+        bool madeFolder = !Directory.Exists(dataDir);
         using var folder = DataFolderLock.Take(dataDir);
         if (folder == null)
         {
@@ -56,7 +57,15 @@ public static class GameHost
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
         // a broken configuration or string table stops the game here, before anything touches the data folder
-        var (world, mixer, scene) = building.GetAwaiter().GetResult();
+        (GameWorld World, AudioMixer Mixer, GameScene Scene) built;
+        try { built = building.GetAwaiter().GetResult(); }
+        catch
+        {
+            // the lock made the folder: a game that never started leaves no trace of it
+            if (madeFolder) RemoveIfEmpty(dataDir);
+            throw;
+        }
+        var (world, mixer, scene) = built;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -103,11 +112,17 @@ public static class GameHost
         _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
     };
 
+    private static void RemoveIfEmpty(string folder)
+    {
+        try { if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+    }
+
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
     private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
-        Task<(GameConfig, List<string>, List<string>, List<string>)> reading)
+        Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading)
     {
-        var (config, tables, overlayTables, optionTables) = reading.GetAwaiter().GetResult();
+        var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
 
         // a reset of the progress stopped in the middle is finished before any file is read
         ProgressReset.FinishPending(dataDir, stderr);
@@ -125,7 +140,7 @@ public static class GameHost
         var video = new LocalVideoService(o.VideoReady);
         var scene = GameScene.Build(world, mixer, new GameScene.Setup
         {
-            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, OptionsStore = optionsStore,
+            Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTables, CreditTables = creditTables, OptionsStore = optionsStore,
             GameService = gameService, Video = video,
         });
         Warmup.SceneBuilt();

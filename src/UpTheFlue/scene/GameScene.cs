@@ -35,6 +35,8 @@ public sealed class GameScene
         public required List<string> OverlayTables { get; init; }
         /// <summary>The options screen's nine tables (read from content/options when not given).</summary>
         public List<string>? OptionTables { get; init; }
+        /// <summary>The credits screen's nine tables (read from content/credits when not given).</summary>
+        public List<string>? CreditTables { get; init; }
 
         /// <summary>The player options' own store, with its file (in memory when not given).</summary>
         public KeyValueStore? OptionsStore { get; init; }
@@ -49,7 +51,7 @@ public sealed class GameScene
     /// <summary>The control each screen's focus starts on: Play, Resume, Play again, Watch, and the boxes' answers.</summary>
     public static readonly string[] MainControls =
     {
-        "menu.Play", "pause.Back", "stats.Restart", "continue.RewardContinue", "quit.Back",
+        "menu.Play", "pause.Back", "stats.Restart", "game.SkipIntro", "continue.RewardContinue", "quit.Back",
         "signin.Accept", "achievements.Close", "leaderboard.Close", "video.Close",
     };
 
@@ -90,6 +92,7 @@ public sealed class GameScene
         missions.animatorMission = ui.MissionAnimator;
         ui.Options.resetProgress = () => ProgressReset.Run(world.Store, play.client as LocalGameService);
         ui.Options.tables = (setup.OptionTables ?? GameConfig.LoadOptionTables()).Select(TextTables.Read).ToList();
+        ui.Credits.tables = (setup.CreditTables ?? GameConfig.LoadCreditTables()).Select(TextTables.Read).ToList();
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);

@@ -46,6 +46,7 @@ public static class InterfaceScene
         public required Animator MissionAnimator { get; init; }
         public required IReadOnlyList<string> ControlNames { get; init; }
         public required OptionsScreen Options { get; init; }
+        public required CreditsScreen Credits { get; init; }
 
         /// <summary>Each screen's stack of buttons, by screen name: their labels share one size.</summary>
         public required IReadOnlyDictionary<string, LabelStack> Stacks { get; init; }
@@ -88,6 +89,7 @@ public static class InterfaceScene
         world.Canvas = canvas;
         var c = new UIController { links = links };
         var options = new OptionsScreen();
+        var credits = new CreditsScreen();
         // every skin's figure painted now, not when the player first picks one
         for (int skin = 0; skin < CharacterArt.SkinCount; skin++) _ = CharacterArt.LeftLeg(skin);
 
@@ -154,9 +156,14 @@ public static class InterfaceScene
                 new RoundButton("game.Pause", c.OnClickPause, UiArt.RoundButtonDark, UiArt.Pause, -75, -75, 110, TopRight),
                 new Box("SkipHolder", 0, 130, new Vector2(440, 100), UiBuilder.Bottom, to: o => skipHolder = o)
                 {
-                    new TextButton("game.SkipIntro", c.OnClickSkipIntro, UiArt.ButtonDark, 0, 0, 420, 96, 40, to: (b, l) => (skip, c.introSkipText) = (b, l)),
+                    new TextButton("game.SkipIntro", c.OnClickSkipIntro, UiArt.ButtonDark, 0, 0, 420, 96, 40, to: (b, l) =>
+                    {
+                        (skip, c.introSkipText) = (b, l);
+                        // the keys reach it while it shows, though the game's tap is on
+                        b.FocusInPlay = true;
+                    }),
                 },
-                new KeyButton("game.GameButton", c.GameButton, Key.Space),
+                new KeyButton("game.GameButton", c.GameButton, GameAction.Tap),
             },
             new Panel("continue", 40, 600, s => c.continueUI = s)
             {
@@ -212,6 +219,12 @@ public static class InterfaceScene
                 new RoundButton("settings.BrandMedia.2", () => c.OnClickBrandMedia(2), UiArt.RoundButtonDark, UiArt.SocialCamera, 110, -320, 80),
                 new RoundButton("settings.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100),
                 new RoundButton("settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100),
+                new RoundButton("settings.Credits", c.OnClickCredits, UiArt.RoundButtonDark, UiArt.Credits, -150, -420, 100),
+            },
+            new Panel("credits", 20, 880, s => c.creditsUI = s)
+            {
+                new Then(s => s.AddComponent(credits)),
+                CreditsScene.Parts(credits, c),
             },
             new Panel("options", 20, 880, s => c.optionsUI = s)
             {
@@ -317,7 +330,7 @@ public static class InterfaceScene
         root.AddComponent(new FacebookController(links.FacebookAppId, links.FacebookSharePath, links.GameLink));
         root.AddComponent(new FirebaseInviteController());
         return new Refs { UI = controller, Canvas = canvas, ScaleController = scale, Root = root, MissionAnimator = missionAnimator, ControlNames = ui.ControlNames,
-            Options = options, Stacks = stacks };
+            Options = options, Credits = credits, Stacks = stacks };
     }
 
     private static IEnumerable<Label> LabelsUnder(SceneObject o)

@@ -279,7 +279,7 @@ public sealed class ServiceOverlays : Component
         void Own(Button b) => o.ownButtons.Add(b);
         void Closes(Button b)
         {
-            b.Hotkey = Key.Escape;
+            b.Hotkey = GameAction.Back;
             Own(b);
         }
 

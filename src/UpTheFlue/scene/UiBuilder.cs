@@ -65,7 +65,7 @@ public sealed class UiBuilder
     }
 
     /// <summary>A control with no picture that only a key reaches.</summary>
-    public Button KeyControl(SceneObject parent, string control, Action handler, Key key)
+    public Button KeyControl(SceneObject parent, string control, Action handler, GameAction key)
     {
         var o = Node(parent, control);
         var b = o.AddComponent(new Button(control, handler) { Hotkey = key });

@@ -95,7 +95,7 @@ internal static class UiLayout
     public sealed class RoundButton(string control, Action handler, Sprite plate, Sprite icon, float x, float y, float size, Vector2? anchor = null)
         : Part
     {
-        public Key? Hotkey { get; init; }
+        public GameAction? Hotkey { get; init; }
         public Action<Button>? To { get; init; }
 
         private protected override SceneObject Make(UiBuilder ui, SceneObject? parent)
@@ -108,7 +108,7 @@ internal static class UiLayout
     }
 
     /// <summary>A control with no picture that only a key reaches.</summary>
-    public sealed class KeyButton(string control, Action handler, Key key) : Part
+    public sealed class KeyButton(string control, Action handler, GameAction key) : Part
     {
         private protected override SceneObject Make(UiBuilder ui, SceneObject? parent) => ui.KeyControl(parent!, control, handler, key).Owner;
     }

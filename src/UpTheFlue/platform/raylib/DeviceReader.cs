@@ -14,7 +14,9 @@ namespace UpTheFlue.Platform.Raylib;
 public sealed class DeviceReader
 {
     private readonly List<(TouchPhase Phase, Vector2 At)> mouse = new();
-    private readonly List<Key> keys = new();
+    private readonly List<KeyChord> keys = new();
+    // the keys held at the last look, with the window library's name for each
+    private readonly List<(Key Key, KeyboardKey Raw)> heldKeys = new(16);
     private readonly List<PadButton> pads = new();
     private readonly bool[] padHeld = new bool[Enum.GetValues<PadButton>().Length];
     private bool mouseHeld;
@@ -52,8 +54,15 @@ public sealed class DeviceReader
         mouseHeld = down;
         Settle(d, at, pressed);
 
+        for (int i = heldKeys.Count - 1; i >= 0; i--)
+            if (!d.KeyHeld(heldKeys[i].Raw)) heldKeys.RemoveAt(i);
         for (var k = d.NextKey(); k != KeyboardKey.Null; k = d.NextKey())
-            if (GameKey(k) is Key key) keys.Add(key);
+        {
+            if (GameKey(k) is not Key key) continue;
+            keys.Add(new KeyChord(key, Mods(d, key)));
+            // a key down and up again between two looks is a press that was never held
+            if (d.KeyHeld(k) && !IsHeld(key)) heldKeys.Add((key, k));
+        }
 
         for (int i = 0; i < PadButtons.Length; i++)
         {
@@ -61,6 +70,22 @@ public sealed class DeviceReader
             if (now && !padHeld[i]) pads.Add(PadButtons[i]);
             padHeld[i] = now;
         }
+    }
+
+    private bool IsHeld(Key key)
+    {
+        for (int i = 0; i < heldKeys.Count; i++)
+            if (heldKeys[i].Key == key) return true;
+        return false;
+    }
+
+    // Shift and Alt held with a key (a modifier key's own press is a plain press)
+    private static KeyMods Mods(IDevices d, Key key)
+    {
+        var mods = KeyMods.None;
+        if (key is not (Key.LeftShift or Key.RightShift) && (d.KeyHeld(KeyboardKey.LeftShift) || d.KeyHeld(KeyboardKey.RightShift))) mods |= KeyMods.Shift;
+        if (key is not (Key.LeftAlt or Key.RightAlt) && (d.KeyHeld(KeyboardKey.LeftAlt) || d.KeyHeld(KeyboardKey.RightAlt))) mods |= KeyMods.Alt;
+        return mods;
     }
 
     /// <summary>
@@ -130,20 +155,43 @@ public sealed class DeviceReader
         keys.Clear();
         for (int i = 0; i < pads.Count; i++) input.PressPad(pads[i]);
         pads.Clear();
+        for (int i = 0; i < heldKeys.Count; i++) input.HoldKey(heldKeys[i].Key);
+        for (int i = 0; i < PadButtons.Length; i++)
+            if (padHeld[i]) input.HoldPad(PadButtons[i]);
     }
 
-    /// <summary>The game's name for a key of the keyboard, or null for one it does not use.</summary>
-    public static Key? GameKey(KeyboardKey k) => k switch
+    /// <summary>The game's name for a key of the keyboard, or null for one it does not read.</summary>
+    public static Key? GameKey(KeyboardKey k)
     {
-        KeyboardKey.Space => Key.Space,
-        KeyboardKey.Escape => Key.Escape,
-        KeyboardKey.F11 => Key.F11,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-        KeyboardKey.Tab => Key.Tab,
-        KeyboardKey.Up => Key.Up,
-        KeyboardKey.Down => Key.Down,
-        KeyboardKey.Left => Key.Left,
-        KeyboardKey.Right => Key.Right,
-        _ => null,
-    };
+        if (k >= KeyboardKey.A && k <= KeyboardKey.Z) return Key.A + (k - KeyboardKey.A);
+        if (k >= KeyboardKey.Zero && k <= KeyboardKey.Nine) return Key.D0 + (k - KeyboardKey.Zero);
+        if (k >= KeyboardKey.F1 && k <= KeyboardKey.F10) return Key.F1 + (k - KeyboardKey.F1);
+        return k switch
+        {
+            KeyboardKey.Space => Key.Space,
+            KeyboardKey.Escape => Key.Escape,
+            KeyboardKey.F11 => Key.F11,
+            KeyboardKey.F12 => Key.F12,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+            KeyboardKey.Tab => Key.Tab,
+            KeyboardKey.Up => Key.Up,
+            KeyboardKey.Down => Key.Down,
+            KeyboardKey.Left => Key.Left,
+            KeyboardKey.Right => Key.Right,
+            KeyboardKey.Backspace => Key.Backspace,
+            KeyboardKey.Insert => Key.Insert,
+            KeyboardKey.Delete => Key.Delete,
+            KeyboardKey.Home => Key.Home,
+            KeyboardKey.End => Key.End,
+            KeyboardKey.PageUp => Key.PageUp,
+            KeyboardKey.PageDown => Key.PageDown,
+            KeyboardKey.LeftShift => Key.LeftShift,
+            KeyboardKey.RightShift => Key.RightShift,
+            KeyboardKey.LeftControl => Key.LeftCtrl,
+            KeyboardKey.RightControl => Key.RightCtrl,
+            KeyboardKey.LeftAlt => Key.LeftAlt,
+            KeyboardKey.RightAlt => Key.RightAlt,
+            _ => null,
+        };
+    }
 }

@@ -21,6 +21,9 @@ public interface IDevices
     /// <summary>The keys that went down since the last look, one a call, then <see cref="KeyboardKey.Null"/>.</summary>
     KeyboardKey NextKey();
 
+    /// <summary>The key is down now.</summary>
+    bool KeyHeld(KeyboardKey k);
+
     /// <summary>
     /// The left button's presses over the window (true) and releases (false) one a call, in the order the
     /// system had them since the last look, then null; always null where the system does not tell them.

@@ -179,6 +179,7 @@ public sealed unsafe class RaylibBackend : IBackend
         public bool MousePressed => IsMouseButtonPressed(MouseButton.Left);
         public bool MouseReleased => IsMouseButtonReleased(MouseButton.Left);
         public KeyboardKey NextKey() => (KeyboardKey)GetKeyPressed();
+        public bool KeyHeld(KeyboardKey k) => IsKeyDown(k);
 
         // beyond this the stick counts as a direction held
         private const float StickHeld = 0.5f;
@@ -191,6 +192,13 @@ public sealed unsafe class RaylibBackend : IBackend
                 PadButton.A => IsGamepadButtonDown(0, GamepadButton.RightFaceDown),
                 PadButton.B => IsGamepadButtonDown(0, GamepadButton.RightFaceRight),
                 PadButton.Start => IsGamepadButtonDown(0, GamepadButton.MiddleRight),
+                PadButton.X => IsGamepadButtonDown(0, GamepadButton.RightFaceLeft),
+                PadButton.Y => IsGamepadButtonDown(0, GamepadButton.RightFaceUp),
+                PadButton.Select => IsGamepadButtonDown(0, GamepadButton.MiddleLeft),
+                PadButton.LB => IsGamepadButtonDown(0, GamepadButton.LeftTrigger1),
+                PadButton.RB => IsGamepadButtonDown(0, GamepadButton.RightTrigger1),
+                PadButton.LT => IsGamepadButtonDown(0, GamepadButton.LeftTrigger2),
+                PadButton.RT => IsGamepadButtonDown(0, GamepadButton.RightTrigger2),
                 PadButton.Up => IsGamepadButtonDown(0, GamepadButton.LeftFaceUp) || GetGamepadAxisMovement(0, GamepadAxis.LeftY) < -StickHeld,
                 PadButton.Down => IsGamepadButtonDown(0, GamepadButton.LeftFaceDown) || GetGamepadAxisMovement(0, GamepadAxis.LeftY) > StickHeld,
                 PadButton.Left => IsGamepadButtonDown(0, GamepadButton.LeftFaceLeft) || GetGamepadAxisMovement(0, GamepadAxis.LeftX) < -StickHeld,

@@ -78,6 +78,7 @@ public static class UiArt
     public static Sprite SocialBird => Icon("social-bird");
     public static Sprite SocialCamera => Icon("social-camera");
     public static Sprite Options => Icon("options");
+    public static Sprite Credits => Icon("credits");
     public static Sprite Minus => Icon("minus");
     public static Sprite Plus => Icon("plus");
     public static Sprite ShakeOn => Icon("shake-on");
@@ -126,6 +127,8 @@ public static class UiArt
         ["options"] = Plain(() =>
             Capsule(18, 26, 78, 26, 3).Or(Circle(60, 26, 10)).Or(Capsule(18, 48, 78, 48, 3)).Or(Circle(34, 48, 10))
                 .Or(Capsule(18, 70, 78, 70, 3)).Or(Circle(52, 70, 10))),
+        // a ringed "i": what the game is and what it is made with
+        ["credits"] = Plain(() => Circle(48, 48, 36).Stroke(6).Or(Circle(48, 29, 6)).Or(Capsule(48, 44, 48, 68, 5.5f))),
         ["minus"] = Plain(() => Capsule(22, 48, 74, 48, 8)),
         ["plus"] = Plain(() => Capsule(22, 48, 74, 48, 8).Or(Capsule(48, 22, 48, 74, 8))),
         // the picture of the view with wobble lines on both sides, or held still and struck through
