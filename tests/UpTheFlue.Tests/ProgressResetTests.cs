@@ -41,6 +41,16 @@ public class ProgressResetTests
     }
 
     // the three achievements that a best of 77 on the third mission has earned
+    /// <summary>What a game would find if the progress files themselves were lost and it started from their backups.</summary>
+    private static Found FromBackups(string folder)
+    {
+        var copy = folder + ".backups";
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(folder)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+        foreach (var name in new[] { "preferences.json", "leaderboard.json", "achievements.json" }) File.Delete(Path.Combine(copy, name));
+        return Look(copy);
+    }
+
     private static readonly Found Old = new(77, 9, 2, 1, 2, 3, 3, 0, 40, "\"German\"");
     private static readonly Found Cleared = new(0, 0, 0, 0, 0, 0, 3, 0, 40, "\"German\"");
 
@@ -92,9 +102,10 @@ public class ProgressResetTests
         Assert.Equal((0, 0, 0), (g.Pref("bestscore"), g.Pref("gamesplayed"), g.Pref("missionindex")));
         Assert.Equal((3, 0), (g.Pref("character"), g.Pref("sound")));
         Assert.Equal(Cleared, Look(folder));
-        Assert.False(File.Exists(Path.Combine(folder, "preferences.json.bak")));
-        Assert.False(File.Exists(Path.Combine(folder, "leaderboard.json.bak")));
         Assert.False(File.Exists(Path.Combine(folder, ProgressReset.Mark)));
+        // no backup brings the old progress back: without the files themselves, a start finds none either
+        // (the preferences then start afresh: the settings kept are those of the defaults)
+        Assert.Equal((0, 0, 0, 0, 0), FromBackups(folder) is var b ? (b.Best, b.Games, b.Mission, b.Scores, b.Unlocked) : default);
         // the menu shows it, and the next game counts from one
         g.Press("options.Back");
         g.Key(Key.Escape);
@@ -128,6 +139,7 @@ public class ProgressResetTests
         Assert.Equal(stopAt is > 0 and < 5, ProgressReset.FinishPending(folder, log));
         Assert.Equal(cleared ? Cleared : Old, Look(folder));
         Assert.False(File.Exists(Path.Combine(folder, ProgressReset.Mark)));
+        if (cleared) Assert.Equal((0, 0, 0, 0, 0), FromBackups(folder) is var b ? (b.Best, b.Games, b.Mission, b.Scores, b.Unlocked) : default);
         if (stopAt is > 0 and < 5) Assert.Contains("finished now", log.ToString());
     }
 
@@ -184,6 +196,11 @@ public class ProgressResetTests
             Assert.True(next.ExitCode == 0, next.Stderr);
             var found = Look(folder);
             Assert.True(found == (round % 2 == 0 ? Old : Cleared), $"round {round}: {found}");
+            if (round % 2 == 1)
+            {
+                var b = FromBackups(folder);
+                Assert.True((b.Best, b.Games, b.Scores, b.Unlocked) == (0, 0, 0, 0), $"round {round}, from the backups: {b}");
+            }
             Assert.False(File.Exists(Path.Combine(folder, ProgressReset.Mark)));
         }
     }
