@@ -25,6 +25,8 @@ public static class BareLoop
         public double SpritePixels { get; set; }
         public double GlyphPixels { get; set; }
         public double FillPixels { get; set; }
+        /// <summary>Frames a second at most (raylib's own wait), 0 for none: with vsync, the game's paced window.</summary>
+        public int Fps { get; set; }
 
         public static Setup Parse(string[] args)
         {
@@ -43,6 +45,7 @@ public static class BareLoop
                     case "--sprite-px": s.SpritePixels = v; break;
                     case "--glyph-px": s.GlyphPixels = v; break;
                     case "--fill-px": s.FillPixels = v; break;
+                    case "--fps": s.Fps = (int)v; break;
                     default: throw new ArgumentException($"unknown option {args[i]}");
                 }
             }
@@ -55,9 +58,11 @@ public static class BareLoop
         var s = Setup.Parse(args);
         var clock = Stopwatch.StartNew();
         SetTraceLogLevel(TraceLogLevel.Error);
-        SetConfigFlags(ConfigFlags.ResizableWindow);
+        // the game's window flags: paced, as a player's window is, or unsynchronised for the drawing figures
+        SetConfigFlags(s.Fps > 0 ? ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint : ConfigFlags.ResizableWindow);
         InitWindow(s.Width, s.Height, "bare loop");
         if (!IsWindowReady()) { Console.Error.WriteLine("bare loop: cannot open a window"); return 1; }
+        SetTargetFPS(s.Fps);
 
         // a picture the size of a typical sprite and an atlas the size of the game's font atlas
         var pictureImage = GenImageChecked(256, 256, 16, 16, Color.Orange, Color.Brown);

@@ -51,6 +51,13 @@ public sealed class Display : IDisposable
         return null;
     }
 
+    /// <summary>The X server dies on the spot (SIGKILL): its clients' connections break under them.</summary>
+    public void Crash()
+    {
+        xvfb.Kill();
+        xvfb.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (!xvfb.HasExited)

@@ -138,10 +138,14 @@ public class FileWriterTests
     [InlineData("tab\there\nline")]
     [InlineData("Schornsteinfeger Größe")]
     [InlineData("\U0001F385 on the roof")]
-    public void A_string_is_written_exactly_as_the_serializer_writes_it(string s)
+    public void A_string_is_written_as_JSON_that_reads_back_the_same_with_nothing_escaped_that_need_not_be(string s)
     {
         var text = new TextBytes();
         text.Append("x"u8).AppendJsonString(s);
-        Assert.Equal("x" + JsonSerializer.Serialize(s), Encoding.UTF8.GetString(text.Span));
+        var written = Encoding.UTF8.GetString(text.Span);
+        Assert.Equal(s, JsonSerializer.Deserialize<string>(written[1..]));
+        // only the quote, the backslash and the control characters take more room than their own bytes
+        int needed = s.Count(c => c is '"' or '\\' or '\t' or '\n');
+        Assert.Equal(Encoding.UTF8.GetByteCount(s) + 2 + needed, text.Span.Length - 1);
     }
 }

@@ -73,7 +73,9 @@ public class PictureLookTests
         ("env.trail", () => EnvironmentArt.TrailStrip),
         ("env.brick", () => EnvironmentArt.BrickTile),
         ("wall.band", () => WallArt.SignBand),
+        ("wall.band.end", () => WallArt.SignBandEnd),
         ("wall.figure.3", () => WallArt.Figure(3)),
+        ("wall.figure.metre", () => WallArt.Figure(10)),
         ("wall.best", () => WallArt.BestLine),
         ("wall.blotch", () => WallArt.SootBlotch),
         // the lights' picture covers only the tree: put back on the hearth's picture, where the scene puts it

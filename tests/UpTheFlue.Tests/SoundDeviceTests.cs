@@ -109,6 +109,13 @@ public sealed class PrivatePulse : IDisposable
         return p;
     }
 
+    /// <summary>The server dies on the spot (SIGKILL), as a crashed one does: its clients are not told.</summary>
+    public void Crash()
+    {
+        server.Kill();
+        server.WaitForExit();
+    }
+
     public void Dispose()
     {
         if (recorder != null)

@@ -33,6 +33,7 @@ public class StringTableTests
         "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four",
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
         "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
+        "moment_mission", "moment_best", "moment_level",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
         "ui_please_wait",
@@ -65,6 +66,7 @@ public class StringTableTests
         "tutorial_one", "tutorial_two", "tutorial_three", "tutorial_four", "ui_please_wait",
         .. Enumerable.Range(0, 4).Select(i => $"tutorial_first_{i}"),
         "tutorial_one_press", "tutorial_two_press", "tutorial_three_press", "ui_stats_idea_press",
+        "moment_mission", "moment_best", "moment_level",
         .. Enumerable.Range(0, MissionLimits.Length).Select(i => $"mission_text_{i}"),
         .. Enumerable.Range(0, EgoLineCount).Select(i => $"ego_text_{i}"),
     ];

@@ -46,6 +46,7 @@ public class TextFitTests
             // the score counting up on a new record stands in the same box
             [g.Scene.Rewards.countingScore] = ["<b>" + L("game_score") + BigNumber + "</b>"],
             [ui.newRecordText] = [L("ui_new_record")],
+            [g.Scene.Rewards.momentLine] = [.. UpTheFlue.Scene.RewardEffects.MomentKeys.Select(L)],
             [ui.egoText] = Keys("ego_text_", 9),
             // the first hint names each of the four characters
             [ui.tutorialGameText] = [.. Keys("tutorial_first_", 4), L("tutorial_one"), L("tutorial_two"), L("tutorial_three"), L("tutorial_four")],

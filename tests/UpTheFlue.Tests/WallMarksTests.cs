@@ -44,6 +44,55 @@ public class WallMarksTests
         }
     }
 
+    public static TheoryData<int, int, int> SignViews()
+    {
+        var data = new TheoryData<int, int, int>();
+        foreach (int h in new[] { 25, 975, 10000, 12345, 99975 })
+            foreach (var (w, v) in new[] { (540, 960), (450, 1050), (720, 960) })
+                data.Add(h, w, v);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(SignViews))]
+    public void A_sign_spells_the_whole_height_inside_the_view_at_every_shape(int height, int width, int viewHeight)
+    {
+        var g = new TestGame();
+        g.World.SetView(new Vector2(width, viewHeight));
+        g.World.MainCamera!.Owner.Position = new Vector3(0, height, -10);
+        g.Frame();
+        var marks = g.World.AllComponents.OfType<WallMarks>().Single();
+        var camera = g.World.MainCamera!;
+        float half = camera.OrthographicSize * camera.Aspect;
+        int seen = 0;
+        for (int i = 0; i < marks.signs.Length; i++)
+        {
+            if (!marks.signs[i].Enabled) continue;
+            seen++;
+            int m = (int)marks.signs[i].Owner.Position.Y;
+            var figures = marks.figures.Skip(i * WallMarks.FiguresPerSign).Take(WallMarks.FiguresPerSign).Where(f => f.Enabled)
+                .OrderBy(f => f.Owner.Position.X).ToList();
+            var spelt = figures.Select(f => Enumerable.Range(0, 11).Single(k => WallArt.Figure(k) == f.Sprite));
+            Assert.Equal(m.ToString(System.Globalization.CultureInfo.InvariantCulture).Select(c => c - '0').Append(10), spelt);
+            // the plaque's two ends hold every figure between them, and the whole of it is inside the view
+            var (left, right) = (marks.signEnds[i * 2], marks.signEnds[i * 2 + 1]);
+            Assert.True(left.Enabled && right.Enabled && right.FlipX && !left.FlipX);
+            float k = left.Owner.LocalScale.X;
+            float from = left.Owner.Position.X - WallArt.BandEndWidth * k, to = right.Owner.Position.X + WallArt.BandEndWidth * k;
+            Assert.True(from >= -half && to <= half, $"{m} m at {width}x{viewHeight}: the sign spans {from:F2}..{to:F2}, the view {-half:F2}..{half:F2}");
+            float step = WallArt.FigureStep * k;
+            for (int f = 0; f < figures.Count; f++)
+            {
+                float x = figures[f].Owner.Position.X;
+                Assert.InRange(x, left.Owner.Position.X, right.Owner.Position.X);
+                if (f > 0) Assert.True(x - figures[f - 1].Owner.Position.X >= step * 0.99f, $"{m} m: figures {f - 1} and {f} crowd each other");
+            }
+            // the figures stay big enough to read from across the shaft
+            Assert.True(k * WallArt.Figure(0).Size.Y >= 0.15f, $"{m} m: figures drawn {k * WallArt.Figure(0).Size.Y:F2} units tall");
+        }
+        Assert.True(seen >= 1, $"no sign in view at {height}");
+    }
+
     [Theory]
     [InlineData(0, 3f, false)]
     [InlineData(30, 28f, true)]

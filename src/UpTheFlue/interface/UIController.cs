@@ -146,10 +146,24 @@ public sealed class UIController : Component, IUI
     }
 
     /// <summary>After every step of the frame: a hint that names a control names the one of the device in use.</summary>
+    // what the hints were last named for: they are looked at again only when their text or the device changes
+    private InputDevice namedFor = (InputDevice)(-1);
+    private int tutorialNamed = -1, ideaNamed = -1;
+
     public override void LateStep()
     {
-        NameControls(tutorialGameText);
-        NameControls(statsIdeaText);
+        var device = World.Input.LastDevice;
+        bool deviceChanged = device != namedFor;
+        namedFor = device;
+        NameControls(tutorialGameText, ref tutorialNamed, deviceChanged);
+        NameControls(statsIdeaText, ref ideaNamed, deviceChanged);
+    }
+
+    private void NameControls(Label label, ref int namedVersion, bool deviceChanged)
+    {
+        if (!deviceChanged && label.TextVersion == namedVersion) return;
+        NameControls(label);
+        namedVersion = label.TextVersion;
     }
 
     private void NameControls(Label label)

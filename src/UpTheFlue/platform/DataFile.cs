@@ -79,7 +79,7 @@ public static class DataFile
     /// </summary>
     /// <param name="parse">the content, or a <see cref="FormatException"/> saying what is wrong with it</param>
     /// <param name="fresh">how the start without either is told in the line ("from defaults", "empty")</param>
-    public static Loaded<T> LoadWithBackup<T>(string path, Func<byte[], T> parse, TextWriter log, string fresh)
+    public static Loaded<T> LoadWithBackup<T>(string path, Func<ReadOnlyMemory<byte>, T> parse, TextWriter log, string fresh)
     {
         string? damage = null;
         try

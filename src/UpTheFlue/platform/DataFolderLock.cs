@@ -43,9 +43,9 @@ public sealed unsafe class DataFolderLock : IDisposable
         return busy ? null : new DataFolderLock();
     }
 
-    /// <summary>The line for a second game on a folder in use.</summary>
-    public static string InUse(string folder) =>
-        $"the data folder {Echo.Quote(folder)} is in use by another game of Up the Flue; close that one first, or start with --data-dir and another folder";
+    /// <summary>A second game on a folder in use: its one line.</summary>
+    public sealed class InUseException(string folder) : UsageException(
+        $"the data folder {Echo.Quote(folder)} is in use by another game of Up the Flue; close that one first, or start with --data-dir and another folder");
 
     public void Dispose()
     {

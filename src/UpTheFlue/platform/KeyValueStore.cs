@@ -44,7 +44,7 @@ public sealed class KeyValueStore
         // the store fills from its file, else from the backup
         var loaded = DataFile.LoadWithBackup(path, b => ParseAll(b, rawKeys), log, "from defaults");
         if (loaded.Found) Fill(loaded.Value);
-        file = SavedFile.Keeping(path, loaded);
+        file = SavedFile.Keeping(path, loaded, b => ParseAll(b, rawKeys));
     }
 
     public int GetInt(string key) => values.TryGetValue(key, out var v) ? v : 0;
@@ -145,9 +145,9 @@ public sealed class KeyValueStore
     }
 
     /// <summary>A store file's content; throws FormatException, in the game's words, when it is damaged.</summary>
-    public static Dictionary<string, int> Parse(byte[] bytes) => ParseAll(bytes, null).Numbers;
+    public static Dictionary<string, int> Parse(ReadOnlyMemory<byte> bytes) => ParseAll(bytes, null).Numbers;
 
-    private static (Dictionary<string, int> Numbers, Dictionary<string, string> Raws) ParseAll(byte[] bytes, IReadOnlySet<string>? rawKeys)
+    private static (Dictionary<string, int> Numbers, Dictionary<string, string> Raws) ParseAll(ReadOnlyMemory<byte> bytes, IReadOnlySet<string>? rawKeys)
     {
         var result = new Dictionary<string, int>(StringComparer.Ordinal);
         var raw = new Dictionary<string, string>(StringComparer.Ordinal);

@@ -246,17 +246,17 @@ public sealed class LocalGameService : IGameServiceClient
             remembered = loaded.Value.SignedIn;
             foreach (var kv in loaded.Value.Unlocked) unlocked[kv.Key] = kv.Value;
         }
-        return SavedFile.Keeping(achievementsFile!, loaded);
+        return SavedFile.Keeping(achievementsFile!, loaded, ParseAchievements);
     }
 
     private SavedFile LoadScores()
     {
         var loaded = DataFile.LoadWithBackup(leaderboardFile!, ParseScores, log, "empty");
         if (loaded.Found) scores.AddRange(loaded.Value);
-        return SavedFile.Keeping(leaderboardFile!, loaded);
+        return SavedFile.Keeping(leaderboardFile!, loaded, ParseScores);
     }
 
-    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(byte[] bytes) => Parse(bytes, root =>
+    private (bool SignedIn, Dictionary<string, string> Unlocked) ParseAchievements(ReadOnlyMemory<byte> bytes) => Parse(bytes, root =>
     {
         if (root.ValueKind != JsonValueKind.Object) throw new FormatException("it is not a JSON object");
         bool signedIn = false;
@@ -278,7 +278,7 @@ public sealed class LocalGameService : IGameServiceClient
         return (signedIn, found);
     });
 
-    private static List<ScoreEntry> ParseScores(byte[] bytes) => Parse(bytes, root =>
+    private static List<ScoreEntry> ParseScores(ReadOnlyMemory<byte> bytes) => Parse(bytes, root =>
     {
         if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("scores", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException("it has no list of scores");
@@ -299,7 +299,7 @@ public sealed class LocalGameService : IGameServiceClient
     });
 
     /// <summary>A file's JSON handed to <paramref name="read"/>; every fault comes out as a FormatException in the game's words.</summary>
-    private static T Parse<T>(byte[] bytes, Func<JsonElement, T> read)
+    private static T Parse<T>(ReadOnlyMemory<byte> bytes, Func<JsonElement, T> read)
     {
         try
         {

@@ -11,6 +11,10 @@ public sealed class SavedFile
     // the backup on the disk already holds the previous content (it was read back from there)
     private bool backupHolds;
     private readonly FileWriter writer = FileWriter.Current;
+    // what the game reads the file with: a content it would refuse is never written
+    private readonly Action<ReadOnlyMemory<byte>>? readBack;
+    // the content just taken can never be written (too large, or the reader refuses it): it is not tried again
+    private bool refused;
 
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
     private byte[] pending = new byte[256];
@@ -35,8 +39,10 @@ public sealed class SavedFile
     /// <param name="current">what the file holds now (the ".bak" of the first write), or null</param>
     /// <param name="keepBackup">keep the content before each write beside the file as ".bak"</param>
     /// <param name="backupHoldsCurrent">the ".bak" holds <paramref name="current"/> already (the file was started from it)</param>
-    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false)
+    /// <param name="readBack">the game's reader of the file, throwing <see cref="FormatException"/> for a content it refuses</param>
+    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false, Action<ReadOnlyMemory<byte>>? readBack = null)
     {
+        this.readBack = readBack;
         backupHolds = backupHoldsCurrent && current != null;
         this.path = path;
         tmp = path + ".tmp";
@@ -55,9 +61,10 @@ public sealed class SavedFile
     /// The writer of a file just loaded with its backup kept: what came from the backup goes back into the
     /// file before anything else is saved, so a game killed before its first save still finds it there.
     /// </summary>
-    public static SavedFile Keeping<T>(string path, Loaded<T> loaded)
+    /// <param name="read">the reader the file was loaded with: every content is read back with it before it is written</param>
+    public static SavedFile Keeping<T>(string path, Loaded<T> loaded, Func<ReadOnlyMemory<byte>, T> read)
     {
-        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup);
+        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup, readBack: m => read(m));
         if (loaded.FromBackup) saved.Restore(loaded.Bytes!);
         return saved;
     }
@@ -142,8 +149,9 @@ public sealed class SavedFile
             return;
         }
         failure ??= failed;
-        // the content that failed goes again with the next save, unless a newer one is already waiting
-        if (queued) return;
+        // the content that failed goes again with the next save, unless a newer one is already waiting or
+        // it is one that can never be written
+        if (queued || refused) return;
         (pending, taken) = (taken, pending);
         pendingLength = takenLength;
         writer.Failed(this);
@@ -152,6 +160,12 @@ public sealed class SavedFile
     /// <summary>Writes what was taken, on the writer's thread; the message when it failed.</summary>
     internal string? Write()
     {
+        refused = false;
+        if (Unreadable() is { } why)
+        {
+            refused = true;
+            return why;
+        }
         try
         {
             // made at the first write and again after a failure, in case the folder has gone since
@@ -169,6 +183,21 @@ public sealed class SavedFile
             folderMade = false;
             return e.Message;
         }
+    }
+
+    /// <summary>
+    /// Why the game could not read back what was taken, or null when it can: the file is written only
+    /// within the limit the reader keeps to and when the reader takes the very bytes back.
+    /// </summary>
+    private string? Unreadable()
+    {
+        const string kept = "; the last good file is kept";
+        if (takenLength > DataFile.Limit)
+            return $"it would be {takenLength} bytes, over the {DataFile.Limit} the game reads back{kept}";
+        if (readBack == null) return null;
+        try { readBack(taken.AsMemory(0, takenLength)); }
+        catch (FormatException e) { return $"the game could not read it back: {e.Message}{kept}"; }
+        return null;
     }
 
     private void WriteFiles()

@@ -35,6 +35,9 @@ public sealed class StopSignals : IDisposable
 
     private void Handle(PosixSignalContext context)
     {
+        // the first signal asks the game to quit as the quit button does; a second one insists, and the
+        // system ends the game as it would without the game's handling (its files are whole either way)
+        if (received) return;
         context.Cancel = true;
         received = true;
         onStop?.Invoke();

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace UpTheFlue.Platform;
 
 /// <summary>
@@ -31,20 +29,43 @@ public sealed class TextBytes
         return this;
     }
 
-    /// <summary>A JSON string exactly as the serializer writes it; only a string with characters it escapes costs an allocation.</summary>
+    /// <summary>
+    /// A JSON string: the quote, the backslash and the control characters escaped, everything else as its
+    /// UTF-8 bytes, so that a file read and written again keeps its size (any JSON reader takes it, the
+    /// game's earlier builds too). Allocates nothing once the buffer has grown.
+    /// </summary>
     public TextBytes AppendJsonString(string s)
     {
-        foreach (char c in s)
-            if (!Plain(c)) return Append(JsonSerializer.SerializeToUtf8Bytes(s, GameJson.Default.String));
-        Room(s.Length + 2);
+        Room(s.Length * 6 + 2);
         buffer[length++] = (byte)'"';
-        foreach (char c in s) buffer[length++] = (byte)c;
+        for (int i = 0; i < s.Length; i++)
+        {
+            char c = s[i];
+            switch (c)
+            {
+                case '"': buffer[length++] = (byte)'\\'; buffer[length++] = (byte)'"'; continue;
+                case '\\': buffer[length++] = (byte)'\\'; buffer[length++] = (byte)'\\'; continue;
+                case '\n': buffer[length++] = (byte)'\\'; buffer[length++] = (byte)'n'; continue;
+                case '\r': buffer[length++] = (byte)'\\'; buffer[length++] = (byte)'r'; continue;
+                case '\t': buffer[length++] = (byte)'\\'; buffer[length++] = (byte)'t'; continue;
+            }
+            if (c < 0x80 && c >= 0x20) { buffer[length++] = (byte)c; continue; }
+            bool pair = char.IsHighSurrogate(c) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1]);
+            if (c < 0x20 || (char.IsSurrogate(c) && !pair))
+            {
+                // a control character, or half a pair that is no text (the reader refuses it, and the save with it)
+                buffer[length++] = (byte)'\\';
+                buffer[length++] = (byte)'u';
+                ((int)c).TryFormat(buffer.AsSpan(length, 4), out _, "X4", System.Globalization.CultureInfo.InvariantCulture);
+                length += 4;
+                continue;
+            }
+            length += System.Text.Encoding.UTF8.GetBytes(s.AsSpan(i, pair ? 2 : 1), buffer.AsSpan(length));
+            if (pair) i++;
+        }
         buffer[length++] = (byte)'"';
         return this;
     }
-
-    // characters the serializer never escapes
-    private static bool Plain(char c) => c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9') or '-' or '_' or '.' or ' ' or ':';
 
     private void Room(int more)
     {

@@ -1,4 +1,4 @@
 namespace UpTheFlue.Platform;
 
 /// <summary>A bad option, file or value: the program stops with this message and exit code 2.</summary>
-public sealed class UsageException(string message) : Exception(message);
+public class UsageException(string message) : Exception(message);

@@ -34,6 +34,7 @@ public static class AudioScene
             soundSource = Source("Cues", null, false, CueLevel, effects),
             fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel, effects),
             sounds = SoundBank.Cues.ToList(),
+            momentSource = Source("Moments", null, false, CueLevel, effects),
         });
     }
 }

@@ -30,6 +30,9 @@ public static class EffectsScene
 
     public const int ConfettiPieces = 48;
 
+    /// <summary>How high the reward line stands over the view's bottom edge: above the mission panel.</summary>
+    public const float MomentLineY = 250;
+
     /// <summary>The interface's moments, made after every screen so they run after the screens' animators.</summary>
     public static RewardEffects BuildRewards(GameWorld world, InterfaceScene.Refs refs)
     {
@@ -59,10 +62,19 @@ public static class EffectsScene
             pieces[i] = o.AddComponent(new UiImage { Sprite = EffectArt.Confetti, PreserveAspect = false });
         }
 
+        // the climb's rewards are told low in the view, under Santa, where the shaft ahead stays clear
+        var line = world.CreateObject("MomentLine", ui.gameUI);
+        line.LocalPosition = new Vector3(0, MomentLineY, 0);
+        line.AddComponent(new UiRect { Size = new Vector2(560, 80), Anchor = UiBuilder.Bottom });
+        var moment = line.AddComponent(new Label
+        {
+            FontSize = 50, MinFontSize = 24, Color = InterfaceScene.Gold, Outline = new Rgba32(60, 24, 6, 235), Bold = true, Wrap = false,
+        });
+
         var doneMark = ui.missionsUI.FindChild("Box")!.FindChild("Done")!.GetComponent<UiImage>()!;
         doneMark.Sprite = EffectArt.Stamp;
-        // stamped over the end of the mission's words, in the middle of the panel's height
-        doneMark.Owner.LocalPosition = new Vector3(doneMark.Owner.LocalPosition.X - 20, -6, 0);
+        // stamped over the mission's badge: the words and the goal's number stay readable beside it
+        doneMark.Owner.LocalPosition = new Vector3(-180, -4, 0);
         var root = world.CreateObject("RewardEffects");
         SceneObject[] screens = [ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI];
         foreach (var s in screens) s.AddComponent(new UiFade());
@@ -70,7 +82,7 @@ public static class EffectsScene
         return root.AddComponent(new RewardEffects
         {
             ui = ui, egoAnimator = ui.animatorEgoText, missionAnimator = refs.MissionAnimator, doneMark = doneMark,
-            countingScore = counting, confetti = pieces,
+            countingScore = counting, confetti = pieces, momentLine = moment, momentSounds = [.. SoundBank.Moments],
         });
     }
 }

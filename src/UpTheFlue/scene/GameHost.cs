@@ -35,37 +35,23 @@ public static class GameHost
             return 0;
         }
 
-        // one game per data folder: taken before any of its files is read, held until the process ends
-        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
-        bool madeFolder = !Directory.Exists(dataDir);
-        using var folder = DataFolderLock.Take(dataDir);
-        if (folder == null)
-        {
-            var line = DataFolderLock.InUse(dataDir);
-            if (!o.Headless)
-            {
-                using var window = new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64), sound: false);
-                window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
-            }
-            throw new UsageException(line);
-        }
-
         // the scene is built while the window opens: neither needs the other, and opening the window is
         // the longest single step of the start
-        var building = Task.Factory.StartNew(() => Build(o, dataDir, stderr, reading), TaskCreationOptions.LongRunning);
+        var building = Task.Factory.StartNew(() => Build(o, stderr, reading), TaskCreationOptions.LongRunning);
         using IBackend backend = o.Headless
             ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
             : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
-        // a broken configuration or string table stops the game here, before anything touches the data folder
-        (GameWorld World, AudioMixer Mixer, GameScene Scene) built;
+        // a broken configuration or string table stops the game here, before anything touches the data folder;
+        // so does a data folder another game holds, and a window tells its player before it goes
+        (GameWorld, AudioMixer, GameScene, DataFolderLock) built;
         try { built = building.GetAwaiter().GetResult(); }
-        catch
+        catch (DataFolderLock.InUseException) when (backend is RaylibBackend window)
         {
-            // the lock made the folder: a game that never started leaves no trace of it
-            if (madeFolder) RemoveIfEmpty(dataDir);
+            window.Notice("Up the Flue is already running on this data folder.\n\nClose the other game first.");
             throw;
         }
-        var (world, mixer, scene) = built;
+        var (world, mixer, scene, _) = built;
+        using var folder = built.Item4;
         if (o.Headless)
         {
             // without a window there is no first frame to hurry: the game starts with everything made, as
@@ -92,7 +78,11 @@ public static class GameHost
         loop.Stats.MeasureMemory = o.Stats;
         if (o.Autoplay) autoplay = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), o.AutoplayBest);
         signals.Then(loop.Signal);
-        loop.Run();
+        // a display that goes away ends the game from inside the X library: the quit's save comes first
+        LostWindow.BeforeExit = loop.Finish;
+        while (loop.Step()) { }
+        LostWindow.BeforeExit = null;
+        loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
         return 0;
     }
@@ -112,17 +102,15 @@ public static class GameHost
         _ => new LocalGameService(config.Achievements, config.Leaderboard, dataDir, log, alreadySignedIn: true),
     };
 
-    private static void RemoveIfEmpty(string folder)
-    {
-        try { if (!Directory.EnumerateFileSystemEntries(folder).Any()) Directory.Delete(folder); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
-    }
-
     /// <summary>Configuration, store, world and scene; nothing here needs the window.</summary>
-    private static (GameWorld World, AudioMixer Mixer, GameScene Scene) Build(Options o, string dataDir, TextWriter stderr,
+    private static (GameWorld World, AudioMixer Mixer, GameScene Scene, DataFolderLock Lock) Build(Options o, TextWriter stderr,
         Task<(GameConfig, List<string>, List<string>, List<string>, List<string>)> reading)
     {
         var (config, tables, overlayTables, optionTables, creditTables) = reading.GetAwaiter().GetResult();
+
+        // one game per data folder: taken before any of its files is read, held until the process ends
+        var dataDir = KeyValueStore.DataFolder(o.DataDir, stderr);
+        var folder = DataFolderLock.Take(dataDir) ?? throw new DataFolderLock.InUseException(dataDir);
 
         // a reset of the progress stopped in the middle is finished before any file is read
         ProgressReset.FinishPending(dataDir, stderr);
@@ -144,6 +132,6 @@ public static class GameHost
             GameService = gameService, Video = video,
         });
         Warmup.SceneBuilt();
-        return (world, mixer, scene);
+        return (world, mixer, scene, folder);
     }
 }

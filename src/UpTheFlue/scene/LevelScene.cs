@@ -93,6 +93,7 @@ public static class LevelScene
         var soot = new SpriteRenderer[8];
         var signs = new SpriteRenderer[2];
         var figures = new SpriteRenderer[signs.Length * WallMarks.FiguresPerSign];
+        var signEnds = new SpriteRenderer[signs.Length * 2];
         SpriteRenderer bestLine = null!;
         Fire fire = null!;
         Kid kid = null!;
@@ -136,10 +137,11 @@ public static class LevelScene
             {
                 Enumerable.Range(0, soot.Length).Select(i => new Thing("Soot" + i, look: WallArt.SootBlotch, order: OrderSegment + 2, off: true, seen: r => soot[i] = r)),
                 Enumerable.Range(0, signs.Length).Select(i => new Thing("Sign" + i, scale: new(0.75f), look: WallArt.SignBand, order: OrderSide + 1, off: true, seen: r => signs[i] = r)),
+                Enumerable.Range(0, signEnds.Length).Select(i => new Thing("SignEnd" + i, scale: new(0.75f), look: WallArt.SignBandEnd, order: OrderSide + 1, off: true, seen: r => signEnds[i] = r)),
                 // every figure painted now: none is painted in the middle of a climb
                 Enumerable.Range(0, figures.Length).Select(i => new Thing("Figure" + i, scale: new(0.75f), look: WallArt.Figure(i % 11), order: OrderSide + 2, off: true, seen: r => figures[i] = r)),
                 new Thing("BestLine", look: WallArt.BestLine, order: OrderSegment + 3, off: true, seen: r => bestLine = r),
-                Has(_ => new WallMarks { walls = [segments, lefts, rights], signs = signs, figures = figures, soot = soot, bestLine = bestLine }),
+                Has(_ => new WallMarks { walls = [segments, lefts, rights], signs = signs, signEnds = signEnds, figures = figures, soot = soot, bestLine = bestLine }),
             },
             // the living room at the bottom, where the kid lights the fire; one more wall segment with its side
             // pieces stands behind its fading flue, outside the stack that the chimney recycles

@@ -27,6 +27,16 @@ public static class SoundBank
         AudioClip.Later(CueSounds.RatScare),
     });
 
+    private static readonly IReadOnlyList<AudioClip> moments = Array.AsReadOnly(new[]
+    {
+        AudioClip.Later(CueSounds.MissionReached),
+        AudioClip.Later(CueSounds.BestPassed),
+        AudioClip.Later(CueSounds.LevelUp),
+    });
+
+    /// <summary>The climb's rewards as they happen, indexed by <c>RewardEffects.Moment</c>: the mission's height, past the best, the level-up.</summary>
+    public static IReadOnlyList<AudioClip> Moments => moments;
+
     /// <summary>Looping: "Silent Night" on a music box by the fire.</summary>
     public static AudioClip MenuMusic => menuMusic;
 
@@ -40,5 +50,5 @@ public static class SoundBank
     public static IReadOnlyList<AudioClip> Cues => cues;
 
     /// <summary>Every sound: the three loops, then the cues.</summary>
-    public static IEnumerable<AudioClip> All => cues.Prepend(fireLoop).Prepend(gameMusic).Prepend(menuMusic);
+    public static IEnumerable<AudioClip> All => cues.Concat(moments).Prepend(fireLoop).Prepend(gameMusic).Prepend(menuMusic);
 }

@@ -18,10 +18,15 @@ public sealed class WallMarks : Component
     /// <summary>The holders of the wall pieces: every child with a sprite is tinted for its height.</summary>
     public SceneObject[] walls = [];
     public SpriteRenderer[] signs = [];
+    /// <summary>Each sign's two rounded ends, left then right.</summary>
+    public SpriteRenderer[] signEnds = [];
 
-    /// <summary>The figures of each sign in turn, <see cref="FiguresPerSign"/> a sign: up to four digits and the metre mark.</summary>
+    /// <summary>The figures of each sign in turn, <see cref="FiguresPerSign"/> a sign: every digit a height can have and the metre mark.</summary>
     public SpriteRenderer[] figures = [];
-    public const int FiguresPerSign = 5;
+    public const int FiguresPerSign = 11;
+
+    /// <summary>How close a sign comes to the view's edge, and the widest it grows before it is drawn smaller, in units.</summary>
+    public const float SignMargin = 0.08f, SignWidest = 1.5f;
     public SpriteRenderer[] soot = [];
     public SpriteRenderer bestLine = null!;
 
@@ -32,7 +37,14 @@ public sealed class WallMarks : Component
     private SpriteRenderer[] pieces = [];
     private int pieceCount = -1;
 
-    public override void Started() => figureLooks = Enumerable.Range(0, 11).Select(WallArt.Figure).ToArray();
+    private float signScale = 1;
+
+    public override void Started()
+    {
+        figureLooks = Enumerable.Range(0, 11).Select(WallArt.Figure).ToArray();
+        if (signs.Length > 0) signScale = signs[0].Owner.LocalScale.Y;
+        for (int i = 1; i < signEnds.Length; i += 2) signEnds[i].FlipX = true;
+    }
 
     public override void LateStep()
     {
@@ -50,7 +62,8 @@ public sealed class WallMarks : Component
             int m = (first + i) * SignEvery;
             bool show = m >= SignEvery && m <= cy + Reach;
             signs[i].Enabled = show;
-            if (show) Paint(i, m);
+            if (i * 2 + 1 < signEnds.Length) signEnds[i * 2].Enabled = signEnds[i * 2 + 1].Enabled = show;
+            if (show) Paint(i, m, camera.OrthographicSize * camera.Aspect);
             else for (int k = 0; k < FiguresPerSign; k++) figures[i * FiguresPerSign + k].Enabled = false;
         }
 
@@ -80,27 +93,47 @@ public sealed class WallMarks : Component
         pieces = walls.SelectMany(h => h.Children).Select(p => p.GetComponent<SpriteRenderer>()).OfType<SpriteRenderer>().ToArray();
     }
 
-    /// <summary>Sign i shows the height m: its band on the side wall, where no ice or rat ever stands in front of
-    /// it, and the figures and the metre mark across it.</summary>
-    private void Paint(int i, int m)
+    /// <summary>Sign i shows the height m, every digit of it: its plaque on the side wall, where no ice or rat ever
+    /// stands in front of it, as wide as its figures, drawn smaller past the widest and kept inside the view.</summary>
+    private void Paint(int i, int m, float halfView)
     {
-        var band = signs[i].Owner;
-        band.Position = new Vector3(SignX, m, 0);
         int digits = 1;
         for (int v = m; v >= 10; v /= 10) digits++;
-        int shown = Math.Min(digits, FiguresPerSign - 1);
-        float scale = band.LocalScale.X, step = WallArt.FigureStep * scale;
-        float left = SignX - shown * step / 2;
-        int rest = m;
-        for (int k = FiguresPerSign - 1; k >= 0; k--)
+        digits = Math.Min(digits, FiguresPerSign - 1);
+        float k = signScale;
+        float Width(float s) => (digits * WallArt.FigureStep + WallArt.MetreStep + 0.1f + 2 * WallArt.BandEndWidth) * s;
+        float room = MathF.Min(SignWidest, 2 * halfView - 2 * SignMargin);
+        if (Width(k) > room) k *= room / Width(k);
+        float inner = Width(k) - 2 * WallArt.BandEndWidth * k;
+        float centre = MathF.Max(SignX, -halfView + SignMargin + Width(k) / 2);
+        var band = signs[i].Owner;
+        band.Position = new Vector3(centre, m, 0);
+        band.LocalScale = new Vector3(inner / (WallArt.SignBand.Size.X), k, 1);
+        if (i * 2 + 1 < signEnds.Length)
         {
-            var f = figures[i * FiguresPerSign + k];
-            f.Enabled = k <= shown;
-            if (k > shown) continue;
-            int glyph = k == shown ? 10 : rest % 10;
-            if (k < shown) rest /= 10;
-            f.Sprite = figureLooks[glyph];
-            f.Owner.Position = new Vector3(left + k * step, m, 0);
+            signEnds[i * 2].Owner.Position = new Vector3(centre - inner / 2, m, 0);
+            signEnds[i * 2 + 1].Owner.Position = new Vector3(centre + inner / 2, m, 0);
+            signEnds[i * 2].Owner.LocalScale = signEnds[i * 2 + 1].Owner.LocalScale = new Vector3(k, k, 1);
+        }
+        float step = WallArt.FigureStep * k;
+        float x = centre - (digits * step + WallArt.MetreStep * k) / 2 + step / 2;
+        for (int f = FiguresPerSign - 1; f >= 0; f--)
+        {
+            var look = figures[i * FiguresPerSign + f];
+            look.Enabled = f <= digits;
+            if (f > digits) continue;
+            int glyph = f == digits ? 10 : 0;
+            if (f < digits)
+            {
+                // the digits from the right: the last one is the units
+                int p = 1;
+                for (int n = digits - 1 - f; n > 0; n--) p *= 10;
+                glyph = m / p % 10;
+            }
+            look.Sprite = figureLooks[glyph];
+            float at = f == digits ? x + digits * step - step / 2 + WallArt.MetreStep * k / 2 : x + f * step;
+            look.Owner.Position = new Vector3(at, m, 0);
+            look.Owner.LocalScale = new Vector3(k, k, 1);
         }
     }
 

@@ -58,6 +58,7 @@ public static class Warmup
         () => Make(SoundBank.Cues[SoundCue.Click], SoundBank.Cues[SoundCue.IntroStart]),
         () => Paint([.. Enum.GetValues<KidFrame>().Select(KidArt.Frame)]),
         () => Make([.. SoundBank.Cues]),
+        () => Make([.. SoundBank.Moments]),
         () => Make(SoundBank.GameMusic),
         () => Make(SoundBank.FireLoop),
         () => Paint(EnvironmentArt.TutorialArrow),

@@ -16,6 +16,8 @@ public sealed class Music : Component
     public AudioSource soundSource = null!;
     public AudioSource fireSource = null!;
     public List<AudioClip> sounds = new();
+    /// <summary>Plays the climb's reward moments, which are no cue of the game's own list.</summary>
+    public AudioSource? momentSource;
 
     private bool isMenuMusic;
     private bool isGameMusic;
@@ -40,6 +42,13 @@ public sealed class Music : Component
         if (GamePreferences.Instance.Sound != 1) return;
         soundSource.PlayOneShot(sounds[index], 1f);
         World.Events.Sounds.Add(index);
+    }
+
+    /// <summary>A reward moment's sound, under the same sound switch as the cues.</summary>
+    public void PlayMoment(AudioClip clip)
+    {
+        if (GamePreferences.Instance.Sound != 1 || momentSource == null) return;
+        momentSource.PlayOneShot(clip, 1f);
     }
 
     public void PlayFire()

@@ -4,7 +4,8 @@ using System.Globalization;
 namespace UpTheFlue.Platform.Raylib;
 
 /// <summary>
-/// The window's side of the benchmarks, on when UPTHEFLUE_BENCH=1: it says when the first frame is
+/// The window's side of the benchmarks, on when UPTHEFLUE_BENCH=1 (the window then runs unsynchronised)
+/// or UPTHEFLUE_BENCH=paced (synchronised and capped, as a player's window): it says when the first frame is
 /// on screen, and at the end prints the mean time between presented frames (those after the first
 /// second) and the processor time they took, what an average frame drew, and the peak working set of
 /// the process.
@@ -19,11 +20,22 @@ internal sealed class DrawBench
     private long frames;
     private DrawCounts opened, last;
 
-    private DrawBench(TextWriter log) => this.log = log;
+    private DrawBench(TextWriter log, bool paced)
+    {
+        this.log = log;
+        Paced = paced;
+    }
+
+    /// <summary>Whether the window keeps its vsync and frame cap.</summary>
+    public bool Paced { get; }
 
     /// <summary>The bench reporter, or null when the variable is not set.</summary>
-    public static DrawBench? FromEnvironment(TextWriter log) =>
-        Environment.GetEnvironmentVariable(Variable) == "1" ? new DrawBench(log) : null;
+    public static DrawBench? FromEnvironment(TextWriter log) => Environment.GetEnvironmentVariable(Variable) switch
+    {
+        "1" => new DrawBench(log, paced: false),
+        "paced" => new DrawBench(log, paced: true),
+        _ => null,
+    };
 
     /// <summary>Called after every presented frame with the counts so far.</summary>
     public void Presented(in DrawCounts counts)

@@ -24,6 +24,44 @@ internal static unsafe class LostWindow
     [DllImport("libX11.so.6", EntryPoint = "XSetErrorHandler")]
     private static extern IntPtr SetErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, IntPtr, int> handler);
 
+    [DllImport("libX11.so.6", EntryPoint = "XSetIOErrorHandler")]
+    private static extern IntPtr SetIOErrorHandler(delegate* unmanaged[Cdecl]<IntPtr, int> handler);
+
+    private static TextWriter? log;
+    private static int gameThread;
+    private static volatile Action? beforeExit;
+    private static int ending;
+
+    /// <summary>What the game does when the display has gone, before it exits: the quit's save.</summary>
+    public static Action? BeforeExit { set => beforeExit = value; }
+
+    /// <summary>
+    /// The connection to the display is lost (the X server ended or crashed). The X library ends the
+    /// process when this returns, with a line of its own; the game saves first, says so in one line of
+    /// its own and ends with exit code 2. Another thread that meets it (the click listener's) waits: the
+    /// game's own thread meets it too, at its next call, and ends the game from there.
+    /// </summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static int OnIOError(IntPtr display)
+    {
+        lost = true;
+        if (Environment.CurrentManagedThreadId != gameThread || Interlocked.Exchange(ref ending, 1) != 0)
+        {
+            Thread.Sleep(Timeout.Infinite);
+            return 0;
+        }
+        try { beforeExit?.Invoke(); }
+        catch (Exception e)
+        {
+            log?.WriteLine($"up-the-flue: the display has gone and the last save failed ({e.Message})");
+            Environment.Exit(2);
+        }
+        log?.WriteLine("up-the-flue: the display has gone (the X server ended or the connection to it broke); progress is saved");
+        log?.Flush();
+        Environment.Exit(2);
+        return 0;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static int OnError(IntPtr display, IntPtr errorEvent)
     {
@@ -34,11 +72,18 @@ internal static unsafe class LostWindow
         return 0;
     }
 
-    /// <summary>Installs the handler (after the window exists, so the window library's own handling is set up).</summary>
-    public static void Watch()
+    /// <summary>Installs the handlers (after the window exists, so the window library's own handling is set up).</summary>
+    /// <param name="stderr">where a display that has gone is said</param>
+    public static void Watch(TextWriter stderr)
     {
         if (!OperatingSystem.IsLinux() || IntPtr.Size != 8) return;
-        try { SetErrorHandler(&OnError); }
+        log = stderr;
+        gameThread = Environment.CurrentManagedThreadId;
+        try
+        {
+            SetErrorHandler(&OnError);
+            SetIOErrorHandler(&OnIOError);
+        }
         catch (DllNotFoundException) { }
         catch (EntryPointNotFoundException) { }
     }

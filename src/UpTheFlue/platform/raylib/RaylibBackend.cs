@@ -35,8 +35,7 @@ public sealed unsafe class RaylibBackend : IBackend
     private double lastShown;
 
     private bool audioReady;
-    // open the sound device after the first frame (not for a window that only shows a message)
-    private readonly bool sound;
+    private bool silentToSay;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -48,17 +47,17 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    /// <param name="sound">open the sound device (not for a window that only shows a message)</param>
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null, bool sound = true)
+    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
     {
         this.log = log;
-        // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn
+        // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn (or paced, as a
+        // player's window, to see what a second of it costs)
         bench = DrawBench.FromEnvironment(log);
         // no multisampling: every picture keeps a clear pixel around what it shows, so its edges are
         // smoothed by the texture filter even when turned; on a software renderer the samples cost about
         // half of each frame's processor time
         var flags = ConfigFlags.ResizableWindow;
-        SetConfigFlags(bench == null ? flags | ConfigFlags.VSyncHint : flags);
+        SetConfigFlags(bench is not { Paced: false } ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
         NativeStart.WatchOpening(log, Environment.Exit);
@@ -67,7 +66,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
         // a macOS window has no icon of its own: the Dock shows the program's
         if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
-        LostWindow.Watch();
+        LostWindow.Watch(log);
         // the system's own account of the mouse button (for the clicks too quick for the window) and the
         // sound device are opened after the first frame, which needs neither
         devices = new RaylibDevices();
@@ -77,9 +76,8 @@ public sealed unsafe class RaylibBackend : IBackend
         // the cap at the screen's rate keeps the game from spinning a core on frames nobody sees. The wait
         // for it is the backend's own, so that it can read the devices while it waits.
         SetTargetFPS(0);
-        framePeriod = bench == null ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
+        framePeriod = bench is not { Paced: false } ? 1.0 / FrameCap(GetMonitorRefreshRate(GetCurrentMonitor())) : 0;
         UpdateView();
-        this.sound = sound;
     }
 
     /// <summary>The taskbar's and the title bar's picture (where the desktop shows one).</summary>
@@ -107,7 +105,8 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         if (!audioReady)
         {
-            log.WriteLine("up-the-flue: no sound device; playing silent");
+            // said with the first frame's sound: a game that stops before it plays (its folder in use) has no need of it
+            silentToSay = true;
             return;
         }
         SetAudioStreamBufferSizeDefault(AudioFrames);
@@ -208,8 +207,41 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// The largest side of a window the game draws: another program may make the window any size (32767
+    /// pixels a side and more), and the drawing of a frame that large ends in the X library's abort.
+    /// </summary>
+    public const int MaxSide = 8192;
+
+    /// <summary>The largest the window may be here: twice the screen's size (a window across two screens), within <see cref="MaxSide"/>.</summary>
+    public static (int W, int H) Largest(int screenWidth, int screenHeight) =>
+        (screenWidth > 0 ? Math.Clamp(2 * screenWidth, 1024, MaxSide) : MaxSide, screenHeight > 0 ? Math.Clamp(2 * screenHeight, 1024, MaxSide) : MaxSide);
+
+    /// <summary>A window beyond <see cref="Largest"/> is sized back within it, and no frame is drawn until it is.</summary>
+    private bool Oversized()
+    {
+        int w = GetScreenWidth(), h = GetScreenHeight();
+        int monitor = GetCurrentMonitor();
+        var (maxW, maxH) = Largest(GetMonitorWidth(monitor), GetMonitorHeight(monitor));
+        if (w <= maxW && h <= maxH) return false;
+        if (!clampAsked) SetWindowSize(Math.Min(w, maxW), Math.Min(h, maxH));
+        clampAsked = true;
+        return true;
+    }
+
+    private bool clampAsked;
+
     public void Present(GameWorld world)
     {
+        if (Oversized())
+        {
+            // the frame is not drawn; the window's events are still read and the frames still paced
+            ReadEvents();
+            presented = true;
+            WaitForNextFrame();
+            return;
+        }
+        clampAsked = false;
         BeginDrawing();
         ClearBackground(RlColor.Black);
         draw.Border(world, new Rectangle(0, 0, GetScreenWidth(), GetScreenHeight()), view);
@@ -223,7 +255,7 @@ public sealed unsafe class RaylibBackend : IBackend
         if (++framesShown == 1)
         {
             devices.Listener = ClickListener.Open();
-            if (sound) InitAudio();
+            InitAudio();
         }
         // not on the first frame, which the player is waiting for
         else if (draw.ReleasedBytes >= HandBackAfterBytes) HandBackPixels();
@@ -292,6 +324,8 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Audio(AudioMixer mixer, float frameSeconds)
     {
+        if (silentToSay) log.WriteLine("up-the-flue: no sound device; playing silent");
+        silentToSay = false;
         if (!audioReady) return;
         int guard = 0;
         while (IsAudioStreamProcessed(stream) && guard++ < 8)
@@ -308,17 +342,32 @@ public sealed unsafe class RaylibBackend : IBackend
         UpdateView();
     }
 
+    /// <summary>How long the sound device may take to close before the game ends without it.</summary>
+    public static readonly TimeSpan SoundCloseBound = TimeSpan.FromSeconds(1.5);
+
+    /// <summary>
+    /// Closes the sound device, for a bounded time: the sound library waits for a sound server that has
+    /// died for ever. The progress is saved by then; the game ends without waiting any longer.
+    /// </summary>
+    private void CloseSound()
+    {
+        var s = stream;
+        var closing = new Thread(() =>
+        {
+            StopAudioStream(s);
+            UnloadAudioStream(s);
+            CloseAudioDevice();
+        }) { IsBackground = true, Name = "sound close" };
+        closing.Start();
+        if (!closing.Join(SoundCloseBound)) log.WriteLine("up-the-flue: the sound device did not close (has the sound server gone?); the game ends without it");
+    }
+
     public void Dispose()
     {
         bench?.Report();
         devices.Dispose();
         draw.Dispose();
-        if (audioReady)
-        {
-            StopAudioStream(stream);
-            UnloadAudioStream(stream);
-            CloseAudioDevice();
-        }
+        if (audioReady) CloseSound();
         CloseWindow();
     }
 }

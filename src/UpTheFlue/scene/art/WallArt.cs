@@ -13,38 +13,39 @@ public static class WallArt
 {
     private const float Ppu = 100f;
 
-    // Hand-painted figures as strokes in a box 0.6 wide and 1 tall (y down); 'm' is the tenth.
-    private static readonly float[][][] strokes =
-    [
-        [[0.3f, 0, 0.55f, 0.15f, 0.55f, 0.85f, 0.3f, 1, 0.05f, 0.85f, 0.05f, 0.15f, 0.3f, 0]],
-        [[0.12f, 0.22f, 0.35f, 0, 0.35f, 1], [0.12f, 1, 0.56f, 1]],
-        [[0.05f, 0.2f, 0.25f, 0, 0.45f, 0.04f, 0.55f, 0.25f, 0.05f, 1, 0.56f, 1]],
-        [[0.05f, 0.04f, 0.52f, 0.04f, 0.25f, 0.44f, 0.5f, 0.58f, 0.52f, 0.84f, 0.3f, 1, 0.04f, 0.9f]],
-        [[0.45f, 1, 0.45f, 0, 0.04f, 0.7f, 0.58f, 0.7f]],
-        [[0.55f, 0.02f, 0.1f, 0.02f, 0.06f, 0.44f, 0.35f, 0.4f, 0.55f, 0.6f, 0.5f, 0.9f, 0.3f, 1, 0.04f, 0.92f]],
-        [[0.5f, 0.04f, 0.25f, 0.1f, 0.05f, 0.5f, 0.05f, 0.85f, 0.3f, 1, 0.55f, 0.85f, 0.55f, 0.62f, 0.3f, 0.48f, 0.05f, 0.6f]],
-        [[0.04f, 0.02f, 0.56f, 0.02f, 0.2f, 1]],
-        [[0.3f, 0, 0.52f, 0.12f, 0.52f, 0.34f, 0.3f, 0.47f, 0.08f, 0.34f, 0.08f, 0.12f, 0.3f, 0],
-         [0.3f, 0.47f, 0.56f, 0.62f, 0.56f, 0.86f, 0.3f, 1, 0.04f, 0.86f, 0.04f, 0.62f, 0.3f, 0.47f]],
-        [[0.55f, 0.4f, 0.3f, 0.52f, 0.05f, 0.4f, 0.05f, 0.15f, 0.3f, 0, 0.55f, 0.15f, 0.55f, 0.5f, 0.45f, 0.85f, 0.2f, 1]],
-        [[0.05f, 1, 0.05f, 0.4f], [0.05f, 0.56f, 0.18f, 0.4f, 0.3f, 0.5f, 0.3f, 1], [0.3f, 0.56f, 0.43f, 0.4f, 0.55f, 0.5f, 0.55f, 1]],
-    ];
+    // the signs are painted finer than the wall, as the interface's plaques are
+    private const float SignPpu = 200f;
 
-    private static readonly Sprite band = Sprite.Later(() => new Sprite("height-band", PaintBand(), Ppu));
-    private static readonly Sprite[] figures = Enumerable.Range(0, strokes.Length)
-        .Select(i => Sprite.Later(() => new Sprite("height-figure-" + i, PaintFigure(i), Ppu))).ToArray();
+    private static readonly Sprite band = Sprite.Later(() => new Sprite("height-band", PaintBand(), SignPpu));
+    private static readonly Sprite bandEnd = Sprite.Later(() => new Sprite("height-band-end", PaintBandEnd(), SignPpu, new Vector2(1f, 0.5f)));
+    private static readonly Sprite[] figures = Enumerable.Range(0, 11)
+        .Select(i => Sprite.Later(() => new Sprite("height-figure-" + i, PaintFigure(i), SignPpu))).ToArray();
     private static readonly Sprite bestLine = Sprite.Later(PaintBestLine);
     private static readonly Sprite blotch = Sprite.Later(PaintBlotch);
 
-    /// <summary>Width of one painted figure on a sign, in units, spaces included.</summary>
-    public const float FigureStep = 0.23f;
+    // the figures are the game's own bold face: this many pixels to its em
+    private const float FigureEm = 62f;
 
-    /// <summary>The whitewashed band a height sign is painted on, 2 x 0.5 units, centre pivot.</summary>
+    /// <summary>Width of one figure on a sign, in units: the face's figures all have one width.</summary>
+    public static readonly float FigureStep = FigureAdvance('0') * FigureEm / SignPpu;
+
+    /// <summary>Width of the metre mark on a sign, in units.</summary>
+    public static readonly float MetreStep = FigureAdvance('m') * FigureEm * MetreSize / SignPpu;
+
+    private const float MetreSize = 0.8f;
+
+    /// <summary>How far the band's rounded end reaches past its last figure, in units.</summary>
+    public const float BandEndWidth = 48f / SignPpu;
+
+    /// <summary>The middle of a height sign's plaque, 0.04 x 0.5 units, centre pivot: stretched across to fit its figures.</summary>
     public static Sprite SignBand => band;
 
-    /// <summary>A painted figure 0 to 9, or 10 for the metre mark, 0.3 units square, centre pivot: the figures of a height
+    /// <summary>The plaque's rounded left end with its stud, 0.24 x 0.5 units, pivot on its right edge (flipped for the right end).</summary>
+    public static Sprite SignBandEnd => bandEnd;
+
+    /// <summary>A figure 0 to 9, or 10 for the metre mark, 0.3 units square, centre pivot: the figures of a height
     /// stand <see cref="FigureStep"/> apart on its band.</summary>
-    public static Sprite Figure(int i) => figures[Math.Clamp(i, 0, strokes.Length - 1)];
+    public static Sprite Figure(int i) => figures[Math.Clamp(i, 0, figures.Length - 1)];
 
     /// <summary>A gold dashed line 2.4 units across the shaft with a star at its left end, centre pivot on the line.</summary>
     public static Sprite BestLine => bestLine;
@@ -52,33 +53,110 @@ public static class WallArt
     /// <summary>A ragged soot blotch, 1 x 0.7 units, centre pivot.</summary>
     public static Sprite SootBlotch => blotch;
 
+    private static readonly Vector4 plaqueGold = Hex(0xF4BE3C), plaqueGoldDark = Hex(0xA8711A), plaqueEdge = Hex(0x3A2206);
+    private static readonly Vector4 woodTop = Hex(0x4A2E1C), woodBottom = Hex(0x24150C);
+
+    private static Vector4 Lerp(Vector4 a, Vector4 b, float t) => Vector4.Lerp(a, b, Math.Clamp(t, 0f, 1f));
+
+    /// <summary>The plaque's colour at a row (0 to 100 down): a gold rim round dark wood, as the interface's panels have.</summary>
+    private static Vector4 PlaqueRow(float y, out float alpha)
+    {
+        alpha = Math.Clamp(y - 4f, 0f, 1f) * Math.Clamp(96f - y, 0f, 1f);
+        if (y < 7f || y > 93f) return plaqueEdge;
+        if (y < 15f) return Lerp(plaqueGold, plaqueGoldDark, (y - 7f) / 8f);
+        if (y < 17f || (y > 83f && y < 85f)) return plaqueEdge;
+        if (y > 85f) return Lerp(plaqueGold, plaqueGoldDark, (y - 85f) / 8f);
+        return Lerp(woodTop, woodBottom, (y - 17f) / 66f);
+    }
+
     private static PixelImage PaintBand()
     {
-        var img = new PixelImage(200, 50);
-        // a band of whitewash, ragged at the ends where the brush ran dry
-        var wash = Hex(0xEDE6D8, 0.88f);
-        for (int y = 6; y < 44; y++)
-            for (int x = 0; x < 200; x++)
+        var img = new PixelImage(8, 100);
+        for (int y = 0; y < 100; y++)
+        {
+            var c = PlaqueRow(y + 0.5f, out float a);
+            for (int x = 0; x < 8; x++) Put(img, x, y, WithAlpha(c, a));
+        }
+        img.Touch();
+        return img;
+    }
+
+    private static PixelImage PaintBandEnd()
+    {
+        const int w = 48;
+        var img = new PixelImage(w, 100);
+        const float cx = w, cy = 50f;
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < w; x++)
             {
-                float ragged = 14f * Grain.At(y * 0.9f, x < 100 ? 3f : 40f);
-                float edge = MathF.Min(x - 8f - ragged, 192f - ragged - x);
-                float a = Math.Clamp(edge / 3f, 0f, 1f) * (0.75f + 0.25f * Grain.At(x * 0.3f, y * 0.3f));
-                if (a > 0f) Blend(img, x, y, wash, a);
+                // the band's rows bent round a half circle: the same rim all round, the wood inside
+                float px = x + 0.5f, py = y + 0.5f;
+                float d = MathF.Sqrt((px - cx) * (px - cx) + (py - cy) * (py - cy));
+                var c = PlaqueRow(50f - d, out float a);
+                if (a > 0) Put(img, x, y, WithAlpha(c, a));
+            }
+        // a brass stud holds it to the wall
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < w; x++)
+            {
+                float dx = x + 0.5f - 30f, dy = y + 0.5f - 50f, d = MathF.Sqrt(dx * dx + dy * dy);
+                if (d > 8f) continue;
+                float lit = Math.Clamp(1f - MathF.Sqrt((dx + 3f) * (dx + 3f) + (dy + 3f) * (dy + 3f)) / 9f, 0f, 1f);
+                var c = d > 6.5f ? plaqueEdge : Lerp(plaqueGoldDark, Hex(0xFFF0C0), lit);
+                Blend(img, x, y, c, Math.Clamp(8f - d, 0f, 1f));
             }
         img.Touch();
         return img;
     }
 
+    private static float FigureAdvance(char c) => new Platform.Text.GlyphShaper(Platform.Text.GlyphData.Bold).Shape(c).Advance / Platform.Text.GlyphData.UnitsPerEm;
+
+    /// <summary>A figure of the game's bold face in warm cream, outlined dark, with a soft shadow under it.</summary>
     private static PixelImage PaintFigure(int glyph)
     {
-        var img = new PixelImage(30, 30);
-        const float h = 26f, top = 2f;
-        // the metre mark is a small letter: it stands on the figures' foot
-        float gh = glyph == 10 ? h * 0.75f : h, gy = glyph == 10 ? top + h * 0.25f : top, gx = 15f - gh * 0.3f;
-        var paint = Hex(0xB3202A);
-        foreach (var line in strokes[glyph])
-            for (int k = 0; k + 3 < line.Length; k += 2)
-                Line(img, gx + line[k] * gh, gy + line[k + 1] * gh, gx + line[k + 2] * gh, gy + line[k + 3] * gh, 3.8f, paint);
+        const int size = 60;
+        var img = new PixelImage(size, size);
+        char c = glyph == 10 ? 'm' : (char)('0' + glyph);
+        float em = glyph == 10 ? FigureEm * MetreSize : FigureEm;
+        var shape = new Platform.Text.GlyphShaper(Platform.Text.GlyphData.Bold).Shape(c);
+        var bmp = Platform.Text.GlyphShaper.Rasterize(shape, em / Platform.Text.GlyphData.UnitsPerEm);
+        // the pen where the figure stands: centred across, its foot on a common baseline
+        float advance = shape.Advance / Platform.Text.GlyphData.UnitsPerEm * em;
+        int ox = (int)MathF.Round(size / 2f - advance / 2f) + bmp.Left, oy = (int)MathF.Round(size / 2f + FigureEm * 0.36f) - bmp.Top;
+        float Cover(int x, int y)
+        {
+            int bx = x - ox, by = y - oy;
+            return bx < 0 || by < 0 || bx >= bmp.Width || by >= bmp.Height ? 0f : bmp.Alpha[by * bmp.Width + bx] / 255f;
+        }
+        float Near(int x, int y, float r)
+        {
+            float best = 0;
+            int ri = (int)MathF.Ceiling(r);
+            for (int dy = -ri; dy <= ri; dy++)
+                for (int dx = -ri; dx <= ri; dx++)
+                {
+                    float d = MathF.Sqrt(dx * dx + dy * dy);
+                    if (d > r + 0.5f) continue;
+                    best = MathF.Max(best, Cover(x + dx, y + dy) * Math.Clamp(r + 0.5f - d, 0f, 1f));
+                }
+            return best;
+        }
+        var cream = Hex(0xFFF3D6);
+        var warm = Hex(0xF2C76A);
+        var outline = Hex(0x2A1406);
+        for (int y = 0; y < size; y++)
+            for (int x = 0; x < size; x++)
+            {
+                float shadow = Near(x - 1, y - 3, 3.5f) * 0.45f;
+                float rim = Near(x, y, 3.2f);
+                float ink = Cover(x, y);
+                if (shadow <= 0 && rim <= 0) continue;
+                var col = Lerp(cream, warm, (y - oy) / (float)Math.Max(1, bmp.Height));
+                var under = WithAlpha(Hex(0x000000), shadow);
+                Put(img, x, y, under);
+                Blend(img, x, y, outline, rim);
+                Blend(img, x, y, col, ink);
+            }
         img.Touch();
         return img;
     }

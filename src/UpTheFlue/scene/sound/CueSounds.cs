@@ -158,6 +158,59 @@ internal static class CueSounds
         return Mastering.Cue(track, "rat scare");
     }
 
+    /// <summary>The mission's height reached in play: three bells climbing to a held fifth, a shake of jingles.</summary>
+    public static AudioClip MissionReached()
+    {
+        var track = new Track(Dsp.Frames(0.9), loops: false);
+        int[] run = [79, 84, 88, 91];
+        for (int i = 0; i < run.Length; i++)
+            track.Add(Instruments.Glock(run[i]).Whole(), Dsp.Frames(0.07 * i), i == run.Length - 1 ? 0.6f : 0.45f, -0.3f + 0.2f * i);
+        track.Add(Instruments.MusicBox(96, 1f).Whole(), Dsp.Frames(0.21), 0.35f, 0.25f);
+        track.Add(Instruments.Pluck(67, Dsp.Frames(0.25)).Whole(), Dsp.Frames(0.21), 0.45f);
+        track.Add(Instruments.Jingle(new Noise(0x3155u), 7), Dsp.Frames(0.2), 0.22f, -0.2f);
+        FadeTail(track, 0.25);
+        return Mastering.Cue(track, "mission reached");
+    }
+
+    /// <summary>Past the best height in play: a short brass "ta-da" a fourth up, with a sparkle.</summary>
+    public static AudioClip BestPassed()
+    {
+        var track = new Track(Dsp.Frames(0.75), loops: false);
+        track.Add(Instruments.Brass(Dsp.Hz(72), Dsp.Frames(0.09)), 0, 0.8f, -0.15f);
+        track.Add(Instruments.Brass(Dsp.Hz(77), Dsp.Frames(0.3)), Dsp.Frames(0.11), 0.9f, 0.15f);
+        track.Add(Instruments.Brass(Dsp.Hz(81), Dsp.Frames(0.3)), Dsp.Frames(0.11), 0.3f, -0.3f);
+        int[] sparkle = [89, 93, 96];
+        for (int i = 0; i < sparkle.Length; i++)
+            track.Add(Instruments.Glock(sparkle[i]).Whole(), Dsp.Frames(0.13 + 0.05 * i), 0.18f, 0.4f - 0.3f * i);
+        FadeTail(track, 0.25);
+        return Mastering.Cue(track, "best passed");
+    }
+
+    /// <summary>The level-up: a quick upward sweep of plucks under a rising whistle.</summary>
+    public static AudioClip LevelUp()
+    {
+        var track = new Track(Dsp.Frames(0.6), loops: false);
+        int[] run = [60, 64, 67, 72, 76];
+        for (int i = 0; i < run.Length; i++)
+            track.Add(Instruments.Pluck(run[i], Dsp.Frames(0.06)).Whole(), Dsp.Frames(0.045 * i), 0.5f, -0.4f + 0.2f * i);
+        track.Add(Glide(0.3, t => (700 * Math.Pow(2, 1.5 * t / 0.3), Math.Sin(Math.PI * Math.Min(1, t / 0.3)) * 0.5), 0.15f, 0.05f), Dsp.Frames(0.02), 0.45f);
+        track.Add(Instruments.Glock(91).Whole(), Dsp.Frames(0.24), 0.3f, 0.2f);
+        FadeTail(track, 0.2);
+        return Mastering.Cue(track, "level up");
+    }
+
+    /// <summary>Rings that would run past the clip's end die away over its last stretch instead of stopping dead.</summary>
+    private static void FadeTail(Track track, double seconds)
+    {
+        var s = track.Samples;
+        int n = Math.Min(s.Length, 2 * Dsp.Frames(seconds));
+        for (int i = 0; i < n; i++)
+        {
+            float k = (float)i / n;
+            s[s.Length - 1 - i] *= k * k;
+        }
+    }
+
     /// <summary>A tiny voice: a fast upward glide with a quick vibrato.</summary>
     private static float[] Squeak(double fromHz, double toHz, double seconds) =>
         Glide(seconds + 0.02, t =>

@@ -1,0 +1,6 @@
+namespace UpTheFlue.Bench;
+
+public static class Program
+{
+    public static int Main(string[] args) => BareLoop.Run(args);
+}
