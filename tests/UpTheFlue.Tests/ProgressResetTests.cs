@@ -159,10 +159,12 @@ public class ProgressResetTests
                 7 press options.PageNext
                 8 press options.PageNext
                 20 press options.ResetProgress
+                21 background
+                22 foreground
                 6000 press options.ResetProgress
                 """);
-            var trace = dir.File($"t{round}.jsonl");
-            var psi = GameProcess.StartInfo(["--headless", "--data-dir", folder, "--script", script, "--trace", trace, "--frames", "1000000"]);
+            // no trace: headless frames run as fast as they can, and a trace of them would fill the disk
+            var psi = GameProcess.StartInfo(["--headless", "--data-dir", folder, "--script", script, "--frames", "1000000"]);
             using var p = Process.Start(psi)!;
             p.StandardInput.Close();
             p.OutputDataReceived += (_, _) => { };
@@ -171,10 +173,12 @@ public class ProgressResetTests
             p.BeginErrorReadLine();
             var waited = Stopwatch.StartNew();
             var mark = Path.Combine(folder, ProgressReset.Mark);
+            var prefsFile = Path.Combine(folder, "preferences.json");
             if (round % 2 == 0)
             {
-                // after the question and before the answer: a seeded moment while the game waits between the two presses
-                while (!GameProcess.ReadGrowing(trace).Contains("\"frame\":25,", StringComparison.Ordinal) && !p.HasExited
+                // after the question and before the answer: a seeded moment while the game waits between the two
+                // presses (the trip to the background just after the question saves the preferences whole)
+                while (!GameProcess.ReadGrowing(prefsFile).Contains("googleplayserviceslogin", StringComparison.Ordinal) && !p.HasExited
                        && waited.ElapsedMilliseconds < GameProcess.Patience) Thread.Sleep(1);
                 Thread.Sleep(rng.Next(0, 20));
             }
@@ -182,7 +186,7 @@ public class ProgressResetTests
             {
                 // in the reset: as soon as its mark is seen (or the progress is gone), after a seeded spin of up to 2 ms
                 while (!File.Exists(mark) && !p.HasExited && waited.ElapsedMilliseconds < GameProcess.Patience
-                       && !File.ReadAllText(Path.Combine(folder, "preferences.json")).Contains("\"bestscore\": 0", StringComparison.Ordinal)) { }
+                       && !GameProcess.ReadGrowing(prefsFile).Contains("\"bestscore\": 0", StringComparison.Ordinal)) { }
                 var spin = Stopwatch.StartNew();
                 long until = rng.Next(0, 2000) * Stopwatch.Frequency / 1_000_000;
                 while (spin.ElapsedTicks < until) { }
