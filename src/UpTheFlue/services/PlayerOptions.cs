@@ -231,8 +231,8 @@ public sealed class PlayerOptions : Component
                 store.Log.WriteLine($"up-the-flue: options.json: \"bindings\": \"{p.Name}\" is not an action with key and pad names the game knows; its defaults are used");
                 continue;
             }
-            if (Interface.ControlsScreen.HolderOf(bind, action, bind.KeyOf(action).Key) is { } k
-                || (bind.PadOf(action) is { } b && Interface.ControlsScreen.HolderOf(bind, action, pad: b) is { } _))
+            if (Interface.ControlsScreen.HolderOf(bind, action, bind.KeyOf(action).Key) != null
+                || (bind.PadOf(action) is { } b && Interface.ControlsScreen.HolderOf(bind, action, pad: b) != null))
             {
                 bind.SetKey(action, key);
                 bind.SetPad(action, pad);
