@@ -84,6 +84,12 @@ public class TextFitTests
             texts[row.Value] = option.Kind == OptionKind.Switch ? [P(option.OnText), P(option.OffText)]
                 : option.Values.Select(v => P("options_volume_start") + v + P("options_volume_end")).ToArray();
         }
+        // the controls: every key and button name, what waits, and the word of a refused press naming any action
+        var keysNames = KeyNames.AllKeys.Select(n => KeyChord.TryParse(n, out var k) ? KeyNames.Label(k) : n).Append(P("controls_wait_key")).Append(P("controls_none")).ToArray();
+        var padNames = KeyNames.AllPads.Select(n => KeyNames.TryParse(n, out PadButton b) ? KeyNames.Label(b) : n).Append(P("controls_wait_pad")).Append(P("controls_none")).ToArray();
+        var c = UpTheFlue.Interface.ControlsScreen.Instance;
+        foreach (var row in c.rows) { texts[row.Key] = keysNames; texts[row.Pad] = padNames; }
+        texts[c.noteText] = Bindings.Actions.Select(a => P("controls_taken_start") + P(UpTheFlue.Interface.ControlsScreen.CaptionKey(a)) + P("controls_taken_end")).ToArray();
         texts[p.resetText] = [P("options_reset"), P("options_reset_confirm"), P("options_reset_done")];
         texts[p.pageText] = [P("options_page_start") + 3 + P("options_page_middle") + 3 + P("options_page_end")];
         texts[ui.assistedText] = [P("options_assisted_start") + 70 + P("options_assisted_end")];
