@@ -255,8 +255,10 @@ public sealed class Replay
         long x = 0, y = 0;
         while (!r.AtEnd)
         {
-            x += r.Signed();
-            y += r.Signed();
+            ulong v = r.Unsigned();
+            ulong dy = v >> 1;
+            y += (long)(dy >> 1) ^ -(long)(dy & 1);
+            if ((v & 1) != 0) x += r.Signed();
             if (Math.Abs(x) > 1 << 28 || Math.Abs(y) > 1 << 28) throw new FormatException("the path is out of range");
             xs.Add(x / PathScale);
             ys.Add(y / PathScale);
