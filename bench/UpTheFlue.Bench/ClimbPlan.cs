@@ -28,34 +28,28 @@ public static class ClimbPlan
         }
         int bands = top / Band;
         var windows = Enumerable.Range(0, bands).Select(_ => new List<float>()).ToArray();
-        var config = GameConfig.Load();
-        var (tables, overlays, options) = (GameConfig.LoadStringTables(), GameConfig.LoadOverlayTables(), GameConfig.LoadOptionTables());
+        var gaps = Enumerable.Range(0, bands).Select(_ => new List<float>()).ToArray();
+        var aims = new double[bands];
         int deaths = 0;
         var killers = new SortedDictionary<string, int>();
         for (int seed = 1; seed <= seeds; seed++)
         {
-            var world = new GameWorld((ulong)seed, new KeyValueStore(), new RecordingLinkOpener()) { DeviceLanguageName = "English" };
-            var mixer = new AudioMixer();
-            var scene = GameScene.Build(world, mixer, new GameScene.Setup
-            {
-                Config = config, StringTables = tables, OverlayTables = overlays, OptionTables = options,
-            });
-            using var backend = new HeadlessBackend(540, 960, null);
-            world.SetView(backend.ViewPixels);
-            world.Begin();
-            Autoplay? player = null;
-            var loop = new FrameLoop(world, backend, mixer, null)
-            {
-                FixedDt = 1f / 60f, Autosave = false, BeforeFrame = f => player!.Act(f),
-                ViewChanged = scene.Interface.ScaleController.ViewChanged,
-            };
-            player = new Autoplay(world, (f, p) => loop.Tap(f, world.Input, p), best: true)
+            using var run = new HeadlessGame((ulong)seed, (world, tap) => new Autoplay(world, tap, best: true)
             {
                 Planned = (y, steps) =>
                 {
                     int band = (int)MathF.Floor(y / Band);
                     if (band >= 0 && band < bands) windows[band].Add(steps);
                 },
+            });
+            var loop = run.Loop;
+            var player = run.Player;
+            UpTheFlue.Level.Ice.Instance.Column.Placed = (at, aim, kept) =>
+            {
+                int band = (int)MathF.Floor(at / Band);
+                if (band < 0 || band >= bands) return;
+                gaps[band].Add(kept);
+                aims[band] += aim;
             };
             // one game to the top; a death starts the next game from the bottom
             int frames = 0;
@@ -70,7 +64,7 @@ public static class ClimbPlan
             deaths += player.Scores.Count + player.Continues;
         }
 
-        Console.WriteLine("band-m     jumps  squeeze-share  median-window-ms");
+        Console.WriteLine("band-m     jumps  squeeze-share  median-window-ms  mean-window-ms  blocks  aim-ms  tight-share  mean-gap");
         double allJumps = 0, squeezes = 0, min = double.MaxValue;
         var medians = new List<double>();
         for (int b = 0; b < bands; b++)
@@ -84,12 +78,15 @@ public static class ClimbPlan
             allJumps += w.Count;
             squeezes += sq;
             min = Math.Min(min, ms[0]);
-            Console.WriteLine($"{b * Band,4}-{(b + 1) * Band,-4} {w.Count,7} {(double)sq / w.Count,14:0.000} {median,17:0}");
+            var g = gaps[b];
+            string column = g.Count == 0 ? "" : $" {g.Count,7} {aims[b] * 1000 / g.Count,7:0} {g.Count(v => v < 2 - 1e-3f) / (double)g.Count,11:0.000} {g.Average(),9:0.00}";
+            Console.WriteLine($"{b * Band,4}-{(b + 1) * Band,-4} {w.Count,7} {(double)sq / w.Count,14:0.000} {median,17:0} {ms.Average(),15:0}{column}");
         }
-        // no step of more than a third between neighbouring bands, and the window never grows as he climbs
+        // the median falls band by band: never by more than a third at once, and never up by more than the
+        // few milliseconds of one band's chance (a twentieth)
         bool ramp = medians.Count == bands;
         for (int i = 1; i < medians.Count; i++)
-            if (medians[i] < medians[i - 1] * 2 / 3 || medians[i] > medians[i - 1] + 1e-9) ramp = false;
+            if (medians[i] < medians[i - 1] * 2 / 3 || medians[i] > medians[i - 1] * 1.05) ramp = false;
         Console.WriteLine($"deaths {deaths} ({string.Join(", ", killers.Select(k => $"{k.Key} {k.Value}"))})");
         Console.WriteLine($"squeeze-share {(allJumps > 0 ? squeezes / allJumps : 0):0.000} min-window-ms {(min == double.MaxValue ? 0 : min):0} ramp-ok {(ramp ? 1 : 0)}");
         return 0;

@@ -71,6 +71,14 @@ public class AutoplayTests
             float viewTop = e.GetProperty("camera").GetProperty("y").GetSingle() + g.World.MainCamera!.OrthographicSize;
             Assert.True(shaft.GetProperty("iceAhead").GetInt32() >= 1, line);
             Assert.True(shaft.GetProperty("wallTop").GetSingle() > viewTop, line);
+            // the column as the trace shows it: the blocks in view, lowest first, a unit to three apart, and
+            // none within reach of him where he hangs
+            var ice = e.GetProperty("ice").EnumerateArray().Select(v => v.GetSingle()).ToList();
+            Assert.True(ice.Count >= 3, line);
+            Assert.All(ice, y => Assert.InRange(y, viewTop - 2 * g.World.MainCamera!.OrthographicSize - 0.5f, viewTop + 0.5f));
+            for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 3.001f);
+            if (santa.GetProperty("grounded").GetBoolean())
+                Assert.All(ice, y => Assert.True(Math.Abs(y - santa.GetProperty("y").GetSingle()) >= 0.4f, line));
             checkedFrames++;
         }
         Assert.True(checkedFrames > 1000);
@@ -148,5 +156,30 @@ public class AutoplayTests
         }
         Assert.True(best > 10, $"best score {best}");
         Assert.True(results, "no game reached the results");
+    }
+
+    /// <summary>A game of a player with human timing, to its death or to the height given.</summary>
+    private static int HumanGame(ulong seed, double reaction, double noise, float cap)
+    {
+        var g = new TestGame(seed);
+        var player = new Autoplay(g.World, (_, p) => g.TouchAt(p), human: new Autoplay.Human(reaction, noise, seed * 31));
+        for (long f = 0; f < 60_000 && !(g.GC.GameStarted && g.Santa.IsEnd) && g.Santa.Owner.Position.Y < cap; f++)
+        {
+            player.Act(f);
+            g.Frame();
+        }
+        return g.GC.Score;
+    }
+
+    [Fact]
+    public void Players_with_human_timing_replay_the_same_game_from_a_seed_and_the_steadier_one_climbs_higher()
+    {
+        Assert.Equal(HumanGame(3, 0.25, 0.05, 300), HumanGame(3, 0.25, 0.05, 300));
+        var seeds = new ulong[] { 1, 2, 3, 4, 5, 6 };
+        var novice = seeds.Select(s => HumanGame(s, 0.25, 0.05, 300)).ToList();
+        var expert = seeds.Select(s => HumanGame(s, 0.15, 0.01, 300)).ToList();
+        Assert.True(expert.Sum() > novice.Sum() * 1.5, $"novice {string.Join(" ", novice)}, expert {string.Join(" ", expert)}");
+        // a timing error now and then is a death: the novice does not climb the whole way every time
+        Assert.Contains(novice, s => s < 300);
     }
 }

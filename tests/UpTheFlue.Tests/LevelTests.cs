@@ -171,10 +171,11 @@ public class LevelTests
 
         var ice = Ice.Instance.Objects.Select(o => o.Position.Y).OrderBy(y => y).ToList();
         Assert.True(ice[0] <= height && ice[^1] >= height + Ice.AHEAD, $"the ice runs from {ice[0]} to {ice[^1]}");
-        for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 2.001f);
-        Assert.InRange(Ice.Instance.CountAhead(height), 5, 11);
-        // nothing the player sees is moved: the ice below is out of the view
-        Assert.All(ice, y => Assert.True(y > height - 4.5f - Ice.OUT_OF_VIEW - 1, $"ice at {y}"));
+        // the rising column's gaps, from 1 unit to 3
+        for (int i = 1; i < ice.Count; i++) Assert.InRange(ice[i] - ice[i - 1], 0.999f, 3.001f);
+        Assert.InRange(Ice.Instance.CountAhead(height), 4, 11);
+        // nothing the player sees or can fall back to is moved: the ice below is out of the view and the shaft kept
+        Assert.All(ice, y => Assert.True(y > height - 4.5f - Ice.OUT_OF_VIEW - LevelScene.IceFallBack - 1, $"ice at {y}"));
 
         // and a long fall back down is walled all the way
         for (float y = height; y > 0; y -= 3)
@@ -197,14 +198,15 @@ public class LevelTests
         var ice = Ice.Instance.Objects;
         int top = Ice.Instance.IceIndex;
         for (int k = 0; k < ice.Count; k++) ice[(top + 1 + k) % ice.Count].Position = new Vector3(0, 10 + 2 * k, 0);
-        // the view's bottom edge at 15.6: the obstacles at 10, 12 and 14 are out of it (icicles and all), the
-        // icicles of the one at 16 are not
-        g.Santa.Owner.Position = new Vector3(0, 19.6f, 0);
+        // the view's bottom edge at 15.6 above the shaft kept for a fall back: the obstacles at 10, 12 and 14
+        // are further below it than that (icicles and all), the icicles of the one at 16 are not
+        g.Santa.Owner.Position = new Vector3(0, 19.6f + LevelScene.IceFallBack, 0);
         g.Frame();
         var ys = ice.Select(o => o.Position.Y).OrderBy(y => y).ToList();
         Assert.Equal(16f, ys[0]);
-        Assert.Equal(38f, ys[^4]);
-        for (int i = 3; i >= 1; i--) Assert.InRange(ys[^i] - ys[^(i + 1)], 1f, 2f);
+        float laidTop = 10 + 2 * (ice.Count - 1);
+        Assert.Equal(laidTop, ys[^4]);
+        for (int i = 3; i >= 1; i--) Assert.InRange(ys[^i] - ys[^(i + 1)], 1f, 3f);
     }
 
     [Theory]
@@ -216,12 +218,15 @@ public class LevelTests
         g.Press("menu.Play");
         g.GC.InitGame(reward);
         var ice = Ice.Instance.Objects;
-        Assert.Equal(LevelScene.IcePool, ice.Count);
+        Assert.Equal(LevelScene.IcePool + LevelScene.IceReserve, ice.Count);
+        // the last of the pool went on top of the column
         Assert.Equal(ice.Count - 1, Ice.Instance.IceIndex);
         int b = reward ? 27 : 7;
         Assert.Equal(new Vector3(0, reward ? 26 : 7, 0), ice[0].Position);
         Assert.False(ice[0].GetComponent<SpriteRenderer>()!.FlipX);
-        for (int i = 1; i < ice.Count; i++) Assert.Equal(new Vector3(0, 2 * i + b, 0), ice[i].Position);
+        for (int i = 1; i < LevelScene.IcePool; i++) Assert.Equal(new Vector3(0, 2 * i + b, 0), ice[i].Position);
+        // the rest of the pool rises above the first layout in turn, as the column
+        for (int i = LevelScene.IcePool; i < ice.Count; i++) Assert.InRange(ice[i].Position.Y - ice[i - 1].Position.Y, 0.999f, 3.001f);
         // the flips are drawn: over a pool this size both sides turn up
         Assert.Equal(2, ice.Skip(1).Select(o => o.GetComponent<SpriteRenderer>()!.FlipX).Distinct().Count());
     }
@@ -237,10 +242,11 @@ public class LevelTests
         FireObj.Position = new Vector3(0, 9.5f, 0);
         g.Frame();
         Assert.Equal(7f, ice[0].Position.Y);
-        // whole height 10: the lowest stands exactly at 10 - 3 and goes on top of the last one
+        // whole height 10: the lowest stands exactly at 10 - 3 and goes on top of the column
+        float top = ice.Max(o => o.Position.Y);
         FireObj.Position = new Vector3(0, 10.5f, 0);
         g.Frame();
-        Assert.InRange(ice[0].Position.Y, 36f, 37f);
+        Assert.True(ice[0].Position.Y == top + 1 || ice[0].Position.Y == top + 2, $"at {ice[0].Position.Y} over {top}");
         Assert.Equal(0, Ice.Instance.IceIndex);
         Assert.Equal(9f, ice[1].Position.Y);
 

@@ -356,6 +356,10 @@ public class OptionsTests
         g.Sounds.Clear();
         while (!g.GC.GameOver)
         {
+            // he is held in view as he falls: a landing out of sight shakes nothing
+            var santa = g.Santa.Owner.Position;
+            float low = g.World.MainCamera!.Owner.Position.Y - 3;
+            if (santa.Y < low) g.Santa.Owner.Position = santa with { Y = low };
             g.Frame();
             seen.Add(g.World.MainCamera!.Owner.Position);
             Assert.True(seen.Count < 300, "the game never ended");

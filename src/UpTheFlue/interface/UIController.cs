@@ -107,6 +107,17 @@ public sealed class UIController : Component, IUI
     {
         CheckSound();
         CheckTutorial();
+        WordHints();
+    }
+
+    /// <summary>Words every hint for keys and the gamepad ahead, so that the first game's hints make nothing.</summary>
+    private void WordHints()
+    {
+        foreach (var key in ControlHints)
+        {
+            HintFor(key, InputDevice.Keyboard);
+            HintFor(key, InputDevice.Gamepad);
+        }
     }
 
     public override void Step()
@@ -505,7 +516,11 @@ public sealed class UIController : Component, IUI
         }
     }
 
-    public void CheckLanguage() => languageText.Text = L("ui_language");
+    public void CheckLanguage()
+    {
+        languageText.Text = L("ui_language");
+        WordHints();
+    }
 
     public void OnClickSound()
     {

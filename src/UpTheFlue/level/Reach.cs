@@ -33,6 +33,12 @@ public sealed class Reach
     /// <summary>The highest rise of a jump.</summary>
     public float Apex { get; }
 
+    /// <summary>The world's pull.</summary>
+    public float Gravity { get; }
+
+    /// <summary>The time a jump spends within the given height below its top: the run of a grab at the top of a jump.</summary>
+    public float TopSeconds(float below) => below <= 0 ? 0 : 2 * MathF.Sqrt(2 * below / Gravity);
+
     /// <summary>Rise after step k of the jump (0 before the first).</summary>
     public float Rise(int k) => k <= 0 ? 0 : rise[Math.Min(k, rise.Length) - 1];
 
@@ -53,6 +59,7 @@ public sealed class Reach
     public Reach(float gravity, float force, float mass, float step, float deadly)
     {
         Force = force;
+        Gravity = gravity;
         StepSeconds = step;
         Deadly = deadly;
         var list = new List<float>();
@@ -97,14 +104,22 @@ public sealed class Reach
     /// (by the margin) and at least <see cref="MinRise"/> above the spot; nothing counts near or above the
     /// ceiling (the column's unknown top). Returns how many runs were written.
     /// </summary>
-    public int Runs(float from, ReadOnlySpan<float> blocks, float margin, float ceiling, Span<(float Start, float End)> into)
+    public int Runs(float from, ReadOnlySpan<float> all, float margin, float ceiling, Span<(float Start, float End)> into)
     {
+        // only the blocks within the jump's reach matter
+        Span<float> blocks = stackalloc float[all.Length];
+        int m = 0;
+        foreach (float b in all)
+            if (b > from + MinRise - Deadly - margin - 1 && b < from + Apex + Deadly + margin + 1) blocks[m++] = b;
+        blocks = blocks[..m];
         Span<float> cuts = stackalloc float[2 * blocks.Length + 4];
         int n = 0;
         float runStart = float.NaN;
         for (int k = 0; k < rise.Length; k++)
         {
             float y0 = from + Rise(k), y1 = from + rise[k];
+            // back down below the least rise that counts: nothing more to find
+            if (k > 0 && y1 < y0 && y0 < from + MinRise) break;
             // the times within this step where the line crosses an edge of what is safe
             int c = 0;
             cuts[c++] = 0;

@@ -208,9 +208,11 @@ public sealed class Options
         if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{Echo.Quote(path)}'");
         switch (DataFile.Kind(path))
         {
-            // a device or a pipe is the player's choice (the null device, a reader at the other end); opening
-            // a pipe to look would wait for that reader
-            case FileKind.Other: return;
+            // a device or a pipe is the player's choice (the null device, a reader at the other end); a pipe
+            // with nobody reading it would hold the game up at its opening, so it is looked at without waiting
+            case FileKind.Other:
+                if (NoReader(path)) throw new UsageException($"{option}: '{Echo.Quote(path)}' is a named pipe with nobody reading it; start its reader first");
+                return;
             case FileKind.Regular:
                 try { using var _ = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' may not be written"); }
@@ -226,10 +228,26 @@ public sealed class Options
         }
     }
 
+    private static readonly List<int> HeldPipes = new();
+
+    /// <summary>A named pipe (or socket) that nobody reads: opening it to write, without waiting, is refused.</summary>
+    private static unsafe bool NoReader(string path)
+    {
+        if (Libc.Open == null || Libc.Close == null) return false;
+        int fd = Libc.OpenBytes(System.Text.Encoding.UTF8.GetBytes(path), Libc.WriteOnly | Libc.NonBlocking | Libc.CloseOnExec);
+        if (fd >= 0)
+        {
+            // kept open while the game runs: closed now, it would tell the reader that the writing is over
+            lock (HeldPipes) HeldPipes.Add(fd);
+            return false;
+        }
+        return Libc.LastError == Libc.NoDeviceOrAddress;
+    }
+
     private static string ReplayFile(string option, string v)
     {
         if (v.Length == 0) throw new UsageException($"{option} wants a replay file");
-        if (DataFile.Kind(v) != FileKind.Regular) throw new UsageException($"{option}: no file '{v}'");
+        if (DataFile.Kind(v) != FileKind.Regular) throw new UsageException($"{option}: no file '{Echo.Quote(v)}'");
         return v;
     }
 

@@ -19,6 +19,17 @@ namespace UpTheFlue.Scene;
 /// </summary>
 public sealed class Autoplay
 {
+    /// <summary>
+    /// A player with human timing, for measuring how the climb plays: it waits its reaction time after the
+    /// view has settled before it looks and jumps (or taps a rat), aims each grab at the middle of the
+    /// longest safe window as the best player does, and misses that moment by a timing error drawn from a
+    /// normal spread of the given width (its own seeded source, so the game's draws stay as they are). It
+    /// never looks again once it has tapped, and it says no to the continue.
+    /// </summary>
+    /// <param name="Reaction">seconds from the view settling to the first tap</param>
+    /// <param name="Noise">the spread of its timing error, in seconds</param>
+    public sealed record Human(double Reaction, double Noise, ulong Seed);
+
     // clearance kept between Santa's box and the ice or the fire when he grabs
     private const float Margin = 0.03f;
 
@@ -62,12 +73,25 @@ public sealed class Autoplay
     private long stepsAtJump;
     private (float Start, float End) plan;
 
+    private readonly Human? human;
+    private readonly GameRandom? timing;
+    private double readyAt = double.NaN;
+    // the moment of the human player's grab, in physics steps since the jump
+    private float grabAt;
+
     /// <param name="world">a running scene</param>
     /// <param name="tap">makes a touch at a view pixel begin in the given frame and end in the next</param>
     /// <param name="best">climb with care in every game for as long as it can, never to a set height</param>
     /// <param name="press">clicks a control as a player does (by default through the world's pending input, in the frame about to run)</param>
-    public Autoplay(GameWorld world, Action<long, Vector2> tap, bool best = false, Action<Button>? press = null)
+    /// <param name="human">plays with human timing (and with care, as the best player does)</param>
+    public Autoplay(GameWorld world, Action<long, Vector2> tap, bool best = false, Action<Button>? press = null, Human? human = null)
     {
+        this.human = human;
+        if (human != null)
+        {
+            best = true;
+            timing = new GameRandom(human.Seed);
+        }
         this.world = world;
         this.tap = tap;
         this.press = press ?? (b => FrameLoop.Press(world.Pending, world, b));
@@ -156,8 +180,8 @@ public sealed class Autoplay
     /// <summary>Takes the offer once a game, watches the sponsor card to its end and closes it.</summary>
     private void Continue()
     {
-        // a card it cannot watch (not the game's own) is declined
-        if (card == null || closeCard == null) { PressWhenShown(declineContinue); return; }
+        // a card it cannot watch (not the game's own) is declined, and a human player's game ends at its death
+        if (card == null || closeCard == null || human != null) { PressWhenShown(declineContinue); return; }
         if (card.Showing)
         {
             if (card.Finished) PressWhenShown(closeCard);
@@ -192,6 +216,11 @@ public sealed class Autoplay
         {
             // a jump the game did not take (he was not ready yet): he still hangs where he was
             if (s.Y == jumpY && world.Time - jumpAt > 0.25) { airborne = false; return; }
+            if (human != null)
+            {
+                HumanGrab();
+                return;
+            }
             if (best && plan.End > plan.Start)
             {
                 if (GrabInPlan()) return;
@@ -213,6 +242,13 @@ public sealed class Autoplay
         // hanging: wait until the view has caught up with him, as a player does before the first jump
         var camera = world.MainCamera!;
         if (MathF.Abs(camera.Owner.Position.Y - s.Y - 1f) > 0.05f) return;
+        if (human != null)
+        {
+            // and a human player takes its reaction time to see what is there
+            if (double.IsNaN(readyAt)) readyAt = world.Time + human.Reaction;
+            if (world.Time < readyAt) return;
+            readyAt = double.NaN;
+        }
 
         var rat = careful ? RatInView(camera, s.Y) : null;
         if (rat != null)
@@ -233,6 +269,12 @@ public sealed class Autoplay
             plan = reach.Best(s.Y, blocks[..n]);
             Planned?.Invoke(s.Y, reach.Seconds(plan));
             stepsAtJump = world.Physics.StepCount;
+            if (human != null)
+            {
+                // the middle of its window, or the top of the jump when it sees none, missed by its timing error
+                float middle = plan.End > plan.Start ? (plan.Start + plan.End) / 2 : ApexStep(reach);
+                grabAt = middle + (float)(Gaussian(timing!) * human.Noise / PhysicsWorld.StepSeconds);
+            }
         }
         press(jump);
         airborne = true;
@@ -240,10 +282,35 @@ public sealed class Autoplay
         jumpAt = world.Time;
     }
 
+    /// <summary>The human player's grab: in the first frame at or past the moment it aimed at, whatever is there.</summary>
+    private void HumanGrab()
+    {
+        float step = PhysicsWorld.StepSeconds;
+        long k = world.Physics.StepCount - stepsAtJump;
+        float now = k - 1 + world.Physics.Carried / step;
+        if (now < grabAt) return;
+        press(jump);
+        airborne = false;
+    }
+
+    private static float ApexStep(Reach reach)
+    {
+        int top = 1;
+        for (int k = 1; reach.Rise(k) >= reach.Rise(top) && k < 1000; k++) top = k;
+        return top;
+    }
+
+    /// <summary>A draw from the standard normal spread.</summary>
+    private static double Gaussian(GameRandom random)
+    {
+        double u = Math.Max(random.Range(0f, 1f), 1e-7), v = random.Range(0f, 1f);
+        return Math.Sqrt(-2 * Math.Log(u)) * Math.Cos(2 * Math.PI * v);
+    }
+
     /// <summary>
     /// The grab of the best player: a grab takes the pose he is drawn in as the frame begins, which runs along
-    /// the line through the physics steps; it taps in the frame at the middle of its run, or in the last one
-    /// inside it when the next frame would be past it. True while the plan holds.
+    /// the line through the physics steps; it taps in the frame nearest the middle of its run, or in the last
+    /// one inside it when the next frame would be past it. True while the plan holds.
     /// </summary>
     private bool GrabInPlan()
     {
@@ -254,7 +321,8 @@ public sealed class Autoplay
         if (now > plan.End) return false;
         if (now < plan.Start) return true;
         float middle = (plan.Start + plan.End) / 2;
-        if ((now >= middle || next > plan.End) && SafeToHang(santa.Position.X, santa.Position.Y))
+        // the frame nearest the middle, or the last one inside the run
+        if ((MathF.Abs(now - middle) <= MathF.Abs(next - middle) || next > plan.End) && SafeToHang(santa.Position.X, santa.Position.Y))
         {
             press(jump);
             airborne = false;

@@ -10,6 +10,9 @@ namespace UpTheFlue.Scene;
 /// <summary>From the command line to a running game: configuration, store, world, scene, backend and the frame loop.</summary>
 public static class GameHost
 {
+    /// <summary>The exit code of a run in which a save failed (the game played on; what failed was said).</summary>
+    public const int SaveFailedExit = 3;
+
     public static int Run(Options o, TextWriter stdout, TextWriter stderr)
     {
         // taken before anything else: a signal while the game starts waits for the store, then quits as usual
@@ -50,9 +53,27 @@ public static class GameHost
         // the longest single step of the start; a replay watched from the command line keeps nothing and
         // reads no data folder
         var building = Task.Factory.StartNew(() => Build(o, stderr, reading, keepsNothing: replay != null), TaskCreationOptions.LongRunning);
-        using IBackend backend = o.Headless
-            ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
-            : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, GameIcon.Paint(64));
+        IBackend opened;
+        try
+        {
+            opened = o.Headless
+                ? new HeadlessBackend(o.WindowWidth, o.WindowHeight, o.AudioOut, stderr)
+                : new RaylibBackend(o.WindowWidth, o.WindowHeight, "Up the Flue", stderr, () => GameIcon.Paint(64), stop: signals.Token);
+        }
+        catch (OperationCanceledException)
+        {
+            // stopped while the display kept the window waiting: the game quits as from its frames, its files saved
+            var (stoppedWorld, _, _, stoppedFolder) = building.GetAwaiter().GetResult();
+            using (stoppedFolder)
+            {
+                stoppedWorld.SetView(new System.Numerics.Vector2(o.WindowWidth, o.WindowHeight));
+                stoppedWorld.Begin();
+                stoppedWorld.NotifyQuit();
+                stoppedWorld.Store.Save();
+            }
+            return 0;
+        }
+        using IBackend backend = opened;
         // a broken configuration or string table stops the game here, before anything touches the data folder;
         // so does a data folder another game holds, and a window tells its player before it goes
         (GameWorld, AudioMixer, GameScene, DataFolderLock?) built;
@@ -104,7 +125,8 @@ public static class GameHost
         LostWindow.BeforeExit = null;
         loop.Finish();
         if (o.Stats) loop.Stats.Print(stdout);
-        return 0;
+        // a save that failed during the run was told in the game once; the exit code says it too
+        return scene.Overlays.SaveFailed ? SaveFailedExit : 0;
     }
 
     /// <summary><c>--verify</c>, or <c>--replay</c> with <c>--headless</c>: the replay's frames as fast as they run, with the trace when asked.</summary>

@@ -155,6 +155,10 @@ public sealed class GameScene
         var overlayControls = ServiceOverlays.Build(world, ui.Root, overlays, play.client as LocalGameService, ads.service as LocalVideoService,
             setup.Config.Links.PromotionTitles, setup.OverlayTables);
         var rewards = EffectsScene.BuildRewards(world, ui);
+        // every file of the data folder: the preferences, the options and the local game service's two
+        var optionsStore = options.store;
+        var localService = play.client as LocalGameService;
+        overlays.saveFailed = () => world.Store.SaveFailed | optionsStore.SaveFailed | (localService?.SaveFailed ?? false);
         var replayControls = WatchButtons(world, ui, replays);
         ghost.replays = replays;
         ghost.shown = !setup.Replay;

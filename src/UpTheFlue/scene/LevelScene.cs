@@ -34,11 +34,16 @@ public static class LevelScene
 
     public const int Segments = 8;
     public const int IcePool = 15;
+    // the blocks beyond the first layout's, and how far below the view the ones he has passed stay for a
+    // fall back: enough for the kept shaft, the view and the column ahead
+    public const int IceReserve = 33;
+    public const float IceFallBack = 32f;
     public const int RatPool = 5;
 
     // drawing order, back to front; the hint arrow stays bright above the view's dark edges
     public const int OrderHearth = 24, OrderFlue = -18, OrderSegment = -20, OrderSide = -19, OrderIce = 0, OrderRat = 2, OrderKid = 28,
-        OrderTrail = 0, OrderSanta = 10, OrderDrops = 15, OrderFire = 20, OrderOverlay = 40, OrderArrow = 45;
+        OrderTrail = 0, OrderSanta = 10, OrderDrops = 15, OrderFire = 20, OrderOverlay = 40, OrderArrow = 45,
+        OrderReach = OrderSide + 3, OrderHangMark = OrderSanta + 5;
 
     // the top of the view at the intro's camera, and the hearth picture's pixels to a unit
     private const float IntroViewTop = -16.5f + 5f, HearthPpu = 64f;
@@ -86,7 +91,7 @@ public static class LevelScene
 
         SceneObject segments = null!, lefts = null!, rights = null!, fireObj = null!, kidObj = null!, santaObj = null!;
         SceneObject gradUp = null!, gradDown = null!, arrow = null!, arrowLook = null!;
-        SpriteRenderer flames = null!, fireGlow = null!, kidLook = null!, rat = null!;
+        SpriteRenderer flames = null!, fireGlow = null!, kidLook = null!, rat = null!, hangMark = null!;
         ParticleEmitter chimneyDrops = null!, chimneyFire = null!, sparks = null!, snow = null!, dropsL = null!, dropsR = null!;
         SpriteRenderer grateGlow = null!, grateFlame = null!;
         var lights = new SpriteRenderer[HearthArt.LightSets];
@@ -172,11 +177,13 @@ public static class LevelScene
             },
             new Thing("IcePool")
             {
-                Enumerable.Range(0, IcePool).Select(i => new Thing("Ice" + i, tag: "Ice", at: new(0, 7 + 2 * i), look: EnvironmentArt.Ice, order: OrderIce)
+                Enumerable.Range(0, IcePool + IceReserve).Select(i => new Thing("Ice" + i, tag: "Ice", at: new(0, 7 + 2 * i), look: EnvironmentArt.Ice, order: OrderIce)
                 {
                     Has(new BoxCollider2D { Size = IceCollider }),
+                    // where hanging next to it kills, frosted over the wall behind
+                    new Thing("Reach", local: Vector2.Zero, look: DangerArt.Reach, order: OrderReach),
                 }),
-                Has(new Ice()),
+                Has(new Ice { layoutCount = IcePool, fallBack = IceFallBack }),
             },
             // rats on the walls
             new Thing("Rats")
@@ -250,6 +257,8 @@ public static class LevelScene
                     new Thing("Alarm", o => alarm = o, look: CharacterArt.AlarmMark, order: OrderSanta + 4),
                     Backlight(() => figureLooks[4], new Vector2(2.6f, 2.3f), OrderSanta - 1, 235, () => fireObj),
                 },
+                // his hanging point, across him and out past his sides
+                new Thing("HangMark", local: Vector2.Zero, look: DangerArt.HangMark, order: OrderHangMark, seen: r => hangMark = r),
                 Has(new Body2D { BodyType = BodyType.Static, Mass = SantaMass }),
                 Has(new BoxCollider2D { Size = SantaCollider }),
                 Has(_ => new Animator(Animations.Santa(parts = new Animations.FigureParts
@@ -286,6 +295,7 @@ public static class LevelScene
                 rightArms = Enumerable.Range(0, 4).Select(CharacterArt.RightArm).ToArray(),
                 leftLeg = figureLooks[0], rightLeg = figureLooks[1], leftArm = figureLooks[2], righArm = figureLooks[3], body = figureLooks[4], head = figureLooks[5],
             })),
+            new Then(_ => santaObj.AddComponent(new HangMark { mark = hangMark, santa = santa })),
         ];
         foreach (var part in scene) part.Build(world, null);
         return new Refs { Santa = santa, Fire = fire, Kid = kid, Figure = parts };

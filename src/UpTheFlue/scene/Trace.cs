@@ -99,6 +99,7 @@ public sealed class Trace : IDisposable
         w.WriteStartObject("fire");
         w.WriteNumber("y", Math.Round(Fire.Instance.Owner.Position.Y, 4));
         w.WriteEndObject();
+        WriteIce(w);
         w.WriteStartObject("shaft");
         w.WriteNumber("iceAhead", Ice.Instance.CountAhead(p.Y));
         w.WriteNumber("wallTop", Math.Round(Chimney.Instance.WallTop, 4));
@@ -164,5 +165,25 @@ public sealed class Trace : IDisposable
     {
         try { step(); }
         catch (Exception e) when (e is IOException or NotSupportedException or ObjectDisposedException or UnauthorizedAccessException) { Fail(); }
+    }
+
+    /// <summary>The heights of the blocks of ice in view (their contact areas reach into it), lowest first.</summary>
+    private void WriteIce(Utf8JsonWriter w)
+    {
+        var ice = Ice.Instance.Objects;
+        var camera = world.MainCamera!;
+        float bottom = camera.Owner.Position.Y - camera.OrthographicSize, top = camera.Owner.Position.Y + camera.OrthographicSize;
+        Span<float> seen = stackalloc float[ice.Count];
+        int n = 0;
+        foreach (var o in ice)
+        {
+            if (!o.ActiveInHierarchy || o.GetComponent<BoxCollider2D>() is not { } box) continue;
+            var (min, max) = box.Bounds;
+            if (max.Y > bottom && min.Y < top) seen[n++] = o.Position.Y;
+        }
+        seen[..n].Sort();
+        w.WriteStartArray("ice");
+        foreach (float y in seen[..n]) w.WriteNumberValue(Math.Round(y, 4));
+        w.WriteEndArray();
     }
 }
