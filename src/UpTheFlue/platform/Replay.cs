@@ -32,7 +32,7 @@ public readonly record struct ReplayEvent(ReplayEventKind Kind, int Code, int Id
 public sealed class Replay
 {
     public static ReadOnlySpan<byte> Magic => "UpTheFlue replay\n"u8;
-    public const int Format = 1;
+    public const int Format = 2;
 
     /// <summary>One unit of a window's frame time: frames of a window are whole numbers of it, so they stay short.</summary>
     public const int TimeQuantum = 16384;
