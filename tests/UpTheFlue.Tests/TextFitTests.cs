@@ -59,6 +59,8 @@ public class TextFitTests
         foreach (var l in ui.gamesPlayedTexts) texts[l] = [L("ui_games_played") + BigNumber];
         foreach (var l in ui.GPSStatusText) texts[l] = [L("ui_please_wait")];
         foreach (var l in ui.rewardInnerTexts) texts[l] = [L("ui_reward_play")];
+        // the line that says the best run's ghost is passed, shown only then
+        texts[g.World.AllComponents.OfType<UpTheFlue.Scene.Ghost>().Single().marker] = [UpTheFlue.Scene.ReplayTexts.Get("replay_ghost_passed")];
 
         // the game service's and the sponsor card's overlays, filled in the game's language as they are when shown
         var o = g.Scene.Overlays;
