@@ -103,9 +103,10 @@ public class ScreenTableTests
         return seen;
     }
 
-    /// <summary>Every control of the screen, or of its pages: the page buttons only where there are pages.</summary>
+    /// <summary>Every control of the screen, or of its pages: the page buttons only where there are pages, "watch your best" only with a best to watch.</summary>
     private static IEnumerable<string> Expected(TestGame g, string screen) => ControlsOf(g, screen).Select(b => b.ControlName)
-        .Where(n => !n.StartsWith("options.Page", StringComparison.Ordinal) || g.Scene.Interface.Options.pages.Count > 1).Order();
+        .Where(n => !n.StartsWith("options.Page", StringComparison.Ordinal) || g.Scene.Interface.Options.pages.Count > 1)
+        .Where(n => !n.EndsWith(".WatchBest", StringComparison.Ordinal) || g.Scene.Replays.HasBest).Order();
 
     [Theory]
     [MemberData(nameof(Table))]
