@@ -161,7 +161,8 @@ public sealed partial class Monkey
             // a screen that came up under the game's tap holds presses back for a moment: the monkey's press
             // waits for it (in the frames the monkey steps, so its script keeps the frame of each press)
             if (game.World.Canvas is { Guarded: true }) return false;
-            var on = game.World.Canvas!.Buttons.Where(b => b.Available).ToList();
+            // watching the best climb plays it in an interlude of the frame loop, which the test game does not run
+            var on = game.World.Canvas!.Buttons.Where(b => b.Available && !b.ControlName.EndsWith(".WatchBest", StringComparison.Ordinal)).ToList();
             if (on.Count == 0) return false;
             var b = on[rng.Next(on.Count)];
             if (b.ControlName == "quit.QuitGame" && !AllowRestarts) return false;
