@@ -18,6 +18,15 @@ public class ScreenTableTests
 
     private static readonly string[] StatusScreens = ["menu", "", "game", "continue", "stats", "pause", "settings", "quit", "customize", "options", "credits"];
 
+    /// <summary>A folder holding a best replay, recorded once for the class.</summary>
+    private static readonly Lazy<string> WithBest = new(() =>
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "utf-screens-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        File.WriteAllBytes(Path.Combine(dir, "best.replay"), ReplayTests.Play(new ReplayTests.Way(1), Path.Combine(dir, "trace.jsonl")).File);
+        return dir;
+    });
+
     /// <summary>The screen in front: a service's box, else the status's screen.</summary>
     private static string Front(TestGame g) => g.Scene.Overlays.Shown ?? StatusScreens[g.GC.GameStatus];
 
@@ -30,7 +39,8 @@ public class ScreenTableTests
         var service = new LocalGameService(Config.Achievements, Config.Leaderboard, null, TextWriter.Null,
             autoAnswer: screen == "signin" ? null : true, alreadySignedIn: screen != "signin");
         var video = new LocalVideoService(available: true);
-        var g = new TestGame(store: store, gameService: service, video: video);
+        // and one with a best game kept, so the watch-your-best control shows too
+        var g = new TestGame(store: store, gameService: service, video: video, replayFolder: WithBest.Value);
         g.Frame();
         g.FrameUntil(() => screen == "signin" ? g.Scene.Overlays.Shown == "signin" : Services.AdsVideoController.Instance.IsRewardedVideoReady(), 200);
         g.Frame();
