@@ -103,9 +103,13 @@ public class ScreenTableTests
         return seen;
     }
 
-    /// <summary>Every control of the screen, or of its pages: the page buttons only where there are pages.</summary>
+    /// <summary>
+    /// Every control of the screen, or of its pages: the page buttons only where there are pages, and a best
+    /// game to watch only once one has been played (none has here).
+    /// </summary>
     private static IEnumerable<string> Expected(TestGame g, string screen) => ControlsOf(g, screen).Select(b => b.ControlName)
-        .Where(n => !n.StartsWith("options.Page", StringComparison.Ordinal) || g.Scene.Interface.Options.pages.Count > 1).Order();
+        .Where(n => !n.StartsWith("options.Page", StringComparison.Ordinal) || g.Scene.Interface.Options.pages.Count > 1)
+        .Where(n => !n.EndsWith(".WatchBest", StringComparison.Ordinal)).Order();
 
     [Theory]
     [MemberData(nameof(Table))]
