@@ -201,4 +201,36 @@ public class HintTests
         Assert.InRange(seen[2].Frame - seen[1].Frame, (int)(Hints.IceStays * 60) - 1, (int)(Hints.IceStays * 60) + 1);
         Assert.False(g.Santa.tutorialArrow.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("Slovak")]
+    [InlineData("Romanian")]
+    [InlineData("German")]
+    public void The_rats_hint_never_lies_over_the_rat_or_its_arrow(string language)
+    {
+        var g = FirstGame(0, language);
+        g.Press("menu.Play");
+        var canvas = g.World.Canvas!;
+        var camera = g.World.MainCamera!;
+        int shown = 0, climbing = 0;
+        for (int f = 0; f < 1500 && !g.Santa.IsEnd; f++)
+        {
+            if (g.GC.GameStarted && g.Santa.StartCanJump) Rhythm(g, climbing++);
+            g.Frame();
+            if (g.Santa.Hints.Shown != Hint.Rat) continue;
+            shown++;
+            var rat = TutorialRat.Owner.Position;
+            float top = canvas.ViewToCanvas(camera.WorldToScreen(new Vector2(rat.X, rat.Y + 0.45f)), camera.ViewPixels).Y;
+            float bottom = canvas.ViewToCanvas(camera.WorldToScreen(new Vector2(rat.X, rat.Y - 0.45f)), camera.ViewPixels).Y;
+            // the words' own lines, in the middle of the label's box
+            var label = g.UI.tutorialGameText;
+            var block = TextFitTests.Lay(canvas, label, label.Text);
+            var (centre, _, _) = canvas.RectOf(label.Owner);
+            float h = block.Height / canvas.Scale;
+            Assert.False(centre.Y - h / 2 < top && centre.Y + h / 2 > bottom,
+                $"{language}, frame {f}: the hint's lines ({centre.Y - h / 2:F0}..{centre.Y + h / 2:F0}) lie over the rat ({bottom:F0}..{top:F0}), label at {label.Owner.LocalPosition.Y}");
+        }
+        Assert.True(shown > 60, $"the rat's hint showed only {shown} frames");
+    }
 }

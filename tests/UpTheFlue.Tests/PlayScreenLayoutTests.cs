@@ -65,4 +65,51 @@ public class PlayScreenLayoutTests
         }
         Assert.True(titles >= 7, $"only {titles} titles");
     }
+
+    public static TheoryData<int, int> Windows => new() { { 540, 960 }, { 1280, 720 }, { 400, 1000 }, { 720, 960 } };
+
+    /// <summary>What a view shows of the canvas, in canvas units around its centre.</summary>
+    private static bool Inside(Canvas canvas, (Vector2 Min, Vector2 Max) box, float slack = 1f)
+    {
+        var half = canvas.Size / 2;
+        return box.Min.X >= -half.X - slack && box.Max.X <= half.X + slack && box.Min.Y >= -half.Y - slack && box.Max.Y <= half.Y + slack;
+    }
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void The_menus_title_and_kid_and_the_climbs_words_stay_inside_every_window_shape(int width, int height)
+    {
+        // the view the window shows: letterboxed to the portrait shapes the game keeps
+        var view = UpTheFlue.Platform.Raylib.RaylibBackend.FitView(width, height);
+        var (g, canvas) = Viewed((int)view.Width, (int)view.Height);
+        g.Frame(2);
+        var centre = Box(canvas, canvas.Owner);
+        Vector2 Offset((Vector2 Min, Vector2 Max) b) => (centre.Min + centre.Max) / 2;
+        (Vector2, Vector2) Rel((Vector2 Min, Vector2 Max) b) => (b.Min - Offset(b), b.Max - Offset(b));
+        // the menu's title ribbon, drawn at its scale
+        var banner = g.UI.menuUI.FindChild("Banner")!;
+        var (bc, bs, bscale) = canvas.RectOf(banner);
+        var ribbon = Rel((bc - bs * bscale / 2, bc + bs * bscale / 2));
+        Assert.True(Inside(canvas, ribbon), $"{width}x{height}: the title ribbon spans {ribbon.Item1.X:F0}..{ribbon.Item2.X:F0} of a view {canvas.Size.X:F0} wide");
+        // the kid by the hearth, in the world's view
+        var camera = g.World.MainCamera!;
+        var kid = g.Scene.Level.Kid.Owner;
+        var look = kid.GetComponent<SpriteRenderer>()!;
+        float half = camera.OrthographicSize * camera.Aspect, w = look.Sprite!.Size.X * MathF.Abs(kid.LossyScale.X);
+        float left = kid.Position.X - look.Sprite.Pivot.X * w, right = left + w;
+        Assert.True(left >= camera.Owner.Position.X - half && right <= camera.Owner.Position.X + half,
+            $"{width}x{height}: the kid spans {left:F2}..{right:F2} of a view {-half:F2}..{half:F2}");
+        // the climb's words and its pause button
+        var ui = g.UI;
+        var parts = new (string Name, SceneObject Part)[]
+        {
+            ("score", ui.scoreText.Owner), ("hint", ui.tutorialGameText.Owner), ("praise", ui.egoText.Owner),
+            ("reward", g.Scene.Rewards.momentLine.Owner), ("pause", canvas.FindControl("game.Pause")!.Owner),
+        };
+        foreach (var (name, part) in parts)
+            Assert.True(Inside(canvas, Rel(Box(canvas, part))), $"{width}x{height}: the {name} is outside the view ({Rel(Box(canvas, part))} of {canvas.Size}, centre {Offset(centre)})");
+        // and the words are drawn big enough to read: the hint's letters at least 16 pixels on the screen
+        float px = ui.tutorialGameText.DrawnFontSize * canvas.Scale;
+        Assert.True(px >= 16, $"{width}x{height}: the hint is drawn {px:F1} px high");
+    }
 }

@@ -127,4 +127,23 @@ public class WallMarksTests
         g.Frame();
         Assert.True(marks.soot.Count(s => s.Enabled) >= 3);
     }
+
+    [Fact]
+    public void The_chimney_changes_zone_at_set_heights_four_within_500_metres_and_keeps_changing_beyond()
+    {
+        static int Far(Rgba32 a, Rgba32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+        // the middle of each zone a climb meets, up to 1,000 m
+        var looks = new List<(float Y, Rgba32 Tint)>();
+        for (float y = 40; y < 1000; y += 20)
+            if (looks.Count == 0 || WallArt.ZoneAt(y) != WallArt.ZoneAt(looks[^1].Y)) looks.Add((y + WallArt.ZoneBlend, WallArt.BrickTint(y + WallArt.ZoneBlend)));
+        var below500 = looks.Where(l => l.Y < 500).ToList();
+        Assert.True(below500.Count >= 4, $"only {below500.Count} zones below 500 m");
+        // each zone looks unlike the one before it, past 500 m too
+        for (int i = 1; i < looks.Count; i++)
+            Assert.True(Far(looks[i].Tint, looks[i - 1].Tint) > 60, $"the zone at {looks[i].Y} m looks like the one before ({looks[i].Tint} after {looks[i - 1].Tint})");
+        Assert.True(looks.Count(l => l.Y > 500) >= 3, "the look stops changing past 500 m");
+        // and no zone starts with a hard edge across the wall: half a metre never jumps far
+        for (float y = 0; y < 1000; y += 0.5f)
+            Assert.True(Far(WallArt.BrickTint(y), WallArt.BrickTint(y + 0.5f)) <= 12, $"the wall jumps at {y} m");
+    }
 }

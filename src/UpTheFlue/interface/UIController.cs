@@ -78,6 +78,7 @@ public sealed class UIController : Component, IUI
     public SceneObject customizeUI = null!;
     public SceneObject? optionsUI;
     public SceneObject? creditsUI;
+    public SceneObject? controlsUI;
 
     /// <summary>On the results: the mark of a game played below full speed, else empty.</summary>
     public Label assistedText = null!;
@@ -228,6 +229,7 @@ public sealed class UIController : Component, IUI
         customizeUI.SetActive(s == GameStatusCode.Customize);
         optionsUI?.SetActive(s == GameStatusCode.Options);
         creditsUI?.SetActive(s == GameStatusCode.Credits);
+        controlsUI?.SetActive(s == GameStatusCode.Controls);
         newGameUI.SetActive(Prefs.NewGame == 0 && s == GameStatusCode.Customize);
         UpdateBestScoreText();
         UpdateGamesPlayedText();
@@ -248,7 +250,8 @@ public sealed class UIController : Component, IUI
             case GameStatusCode.Quit:
             case GameStatusCode.Customize:
             case GameStatusCode.Options:
-            case GameStatusCode.Credits: OnClickBack(); break;
+            case GameStatusCode.Credits:
+            case GameStatusCode.Controls: OnClickBack(); break;
         }
     }
 
@@ -312,6 +315,7 @@ public sealed class UIController : Component, IUI
     {
         (GameStatusCode.Options, _) => "settings.Options",
         (GameStatusCode.Credits, _) => "settings.Credits",
+        (GameStatusCode.Controls, _) => "options.Controls",
         (GameStatusCode.Settings, GameStatusCode.Menu) => "menu.Settings",
         (GameStatusCode.Settings, GameStatusCode.Pause) => "pause.Settings",
         (GameStatusCode.Customize, GameStatusCode.Menu) => "menu.Customize",
@@ -341,6 +345,15 @@ public sealed class UIController : Component, IUI
         Click();
         GC.PreviousGameStatus = GC.GameStatus;
         GC.GameStatus = GameStatusCode.Options;
+        UpdateUI();
+    }
+
+    /// <summary>The keys and buttons of the actions, over the options; back returns to the options.</summary>
+    public void OnClickControls()
+    {
+        Click();
+        GC.PreviousGameStatus = GC.GameStatus;
+        GC.GameStatus = GameStatusCode.Controls;
         UpdateUI();
     }
 

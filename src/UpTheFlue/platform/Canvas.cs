@@ -204,6 +204,9 @@ public sealed class Canvas : Component
         quietSince = now;
     }
 
+    /// <summary>Takes the frame's keys and buttons first while set; true when it took them.</summary>
+    public Func<InputState, bool>? Capture { get; set; }
+
     /// <summary>Whether the tap's keys are held back (for tests and the trace).</summary>
     public bool KeysHeldBack => keyGuard;
 
@@ -232,6 +235,12 @@ public sealed class Canvas : Component
     internal void Keys(InputState input)
     {
         var bind = World.Bindings;
+        // a control that waits for a new key takes the frame's presses before anything else sees them
+        if (Capture != null && Capture(input))
+        {
+            input.Swallow();
+            return;
+        }
         if (input.PointerMoved || input.TryGetBegan(out _)) FocusVisible = false;
         UpdateKeyGuard(input, bind);
         RefreshFocus();

@@ -106,7 +106,7 @@ public static class Animations
     /// The kid's intro: Idle while no game runs; with "isStart" the kid tiptoes to the hearth, crouches,
     /// strikes a match and cheers (IdleFireDone, the intro's last state). Without "isStart" it goes back to Idle.
     /// </summary>
-    public static AnimatorController Kid(SceneObject kid, SpriteRenderer look, float homeX, float hearthX)
+    public static AnimatorController Kid(SceneObject kid, SpriteRenderer look, Func<float> home, float hearthX)
     {
         // every frame in hand now: a frame still being painted when the intro reaches it would stop the game to wait
         var frames = Enum.GetValues<KidFrame>().Select(KidArt.Frame).ToArray();
@@ -117,9 +117,12 @@ public static class Animations
         }
         var c = new AnimatorController()
             .Param("isStart", ParamKind.Bool)
-            .State(new AnimState("Idle", 1.4f, true, (a, t) => Show(t < 0.5f ? KidFrame.Idle0 : KidFrame.Idle1, homeX)), isDefault: true)
+            .State(new AnimState("Idle", 1.4f, true, (a, t) => Show(t < 0.5f ? KidFrame.Idle0 : KidFrame.Idle1, home())), isDefault: true)
             .State(new AnimState("Tiptoe", 1.4f, false, (a, t) =>
-                Show(((int)(t * 8)) % 2 == 0 ? KidFrame.Tiptoe0 : KidFrame.Tiptoe1, homeX + (hearthX - homeX) * t)))
+            {
+                float homeX = home();
+                Show(((int)(t * 8)) % 2 == 0 ? KidFrame.Tiptoe0 : KidFrame.Tiptoe1, homeX + (hearthX - homeX) * t);
+            }))
             .State(new AnimState("Crouch", 0.5f, false, (a, t) => Show(KidFrame.Crouch, hearthX)))
             .State(new AnimState("Strike", 1.0f, false, (a, t) => Show(t < 0.45f ? KidFrame.StrikeMatch0 : KidFrame.StrikeMatch1, hearthX)))
             .State(new AnimState("IdleFireDone", 1.0f, true, (a, t) => Show(t < 0.5f ? KidFrame.Cheer0 : KidFrame.Cheer1, hearthX)));

@@ -79,6 +79,7 @@ public static class EffectsScene
         SceneObject[] screens = [ui.menuUI, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI];
         foreach (var s in screens) s.AddComponent(new UiFade());
         root.AddComponent(new ScreenTransitions { screens = screens });
+        root.AddComponent(new HintPlacement { ui = ui });
         return root.AddComponent(new RewardEffects
         {
             ui = ui, egoAnimator = ui.animatorEgoText, missionAnimator = refs.MissionAnimator, doneMark = doneMark,

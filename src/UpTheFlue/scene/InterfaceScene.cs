@@ -92,6 +92,7 @@ public static class InterfaceScene
         world.Canvas = canvas;
         var c = new UIController { links = links };
         var options = new OptionsScreen();
+        var controls = new ControlsScreen();
         var credits = new CreditsScreen();
         // every skin's figure painted now, not when the player first picks one
         for (int skin = 0; skin < CharacterArt.SkinCount; skin++) _ = CharacterArt.LeftLeg(skin);
@@ -226,6 +227,11 @@ public static class InterfaceScene
                 new RoundButton("settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100),
                 new RoundButton("settings.Credits", c.OnClickCredits, UiArt.RoundButtonDark, UiArt.Credits, -150, -420, 100),
             },
+            new Panel("controls", 20, 880, s => c.controlsUI = s)
+            {
+                new Then(s => s.AddComponent(controls)),
+                OptionsScene.Controls(controls, c),
+            },
             new Panel("credits", 20, 880, s => c.creditsUI = s)
             {
                 new Then(s => s.AddComponent(credits)),
@@ -321,6 +327,8 @@ public static class InterfaceScene
         {
             [c.tutorialGameText] = 2, [c.quitText] = 2, [c.statsIdeaText] = 2, [c.newGameText] = 2,
         };
+        // an action's name on the controls may take two lines beside its buttons
+        foreach (var row in controls.rows) wrapping[row.Caption] = 2;
         foreach (var label in LabelsUnder(root)) HoldLines(label, wrapping.GetValueOrDefault(label, 1));
 
         // one text size down each stack of buttons, whatever the language

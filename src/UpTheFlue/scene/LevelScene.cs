@@ -29,6 +29,18 @@ public static class LevelScene
     // It hangs two brick courses (0.86) below the shaft's bottom edge, so its flue's bricks stay in line with
     // the shaft's and its floor reaches past the bottom of the view.
     public const float HearthDrop = 0.86f;
+    /// <summary>Where the kid waits by the hearth: its own spot, or nearer the hearth where a narrow view would cut it off.</summary>
+    public static float KidHome(GameWorld world)
+    {
+        var camera = world.MainCamera;
+        if (camera == null) return KidHomeX;
+        float left = camera.Owner.Position.X - camera.OrthographicSize * camera.Aspect;
+        return MathF.Min(KidHearthX, MathF.Max(KidHomeX, left + KidHalfWidth + 0.04f));
+    }
+
+    /// <summary>Half the width of the kid's picture, in units.</summary>
+    public const float KidHalfWidth = 0.6f;
+
     public const float HearthY = -Chimney.DISTANCE / 2 - HearthDrop, FloorY = -20.3f, KidHomeX = -2.3f, KidHearthX = -0.7f,
         FireplaceTopY = -15.9f - HearthDrop, GrateY = -17.9f - HearthDrop;
 
@@ -200,7 +212,7 @@ public static class LevelScene
             // the kid at the hearth, with the fireplace's soot and fire
             new Thing("Kid", o => kidObj = o, at: new(KidHomeX, FloorY), look: KidArt.Frame(KidFrame.Idle0), order: OrderKid, seen: r => kidLook = r)
             {
-                Has(o => new Animator(Animations.Kid(o, kidLook, KidHomeX, KidHearthX))),
+                Has(o => new Animator(Animations.Kid(o, kidLook, () => KidHome(world), KidHearthX))),
             },
             new Thing("ChimneyDrops", at: new(0, FireplaceTopY))
             {

@@ -20,9 +20,18 @@ public sealed class MenuShade : Component
 
     public UiImage shade = null!;
 
+    /// <summary>The width of the menu's title ribbon, in canvas units, and the room it keeps from the view's edges.</summary>
+    public const float BannerWidth = 640, BannerMargin = 16;
+
+    // the title ribbon, drawn smaller when the view is narrower than it
+    private SceneObject? banner;
+
+    public override void Started() => banner = shade.Owner.Parent?.FindChild("Banner");
+
     // how far the ride home has gone: -1 while none is running; the shade's cover as it opens
     private float ride = -1;
     private float cover;
+    private long lastFrame = -1;
 
     /// <summary>The view is on its way home: the shade is closing or opening.</summary>
     public bool Riding => ride >= 0;
@@ -31,10 +40,19 @@ public sealed class MenuShade : Component
     {
         var camera = World.MainCamera;
         if (camera == null) return;
+        if (banner != null && World.Canvas is { } canvas)
+        {
+            float fit = MathF.Min(1, (canvas.Size.X - 2 * BannerMargin) / BannerWidth);
+            banner.LocalScale = new System.Numerics.Vector3(fit, fit, 1);
+        }
         var cam = camera.Owner;
         float away = MathF.Abs(cam.Position.Y - HomeY);
         bool menu = Gameplay.GameController.Instance?.GameStatus == Gameplay.GameStatusCode.Menu;
-        if (menu && ride < 0 && away > 0.01f) ride = 0;
+        // the menu coming up from a game (its results, its pause) with the view away: the view goes home
+        // (this runs only while the menu shows: a gap in the frames is the menu coming back)
+        bool cameBack = World.Frame != lastFrame + 1;
+        lastFrame = World.Frame;
+        if (menu && cameBack && ride < 0 && away > 0.01f) ride = 0;
         float k = Math.Clamp((away - 0.5f) / 2.5f, 0f, 1f) * Darkest / 255f;
         if (ride >= 0)
         {

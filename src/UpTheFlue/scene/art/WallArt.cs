@@ -199,13 +199,52 @@ public static class WallArt
         return new Sprite("soot-blotch", img, Ppu);
     }
 
-    /// <summary>The tint of the bricks at a height: warm and clean low down, older and cooler higher up.</summary>
+    /// <summary>The chimney's zones as he climbs, from the height each begins: the warm brick by the hearth,
+    /// the soot-blackened flue, the frost where the cold comes down from the roof, the lamplit stretch of an old
+    /// sweep's lanterns, the night stone near the top; past the last they come round again, one every
+    /// <see cref="ZoneRepeat"/> metres, so the look keeps changing however high he goes.</summary>
+    public static readonly (float From, string Name, Rgba32 Tint)[] Zones =
+    [
+        (0, "brick", new Rgba32(255, 248, 240)),
+        (75, "soot", new Rgba32(170, 166, 182)),
+        (175, "frost", new Rgba32(200, 222, 255)),
+        (300, "lamplight", new Rgba32(255, 222, 168)),
+        (425, "night stone", new Rgba32(120, 126, 182)),
+    ];
+
+    /// <summary>How far a zone's look blends into the next, and how often the zones come round past the last.</summary>
+    public const float ZoneBlend = 20f, ZoneRepeat = 125f;
+
+    /// <summary>The zone a height is in (past the last, the zones after the first in turn).</summary>
+    public static int ZoneAt(float y)
+    {
+        float last = Zones[^1].From;
+        if (y >= last + ZoneRepeat)
+        {
+            int step = (int)((y - last) / ZoneRepeat);
+            return 1 + (step - 1) % (Zones.Length - 1);
+        }
+        int z = 0;
+        for (int i = 1; i < Zones.Length; i++) if (y >= Zones[i].From) z = i;
+        return z;
+    }
+
+    /// <summary>Where the zone that holds y began.</summary>
+    private static float ZoneStart(float y)
+    {
+        float last = Zones[^1].From;
+        if (y >= last + ZoneRepeat) return last + (int)((y - last) / ZoneRepeat) * ZoneRepeat;
+        return Zones[ZoneAt(y)].From;
+    }
+
+    /// <summary>The wall's colour at a height: its zone's, blended from the zone before over the first metres.</summary>
     public static Rgba32 BrickTint(float y)
     {
-        var low = new Vector3(255, 248, 240);
-        var mid = new Vector3(214, 196, 188);
-        var high = new Vector3(168, 166, 192);
-        var c = y < 60f ? Vector3.Lerp(low, mid, Math.Clamp(y / 60f, 0f, 1f)) : Vector3.Lerp(mid, high, Math.Clamp((y - 60f) / 120f, 0f, 1f));
-        return new Rgba32((byte)c.X, (byte)c.Y, (byte)c.Z);
+        int z = ZoneAt(y);
+        float start = ZoneStart(y);
+        var to = Zones[z].Tint;
+        if (start <= 0) return to;
+        var from = Zones[ZoneAt(start - 1)].Tint;
+        return Rgba32.Lerp(from, to, Math.Clamp((y - start) / ZoneBlend, 0f, 1f));
     }
 }
