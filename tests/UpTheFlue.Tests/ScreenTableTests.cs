@@ -16,7 +16,7 @@ public class ScreenTableTests
 {
     private static readonly GameConfig Config = GameConfig.Load();
 
-    private static readonly string[] StatusScreens = ["menu", "", "game", "continue", "stats", "pause", "settings", "quit", "customize", "options", "credits"];
+    private static readonly string[] StatusScreens = ["menu", "", "game", "continue", "stats", "pause", "settings", "quit", "customize", "options", "credits", "controls"];
 
     /// <summary>A folder holding a best replay, recorded once for the class.</summary>
     private static readonly Lazy<string> WithBest = new(() =>
@@ -65,6 +65,12 @@ public class ScreenTableTests
             case "settings": g.Press("menu.Settings"); break;
             case "options": g.Press("menu.Settings"); g.Press("settings.Options"); break;
             case "credits": g.Press("menu.Settings"); g.Press("settings.Credits"); break;
+            case "controls":
+                g.Press("menu.Settings");
+                g.Press("settings.Options");
+                while (!g.World.Canvas!.FindControl("options.Controls")!.Available) g.Press("options.PageNext");
+                g.Press("options.Controls");
+                break;
             case "quit": g.Press("menu.ShowQuitScene"); break;
             case "customize": g.Press("menu.Customize"); break;
             case "achievements": g.Press("menu.Achievements"); g.FrameUntil(() => g.Scene.Overlays.Shown == "achievements", 60); break;
@@ -90,6 +96,7 @@ public class ScreenTableTests
         { "settings", "menu", "menu.Settings" },
         { "options", "settings", "settings.Options" },
         { "credits", "settings", "settings.Credits" },
+        { "controls", "options", "options.Controls" },
         { "quit", "menu", "menu.ShowQuitScene" },
         { "customize", "menu", "menu.Customize" },
         { "signin", "menu", "menu.Play" },
