@@ -140,6 +140,9 @@ public sealed class SavedFile
     /// <summary>The writer takes the newest content; under the gate.</summary>
     internal void Take()
     {
+        // the buffer handed back for the next content is as large as the one taken: were it smaller (a backup's,
+        // the size of the file that was read), the frame thread would grow it at its next save
+        if (taken.Length < pending.Length) taken = new byte[pending.Length];
         (taken, pending) = (pending, taken);
         takenLength = pendingLength;
     }
@@ -177,7 +180,7 @@ public sealed class SavedFile
             folderMade = true;
             WriteFiles();
             // the content just written is the next write's backup
-            (previous, taken) = (taken, previous ?? new byte[256]);
+            (previous, taken) = (taken, previous ?? new byte[taken.Length]);
             previousLength = takenLength;
             backupHolds = false;
             return null;
