@@ -29,8 +29,11 @@ public sealed class HangMark : Component
     {
         var own = santa.Owner.GetComponent<BoxCollider2D>()!;
         float y = santa.Owner.Position.Y, half = own.Size.Y / 2;
-        foreach (var o in Ice.Instance.Objects)
+        // by index: a foreach over the list's interface would allocate an enumerator every frame
+        var ice = Ice.Instance.Objects;
+        for (int i = 0; i < ice.Count; i++)
         {
+            var o = ice[i];
             if (!o.ActiveInHierarchy || o.GetComponent<BoxCollider2D>() is not { Enabled: true } box) continue;
             float reach = half + box.Size.Y / 2;
             if (MathF.Abs(o.Position.Y - y) < reach) return true;
