@@ -35,8 +35,8 @@ public static class BenchRun
     // between them shows in one round's ratio rather than in all of them
     // a logic run is long enough that its steady frames (after the first second, which holds a few
     // hundred thousand of them) are most of it
-    private static readonly Plan Full = new() { LogicSeeds = new[] { 1, 2, 3 }, LogicFrames = 1_500_000, DrawRounds = 4, DrawFrames = 1500, PacedRounds = 3, LongFrames = 100_000, StartupRuns = 7 };
-    private static readonly Plan Quick = new() { LogicSeeds = new[] { 1 }, LogicFrames = 600_000, DrawRounds = 2, DrawFrames = 800, PacedRounds = 1, LongFrames = 30_000, StartupRuns = 3 };
+    private static readonly Plan Full = new() { LogicSeeds = new[] { 1, 2, 3 }, LogicFrames = 1_500_000, DrawRounds = 4, DrawFrames = 1500, PacedRounds = 3, LongFrames = 60_000, StartupRuns = 7 };
+    private static readonly Plan Quick = new() { LogicSeeds = new[] { 1 }, LogicFrames = 600_000, DrawRounds = 2, DrawFrames = 800, PacedRounds = 1, LongFrames = 20_000, StartupRuns = 3 };
 
     // a paced run: 12 s at 60 frames a second; its processor time is read from 3 to 11 s, its working set
     // settled as the median from 8 to 10 s
@@ -132,9 +132,9 @@ public static class BenchRun
         var play = new List<(Paced Game, Paced Bare)>();
         for (int round = 0; round < plan.PacedRounds; round++)
         {
-            var gm = PacedRun(shipped, autoplay: false);
+            var gm = PacedRun(shipped, autoplay: false, game[round % game.Count]);
             var bm = PacedBare(bareAot, gm.Draw);
-            var gp = PacedRun(shipped, autoplay: true);
+            var gp = PacedRun(shipped, autoplay: true, game[round % game.Count]);
             var bp = PacedBare(bareAot, gp.Draw);
             menu.Add((gm, bm));
             play.Add((gp, bp));
@@ -201,23 +201,25 @@ public static class BenchRun
         "--sprite-px", F(d["sprite-px"], 0), "--glyph-px", F(d["glyph-px"], 0), "--fill-px", F(d["fill-px"], 0) };
 
     /// <summary>A paced window run of the game, 12 s: the menu as it waits for a press, or play by the built-in player.</summary>
-    private static Paced PacedRun(string game, bool autoplay)
+    /// <param name="fallback">what a frame draws, for a build whose paced window does not say (an earlier one)</param>
+    private static Paced PacedRun(string game, bool autoplay, Dictionary<string, double> fallback)
     {
         using var data = new TempFolder();
         PlayedBefore(data);
         var args = new List<string> { "--frames", PacedFrames.ToString(C), "--data-dir", data.Path };
         if (autoplay) args.InsertRange(0, new[] { "--autoplay", "--seed", "1" });
         var r = Child.Run(game, args, PacedEnv, 600_000, sample: true).Checked("paced game run");
-        return Measure(r, DrawLine(r));
+        bool said = r.Stderr.Any(l => l.StartsWith("bench draw ", StringComparison.Ordinal));
+        return Measure(r, said ? DrawLine(r) : fallback, said);
     }
 
     private static Paced PacedBare(string bareAot, Dictionary<string, double> scene)
     {
         var r = Child.Run(bareAot, BareArgs(PacedFrames, scene, 60), null, 600_000, sample: true).Checked("paced bare loop run");
-        return Measure(r, DrawLine(r));
+        return Measure(r, DrawLine(r), said: true);
     }
 
-    private static Paced Measure(Child.Result r, Dictionary<string, double> draw)
+    private static Paced Measure(Child.Result r, Dictionary<string, double> draw, bool said)
     {
         var s = r.Samples;
         var from = s.FirstOrDefault(x => x.Seconds >= CpuFrom);
@@ -226,7 +228,9 @@ public static class BenchRun
         double cpu = (to.CpuSeconds - from.CpuSeconds) / (to.Seconds - from.Seconds) * 100;
         var settled = s.Where(x => x.Seconds >= SettledFrom && x.Seconds <= SettledTo).Select(x => (double)x.RssKb).ToList();
         if (settled.Count == 0) throw new InvalidOperationException("the paced run ended before its working set settled");
-        return new Paced(cpu, Median(settled), draw["peak-kb"], draw);
+        // the largest working set the samples saw, or the process's own peak where it said it
+        double peak = Math.Max(s.Max(x => (double)x.RssKb), said ? draw["peak-kb"] : 0);
+        return new Paced(cpu, Median(settled), peak, draw);
     }
 
     private static Child.Result LongRun(string game, int frames)

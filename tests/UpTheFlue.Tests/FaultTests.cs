@@ -288,7 +288,8 @@ public partial class FaultTests
         var trace = dir.File("trace.jsonl");
 
         var r = GameProcess.Run(new[] { "--headless", "--frames", "200", "--script", Script(dir, PlayAndSaveTwice), "--data-dir", data, "--trace", trace });
-        Assert.True(r.ExitCode == 0, disk.How + ": " + r.Stderr);
+        // the game played on; its exit code says that a save failed
+        Assert.True(r.ExitCode == 3, disk.How + ": " + r.Stderr);
         var lines = Faults.Lines(r.Stderr);
         Assert.True(lines.Length == 1 && lines[0].Contains("cannot save", StringComparison.Ordinal), disk.How + ": " + r.Stderr);
         Assert.Equal(before, Faults.Hash(prefs));
@@ -321,7 +322,7 @@ public partial class FaultTests
                 var blocker = dir.File("blocked");
                 File.WriteAllText(blocker, "not a folder");
                 r = GameProcess.Run(new[] { "--headless", "--frames", "200", "--script", script, "--data-dir", Path.Combine(blocker, "data"), "--trace", trace });
-                Assert.True(r.ExitCode == 0, r.Stderr);
+                Assert.True(r.ExitCode == 3, r.Stderr);
                 Assert.Single(Faults.Lines(r.Stderr), l => l.Contains("cannot save", StringComparison.Ordinal));
                 Assert.Equal(1, Faults.LastPrefs(trace).GetProperty("gamesplayed").GetInt32());
                 return;
@@ -329,7 +330,7 @@ public partial class FaultTests
             how = ro.How;
             r = GameProcess.Run(new[] { "--headless", "--frames", "200", "--script", script, "--data-dir", data, "--trace", trace });
         }
-        Assert.True(r.ExitCode == 0, how + ": " + r.Stderr);
+        Assert.True(r.ExitCode == 3, how + ": " + r.Stderr);
         var lines = Faults.Lines(r.Stderr);
         var expected = damaged ? new[] { "was damaged", "cannot save" } : new[] { "cannot save" };
         Assert.True(lines.Length == expected.Length && lines.Zip(expected).All(p => p.First.Contains(p.Second, StringComparison.Ordinal)), how + ": " + r.Stderr);

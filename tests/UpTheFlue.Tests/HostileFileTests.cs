@@ -291,7 +291,7 @@ public class HostileFileTests
                 p.OutputDataReceived += (_, _) => { };
                 p.BeginErrorReadLine();
                 p.BeginOutputReadLine();
-                if (!p.WaitForExit(120_000)) { p.Kill(); throw new TimeoutException("the game did not finish"); }
+                if (!p.WaitForExit(GameProcess.Patience)) { p.Kill(); throw new TimeoutException("the game did not finish"); }
                 p.WaitForExit();
                 code = p.ExitCode;
             }
@@ -394,10 +394,13 @@ public class HostileFileTests
                 bool Ready() => inPlay
                     ? SoundInLastWholeLine(trace) == 0
                     : (CaughtSignals(p.Id) & stops) == stops;
-                while (!p.HasExited && !Ready() && waited.Elapsed < TimeSpan.FromSeconds(60)) Thread.Sleep(inPlay ? 20 : 1);
+                // however long a busy machine takes: the signal goes only once the game is ready for it
+                bool ready = false;
+                while (!p.HasExited && !(ready = Ready()) && waited.ElapsedMilliseconds < GameProcess.Patience) Thread.Sleep(inPlay ? 20 : 1);
                 Assert.False(p.HasExited, "the game stopped by itself: " + stderr);
+                Assert.True(ready, "the game never became ready for the signal: " + stderr);
                 Assert.Equal(0, Faults.Sh("kill", "-" + signal, p.Id.ToString(CultureInfo.InvariantCulture)).Code);
-                if (!p.WaitForExit(60_000)) throw new TimeoutException($"SIG{signal} did not stop the game");
+                if (!p.WaitForExit(GameProcess.Patience)) throw new TimeoutException($"SIG{signal} did not stop the game");
                 p.WaitForExit();
             }
             finally

@@ -13,7 +13,7 @@ public class IconWindowTests
         using (var game = new WindowDriver("--sign-in", "decline"))
         {
             game.FindWindow();
-            // the icon is set once the window is open, before the first frame is drawn
+            // the icon is set with the first frame, before its trace line
             game.WaitForTrace(_ => true);
             // the icon as the window manager reads it: width, height, then one ARGB number a pixel
             icon = game.OnDisplay("xprop", "-id", game.WindowId, "-notype", "32c", "_NET_WM_ICON");

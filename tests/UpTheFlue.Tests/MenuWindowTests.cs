@@ -66,7 +66,7 @@ public class MenuWindowTests
             game.StandardInput.Close();
             var errors = game.StandardError.ReadToEndAsync();
             game.StandardOutput.ReadToEndAsync();
-            Assert.True(game.WaitForExit(180_000), "the game did not finish");
+            Assert.True(game.WaitForExit(GameProcess.Patience), "the game did not finish");
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {errors.Result}");
         }
         var raw = tmp.File("shot.rgb");
@@ -74,8 +74,8 @@ public class MenuWindowTests
         return File.ReadAllBytes(raw);
     }
 
-    /// <summary>The offer's caption on the first menu (over the fireplace's pale stone) and on the menu after a
-    /// game (over the shaft or the fire): either way its letters stand out from what is around them.</summary>
+    /// <summary>The offer's caption on the first menu and on the menu after a game, both over the fireplace's
+    /// pale stone (the view rides home after a game): either way its letters stand out from what is around them.</summary>
     [WindowFact("ImageMagick")]
     public void The_caption_of_the_menu_reads_first_and_after_a_game() => CaptionReads(null, 120, 7);
 
@@ -83,7 +83,7 @@ public class MenuWindowTests
     public class AfterAGame
     {
         [WindowFact("ImageMagick")]
-        public void The_caption_of_the_menu_after_a_game_reads_over_the_shaft() => CaptionReads(Script, ShotFrame, 8);
+        public void The_caption_of_the_menu_after_a_game_reads_over_the_living_room() => CaptionReads(Script, ShotFrame, 8);
     }
 
     private static void CaptionReads(string? script, int shotFrame, int gamesPlayed)
@@ -91,14 +91,14 @@ public class MenuWindowTests
         using var tmp = new TempDir();
         var rgb = Shot(tmp, script, shotFrame, "--video", "ready");
 
-        // the frame shows the menu, first or after a game, with the camera at the room or still up the shaft
+        // the frame shows the menu, first or after a game: either way the view is home, over the living room
         var line = File.ReadLines(tmp.File("trace.jsonl")).First(l => l.StartsWith("{\"frame\":" + shotFrame + ",", StringComparison.Ordinal));
         using var frame = JsonDocument.Parse(line);
         var root = frame.RootElement;
         Assert.Equal("[\"menu\"]", root.GetProperty("screens").GetRawText());
         Assert.Equal(gamesPlayed, root.GetProperty("prefs").GetProperty("gamesplayed").GetInt32());
         float cameraY = root.GetProperty("camera").GetProperty("y").GetSingle();
-        Assert.True(script == null ? cameraY < -16f : cameraY > -10f, $"the camera is at {cameraY}");
+        Assert.True(cameraY < -16f, $"the camera is at {cameraY}");
 
         // where the caption sits, from the same layout headless, at the window's 540 x 960
         var g = new TestGame();

@@ -42,6 +42,9 @@ public sealed partial class Monkey
     private ulong lifeSeed;
     private Dictionary<string, int> lifeStartPrefs = new();
     private int gamesAtLifeStart;
+    // a game was counted in this life (a progress reset takes the count back to 0, which begins nothing)
+    private bool begunThisLife;
+    private int gamesSeen;
     private bool inBackground;
     private Label[] labels = Array.Empty<Label>();
     private string[] lastTexts = Array.Empty<string>();
@@ -97,6 +100,8 @@ public sealed partial class Monkey
             gameService: new UpTheFlue.Platform.LocalGameService(config.Achievements, config.Leaderboard, null, TextWriter.Null, autoAnswer: false),
             video: new UpTheFlue.Platform.LocalVideoService(false));
         gamesAtLifeStart = game.Pref("gamesplayed");
+        gamesSeen = gamesAtLifeStart;
+        begunThisLife = false;
         labels = game.World.AllComponents.OfType<Label>().ToArray();
         lastTexts = new string[labels.Length];
         Check(-1);
@@ -153,6 +158,9 @@ public sealed partial class Monkey
         }
         else if (roll < 80)
         {
+            // a screen that came up under the game's tap holds presses back for a moment: the monkey's press
+            // waits for it (in the frames the monkey steps, so its script keeps the frame of each press)
+            if (game.World.Canvas is { Guarded: true }) return false;
             var on = game.World.Canvas!.Buttons.Where(b => b.Available).ToList();
             if (on.Count == 0) return false;
             var b = on[rng.Next(on.Count)];
@@ -215,7 +223,10 @@ public sealed partial class Monkey
 
         if (gc.EmptyBackPops != 0) throw Fail($"Back was used with nothing on the back stack ({gc.EmptyBackPops} times)", frame);
 
-        bool begun = game.Pref("gamesplayed") != gamesAtLifeStart;
+        int played = game.Pref("gamesplayed");
+        if (played > gamesSeen) begunThisLife = true;
+        gamesSeen = played;
+        bool begun = begunThisLife;
         var state = Classify(game, begun);
         if (state == null)
         {

@@ -73,4 +73,29 @@ public class PixelImageTests
         Assert.Equal(new Rgba32(1, 2, 3, 4), released.GetPixel(2, 2));
         Assert.Equal(1, copies());
     }
+
+    [Fact]
+    public void A_packed_picture_is_read_into_a_reused_buffer_without_a_new_array_and_stays_packed()
+    {
+        var img = new PixelImage(64, 48);
+        for (int y = 0; y < img.Height; y++)
+            for (int x = 0; x < img.Width; x++) img.SetPixel(x, y, new Rgba32((byte)(x * 4), (byte)(y * 5), (byte)(x ^ y), (byte)(200 + y)));
+        byte[] painted = (byte[])img.Rgba.Clone();
+        img.Pack();
+        var scratch = new byte[img.ByteCount + 100];
+        // twice: the second read finds it packed still, and neither makes anything on this thread
+        img.PeekPixels(scratch);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var pixels = img.PeekPixels(scratch);
+        long made = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, made);
+        Assert.False(img.HasPixels);
+        Assert.Equal(painted, pixels.ToArray());
+
+        // a picture with its pixels hands those over as they are; a released one brings them back
+        var (released, copies) = Released(3, 2, new Rgba32(9, 8, 7, 6));
+        Assert.Equal(new byte[] { 9, 8, 7, 6 }, released.PeekPixels(scratch)[..4].ToArray());
+        Assert.Equal(1, copies());
+        Assert.Equal(painted, img.Rgba);
+    }
 }

@@ -127,3 +127,91 @@ public class ClimbRewardTests
         Assert.Equal("", rewards.momentLine.Text);
     }
 }
+
+/// <summary>What a death leaves: nothing behind him as he drops, no jolt of a view he has fallen out of.</summary>
+public class AftermathTests
+{
+    private static TestGame Climbing()
+    {
+        var store = new KeyValueStore();
+        store.SetInt("firstgame", 1);
+        store.SetInt("tutorial", 0);
+        var g = new TestGame(8, store);
+        g.StartClimb();
+        return g;
+    }
+
+    [Fact]
+    public void A_landing_out_of_sight_does_not_shake_the_view_but_is_heard()
+    {
+        var g = Climbing();
+        g.Santa.Jump();
+        g.FrameUntil(() => g.Santa.IsEnd, 300);
+        var rest = g.World.MainCamera!.Owner.Position;
+        g.Sounds.Clear();
+        bool unseenAtLanding = false;
+        while (!g.GC.GameOver)
+        {
+            g.Frame();
+            var cam = g.World.MainCamera!;
+            if (g.Sounds.Contains(SoundCue.GroundHit) && !unseenAtLanding)
+                unseenAtLanding = g.Santa.Owner.Position.Y < cam.Owner.Position.Y - cam.OrthographicSize;
+            Assert.Equal(rest, cam.Owner.Position);
+        }
+        Assert.Contains(SoundCue.GroundHit, g.Sounds);
+        Assert.True(unseenAtLanding, "he was still in view at the landing: the case is not the one meant");
+    }
+
+    [Fact]
+    public void The_rats_jaws_go_down_with_him_and_are_gone_before_he_lands()
+    {
+        var g = Climbing();
+        var rat = RatsController.Instance.Rats.First(r => !r.IsDead);
+        var at = g.Santa.Owner.Position;
+        rat.Owner.Position = at;
+        g.FrameUntil(() => g.Santa.IsEnd, 30);
+        Assert.Same(rat.Owner, g.Santa.Killer);
+        var jaws = g.World.AllComponents.OfType<SpriteRenderer>().Where(r => r.Sprite == UpTheFlue.Scene.Art.EffectArt.Teeth).ToList();
+        bool seen = false;
+        for (int f = 0; f < 70; f++)
+        {
+            g.Frame();
+            float santa = g.Santa.Owner.Position.Y;
+            foreach (var j in jaws.Where(j => j.Enabled && j.Color.A > 0))
+            {
+                seen = true;
+                Assert.True(MathF.Abs(j.Owner.Position.Y - santa) < 1.2f, $"frame {f}: jaws at {j.Owner.Position.Y:F2}, Santa at {santa:F2}");
+            }
+        }
+        Assert.True(seen, "no jaws were shown");
+        // by the time he is well down the shaft they have let go
+        Assert.DoesNotContain(jaws, j => j.Enabled && j.Color.A > 0);
+    }
+
+    [Fact]
+    public void The_menu_after_a_game_is_over_the_living_room_within_half_a_second_the_cut_hidden_by_the_shade()
+    {
+        var g = Climbing();
+        g.Santa.Jump();
+        g.FrameUntil(() => g.GC.GameStatus is 3 or 4, 600);
+        if (g.GC.GameStatus == 3) g.Press("continue.SkipReward");
+        g.Frame(40);
+        var cam = g.World.MainCamera!.Owner;
+        Assert.True(MathF.Abs(cam.Position.Y - MenuShade.HomeY) > 5, "the game ended at home: the case is not the one meant");
+        var shade = g.World.AllComponents.OfType<MenuShade>().Single().shade;
+        g.Press("stats.Menu");
+        Assert.Equal(0, g.GC.GameStatus);
+        int frames = 1;
+        float lastY = cam.Position.Y;
+        while (MathF.Abs(cam.Position.Y - MenuShade.HomeY) > 1e-3f || shade.Color.A > 0)
+        {
+            g.Frame();
+            frames++;
+            // the camera's move home happens behind the closed shade
+            if (cam.Position.Y != lastY) Assert.Equal(255, shade.Color.A);
+            lastY = cam.Position.Y;
+            Assert.True(frames <= 30, $"after {frames} frames the menu is still not over the living room (camera {cam.Position.Y:F1}, shade {shade.Color.A})");
+        }
+        Assert.Equal(MenuShade.HomeY, cam.Position.Y);
+    }
+}

@@ -40,7 +40,7 @@ public class ScreensWindowTests
         310 tap 0.5 0.6
         350 press game.Pause
         365 press pause.Back
-        530 press continue.SkipReward
+        540 press continue.SkipReward
         """;
 
     private const int Frames = 560;
@@ -57,7 +57,7 @@ public class ScreensWindowTests
         (140, "mission", "[\"game\",\"missions\"]"),
         (225, "climb", "[\"game\",\"missions\"]"),
         (360, "pause", "[\"pause\"]"),
-        (550, "stats", "[\"stats\"]"),
+        (555, "stats", "[\"stats\"]"),
     ];
 
     // Until the window has a rewarded-video stand-in that is ready, a loss goes straight to the results;

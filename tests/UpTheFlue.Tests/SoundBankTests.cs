@@ -129,7 +129,9 @@ public class SoundBankTests
     {
         IReadOnlyList<AudioClip> cues = SoundBank.Cues;
         Assert.True(CrossingHz(cues[5], 0.85, 1.05) < CrossingHz(cues[5], 0.05, 0.3), "the last trombone note sinks");
-        Assert.True(CrossingHz(cues[6], 0, 0.1) < 300, "a heavy landing is a low boom");
+        // low, with the knock and the grit that small speakers play over its boom
+        Assert.True(CrossingHz(cues[6], 0, 0.1) < 600, "a heavy landing is a low boom");
+        Assert.True(CrossingHz(cues[6], 0, 0.1) < CrossingHz(cues[9], 0, 0.3), "a landing is lower than a rat's hiss");
         Assert.True(CrossingHz(cues[9], 0, 0.3) < 1000, "a scared rat hisses low");
         Assert.True(CrossingHz(cues[8], 0, 0.06) > 1500, "a rat got rid of pops bright");
     }

@@ -269,12 +269,15 @@ public class SoundDeviceTests
         // after it the jumps, one after the other, each louder than the climb's tune they play over (the mix
         // puts that tune lower than the menu's, under the fire's roar)
         double climb = music * AudioScene.GameMusicLevel / AudioScene.MenuMusicLevel;
-        var jump = SoundBank.Cues[SoundCue.JumpUp];
-        int cueFrames = Math.Min(jump.Frames, Rate / 5);
+        // (a jump is one of its takes, never the same twice running: the one that matches best is the one played)
+        var takes = SoundBank.Takes(SoundCue.JumpUp)!;
+        int cueFrames = Math.Min(takes.Min(t => t.Frames), Rate / 5);
         long previous = introAt;
         foreach (var f in trace.Where(f => f.Sounds.Contains(SoundCue.JumpUp)).Take(2))
         {
-            var (at, match) = Listen.Locate(rec, jump, 0, cueFrames, previous + Rate / 10, f.MixStart + Rate / 2, enough: 0.6);
+            // the earliest take heard there: the window may reach on to the next jump, which another take matches as well
+            var found = takes.Select(t => Listen.Locate(rec, t, 0, cueFrames, previous + Rate / 10, f.MixStart + Rate / 2, enough: 0.6)).ToList();
+            var (at, match) = found.Where(m => m.Correlation > 0.6).OrderBy(m => m.Start).FirstOrDefault(found.MaxBy(m => m.Correlation));
             Assert.True(match > 0.6, $"the jump at {f.T:F2} s is not in the recording (best match {match:F2}; {dropouts})");
             double loud = Listen.Rms(rec, at, cueFrames);
             Assert.True(Listen.Db(loud) - Listen.Db(climb) > 4, $"the jump at {f.T:F2} s is {Listen.Db(loud):F1} dB over a tune at {Listen.Db(climb):F1} dB");

@@ -35,6 +35,9 @@ public sealed class TestGame
     public GameScene Scene { get; }
     public HeadlessBackend Backend { get; }
     public FrameLoop Loop { get; }
+
+    /// <summary>Watching the best replay, as the game's host has it.</summary>
+    public ReplayWatch Watch { get; }
     public RecordingLinkOpener Links { get; } = new();
     public List<int> Sounds { get; } = new();
 
@@ -53,7 +56,7 @@ public sealed class TestGame
 
     public TestGame(ulong seed = 1, KeyValueStore? store = null, string language = "English",
         Action<GameScene.Setup>? setup = null, IGameServiceClient? gameService = null, IRewardedVideoClient? video = null,
-        KeyValueStore? options = null, IReadOnlyList<Services.PlayerOption>? optionTable = null, List<string>? optionTexts = null)
+        KeyValueStore? options = null, IReadOnlyList<Services.PlayerOption>? optionTable = null, List<string>? optionTexts = null, string? replayFolder = null)
     {
         config ??= GameConfig.Load();
         tables ??= GameConfig.LoadStringTables();
@@ -64,7 +67,7 @@ public sealed class TestGame
         Scene = GameScene.Build(World, mixer, new GameScene.Setup
         {
             Config = config, StringTables = tables, OverlayTables = overlayTables, OptionTables = optionTexts ?? optionTables, OptionsStore = options, OptionTable = optionTable,
-            GameService = gameService, Video = video,
+            GameService = gameService, Video = video, ReplayFolder = replayFolder,
         });
         Backend = new HeadlessBackend(540, 960, null);
         World.SetView(Backend.ViewPixels);
@@ -77,6 +80,10 @@ public sealed class TestGame
             ViewChanged = Scene.Interface.ScaleController.ViewChanged,
             EndOfFrame = _ => Sounds.AddRange(World.Events.Sounds),
         };
+        // as the game's host does: the best replay is watched in place of the game's frames
+        Watch = new ReplayWatch(Scene.Replays,
+            r => ReplayRun.Build(r, config, tables, overlayTables, optionTexts ?? optionTables, marks: true));
+        Loop.Interlude = Watch;
     }
 
     /// <summary>Runs frames, one loop step each; input queued before applies to the first of them.</summary>

@@ -26,6 +26,10 @@ public sealed class CameraShake : Component
 
     public bool IsShake() => isShake;
 
+    /// <summary>Santa has fallen out of the view: a jolt of a view he is not in would shake nothing the player sees.</summary>
+    private static bool Unseen(Camera camera) =>
+        Santa.Instance is { } santa && santa.Owner.Position.Y < camera.Owner.Position.Y - camera.OrthographicSize - 0.5f;
+
     public override void Step()
     {
         if (!isShake) return;
@@ -34,7 +38,7 @@ public sealed class CameraShake : Component
         {
             var r = World.Random.InsideUnitSphere();
             // with the player's shake off the camera holds still; the draw is kept so the rest of the game runs the same
-            bool still = PlayerOptions.Instance is { ScreenShake: false };
+            bool still = PlayerOptions.Instance is { ScreenShake: false } || Unseen(World.MainCamera);
             cam.LocalPosition = still ? originalPosition : originalPosition + r * shakeAmount;
             shakeTimer -= World.DeltaTime;
         }

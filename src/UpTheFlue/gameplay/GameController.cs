@@ -3,6 +3,7 @@ using UpTheFlue.Interface;
 using UpTheFlue.Level;
 using UpTheFlue.Platform;
 using UpTheFlue.Services;
+using UpTheFlue.Scene;
 
 namespace UpTheFlue.Gameplay;
 
@@ -155,6 +156,13 @@ public sealed class GameController : Component
         }
     }
 
+    /// <summary>Puts the back stack as a recorded game had it at its start.</summary>
+    public void SetBackStack(IReadOnlyList<int> stack)
+    {
+        previousGameStatus.Clear();
+        for (int i = 0; i < stack.Count; i++) previousGameStatus.Add(stack[i]);
+    }
+
     /// <summary>The slowest game speed (percent) this game has been played at: below 100 it is an assisted game.</summary>
     public int SlowestSpeed { get; private set; } = 100;
 
@@ -162,6 +170,8 @@ public sealed class GameController : Component
 
     public void InitGame(bool reward)
     {
+        // the recording of the game begins before anything of it changes
+        ReplayController.Instance?.GameStarting(reward);
         SlowestSpeed = PlayerOptions.Instance?.GameSpeed ?? 100;
         UIController.Instance.newRecordText.Text = "";
         Santa.Instance.InitGame(reward);
@@ -203,6 +213,7 @@ public sealed class GameController : Component
 
     public void GoToStats()
     {
+        ReplayController.Instance?.GameEnded(score);
         CheckBestScore();
         gameStatus = GameStatusCode.Stats;
         UIController.Instance.resultScoreText.Compose()

@@ -107,6 +107,17 @@ public sealed class UIController : Component, IUI
     {
         CheckSound();
         CheckTutorial();
+        WordHints();
+    }
+
+    /// <summary>Words every hint for keys and the gamepad ahead, so that the first game's hints make nothing.</summary>
+    private void WordHints()
+    {
+        foreach (var key in ControlHints)
+        {
+            HintFor(key, InputDevice.Keyboard);
+            HintFor(key, InputDevice.Gamepad);
+        }
     }
 
     public override void Step()
@@ -124,6 +135,11 @@ public sealed class UIController : Component, IUI
     /// <summary>The hints and tips that name a control: each has a second row, "_press", for keys and gamepads.</summary>
     public static readonly string[] ControlHints = { "tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea" };
 
+    // each hint's "_press" row, named once, so that a frame that looks at the hints makes no string
+    private static readonly Dictionary<string, string> pressRows = ControlHints.ToDictionary(k => k, k => k + "_press", StringComparer.Ordinal);
+
+    private static string PressRow(string key) => pressRows.TryGetValue(key, out var row) ? row : key + "_press";
+
     // a hint's words for keys or a gamepad, made once for each table row and binding
     private readonly Dictionary<(string Row, InputDevice Device), (KeyChord Tap, PadButton? TapPad, KeyChord Swat, PadButton? SwatPad, string Text)> worded = new();
 
@@ -134,7 +150,7 @@ public sealed class UIController : Component, IUI
     public string HintFor(string key, InputDevice device)
     {
         if (device == InputDevice.Pointer) return L(key);
-        string row = L(key + "_press");
+        string row = L(PressRow(key));
         var b = World.Bindings;
         if (worded.TryGetValue((row, device), out var w) && w.Tap == b.KeyOf(GameAction.Tap) && w.TapPad == b.PadOf(GameAction.Tap)
             && w.Swat == b.KeyOf(GameAction.Swat) && w.SwatPad == b.PadOf(GameAction.Swat)) return w.Text;
@@ -174,7 +190,7 @@ public sealed class UIController : Component, IUI
         {
             var want = HintFor(key, device);
             if (text.SequenceEqual(want)) return;
-            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(key + "_press"))
+            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(PressRow(key)))
                 || text.SequenceEqual(HintFor(key, InputDevice.Keyboard)) || text.SequenceEqual(HintFor(key, InputDevice.Gamepad)))
             {
                 label.Text = want;
@@ -500,7 +516,11 @@ public sealed class UIController : Component, IUI
         }
     }
 
-    public void CheckLanguage() => languageText.Text = L("ui_language");
+    public void CheckLanguage()
+    {
+        languageText.Text = L("ui_language");
+        WordHints();
+    }
 
     public void OnClickSound()
     {
@@ -570,7 +590,12 @@ public sealed class UIController : Component, IUI
 
     // ---- outbound links ----
 
-    public void OnClickShareScore() => TwitterController.Instance.ShareScore();
+    public void OnClickShareScore()
+    {
+        // the score card and the best replay go beside each other in the data folder, to be passed on
+        Scene.ReplayController.Instance?.ExportForShare(GC.Score);
+        TwitterController.Instance.ShareScore();
+    }
 
     public void OnClickShareGame(int media)
     {

@@ -31,7 +31,7 @@ public sealed class Body2D : Component
             if (bodyType == value) return;
             if (!IsAttached) { bodyType = value; return; }
             // take over the pose the player sees, so a change of type never makes him jump back a step
-            var here = new Vector2(Owner.Position.X, Owner.Position.Y);
+            var here = Owner.Position2D;
             SimPosition = PrevSimPosition = LastWritten = here;
             Synced = true;
             if (value == BodyType.Static) { Velocity = Vector2.Zero; AngularVelocity = 0; pendingForce = Vector2.Zero; }
@@ -52,7 +52,7 @@ public sealed class Body2D : Component
 
     internal void SyncFromTransform()
     {
-        var p = new Vector2(Owner.Position.X, Owner.Position.Y);
+        var p = Owner.Position2D;
         if (!Synced || p != LastWritten)
         {
             SimPosition = PrevSimPosition = LastWritten = p;
@@ -79,6 +79,6 @@ public sealed class Body2D : Component
             : SimPosition;
         var z = Owner.Position.Z;
         Owner.Position = new Vector3(pose, z);
-        LastWritten = new Vector2(Owner.Position.X, Owner.Position.Y);
+        LastWritten = Owner.Position2D;
     }
 }

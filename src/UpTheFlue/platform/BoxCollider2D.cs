@@ -26,9 +26,10 @@ public sealed class BoxCollider2D : Component
     {
         get
         {
-            var s = Owner.LossyScale;
+            // the position and the scale from one walk up the parents
+            var (at, s) = Owner.WorldPlacement;
             var scale = new Vector2(MathF.Abs(s.X), MathF.Abs(s.Y));
-            var centre = Body != null ? Body.PhysicsPosition : new Vector2(Owner.Position.X, Owner.Position.Y);
+            var centre = Body != null ? Body.PhysicsPosition : new Vector2(at.X, at.Y);
             centre += Offset * new Vector2(s.X, s.Y);
             var half = Size * scale * 0.5f;
             return (centre - half, centre + half);

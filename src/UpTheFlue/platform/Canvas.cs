@@ -174,6 +174,9 @@ public sealed class Canvas : Component
     /// <summary>Whether the focus ring shows: from the start and after any key or gamepad button, not after the mouse moved.</summary>
     public bool FocusVisible { get; private set; } = true;
 
+    /// <summary>Shows or hides the ring as a recorded game had it (a replay's first frame).</summary>
+    internal void SetFocusVisible(bool shown) => FocusVisible = shown;
+
     /// <summary>The name of the control with the visible focus, or null.</summary>
     public string? FocusName => FocusVisible ? focused?.ControlName : null;
 

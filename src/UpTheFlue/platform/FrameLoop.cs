@@ -25,7 +25,7 @@ public sealed class FrameLoop
     private readonly InputQueue queue = new();
     private volatile bool signalled;
     private bool begun;
-    private double last, start, lastSave;
+    private double last, start, lastSave, carry;
     private bool inBackground;
     private bool fullscreen;
     private Vector2 view;
@@ -50,6 +50,10 @@ public sealed class FrameLoop
     public bool Autosave { get; init; } = true;
 
     public TextWriter Log { get; init; } = Console.Error;
+
+    /// <summary>What runs in place of the game's frames while it is active (a replay being watched).</summary>
+    public IInterlude? Interlude { get; set; }
+    private readonly InputState interludeInput = new();
     public FrameStats Stats { get; } = new();
 
     public FrameLoop(GameWorld world, IBackend backend, AudioMixer mixer, Script? script)
@@ -97,6 +101,7 @@ public sealed class FrameLoop
     {
         if (!begun) Begin();
         if (Done) return false;
+        if (Interlude is { Active: true } interlude) return Between(interlude);
 
         var input = world.Input;
         input.BeginFrame();
@@ -108,6 +113,7 @@ public sealed class FrameLoop
         {
             inBackground = backend.InBackground;
             world.NotifyBackground(inBackground);
+            world.Recorder.Note(new ReplayEvent(inBackground ? ReplayEventKind.Background : ReplayEventKind.Foreground, 0, 0, 0, 0));
         }
         if (backend.Suspended)
         {
@@ -130,6 +136,7 @@ public sealed class FrameLoop
             view = backend.ViewPixels;
             world.SetView(view);
             ViewChanged?.Invoke();
+            world.Recorder.Note(new ReplayEvent(ReplayEventKind.View, 0, 0, view.X, view.Y));
         }
 
         ApplyScript(frame);
@@ -140,9 +147,11 @@ public sealed class FrameLoop
         world.Pending.Deliver(input);
 
         double now = backend.Now;
-        float dt = FixedDt ?? (float)Math.Min(now - last, 1.0 / 3.0);
+        float dt = FixedDt ?? WholeUnits(now - last);
         if (dt <= 0) dt = 1f / 1000f;
         last = now;
+        // what reached the game, as the frame is about to see it
+        world.Recorder.Frame(dt, input);
 
         long before = Stopwatch.GetTimestamp();
         world.RunFrame(dt);
@@ -163,6 +172,52 @@ public sealed class FrameLoop
             world.Store.SaveInBackground();
             lastSave = backend.Now;
         }
+        frame++;
+        return true;
+    }
+
+    /// <summary>
+    /// A measured frame time in whole units of <see cref="Replay.TimeQuantum"/>, so that a replay keeps it in a
+    /// few bits; what the rounding leaves goes with the next frame, so the game's clock keeps the real one's pace.
+    /// </summary>
+    private float WholeUnits(double seconds)
+    {
+        // a frame after a long wait (a sleep of the machine) counts as a third of a second, whatever came before
+        if (seconds >= 1.0 / 3.0)
+        {
+            carry = 0;
+            return 1f / 3f;
+        }
+        double wanted = seconds + carry;
+        double units = Math.Max(1, Math.Round(wanted * Replay.TimeQuantum));
+        carry = Math.Clamp(wanted - units / Replay.TimeQuantum, -1.0 / Replay.TimeQuantum, 1.0 / Replay.TimeQuantum);
+        return (float)(units / Replay.TimeQuantum);
+    }
+
+    /// <summary>A frame of the interlude: the window's and the script's input go to it; the game's scene does not run.</summary>
+    private bool Between(IInterlude interlude)
+    {
+        var input = interludeInput;
+        input.BeginFrame();
+        world.Events.Clear();
+        backend.Poll(input);
+        if (backend.CloseRequested) return false;
+        if (backend.Suspended)
+        {
+            Thread.Sleep(50);
+            last = backend.Now;
+            return true;
+        }
+        ApplyScript(frame);
+        if (world.QuitRequested) return false;
+        queue.Deliver(input);
+        double now = backend.Now;
+        float dt = FixedDt ?? (float)Math.Min(now - last, 1.0 / 3.0);
+        last = now;
+        interlude.Step(input, dt, backend);
+        for (int i = 0; i < Screenshots.Count; i++)
+            if (Screenshots[i].Frame == frame) backend.Screenshot(Screenshots[i].Path);
+        EndOfFrame?.Invoke(frame);
         frame++;
         return true;
     }
@@ -190,11 +245,17 @@ public sealed class FrameLoop
                     }
                 case ScriptAction.Key: queue.Key(c.Key); break;
                 case ScriptAction.Pad: queue.Pad(c.Pad); break;
-                case ScriptAction.Background: world.NotifyBackground(true); break;
-                case ScriptAction.Foreground: world.NotifyBackground(false); break;
+                case ScriptAction.Background: Background(true); break;
+                case ScriptAction.Foreground: Background(false); break;
                 case ScriptAction.Quit: world.Quit(); break;
             }
         }
+    }
+
+    private void Background(bool background)
+    {
+        world.NotifyBackground(background);
+        world.Recorder.Note(new ReplayEvent(background ? ReplayEventKind.Background : ReplayEventKind.Foreground, 0, 0, 0, 0));
     }
 
     /// <summary>

@@ -18,6 +18,18 @@ public sealed class GameRandom
         if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
     }
 
+    /// <summary>The source's whole state (a replay starts its game from the state the recorded game had).</summary>
+    public void GetState(Span<uint> into)
+    {
+        into[0] = s0; into[1] = s1; into[2] = s2; into[3] = s3;
+    }
+
+    public void SetState(ReadOnlySpan<uint> state)
+    {
+        (s0, s1, s2, s3) = (state[0], state[1], state[2], state[3]);
+        if ((s0 | s1 | s2 | s3) == 0) s0 = 1;
+    }
+
     private static ulong SplitMix(ref ulong x)
     {
         ulong z = x += 0x9E3779B97F4A7C15UL;

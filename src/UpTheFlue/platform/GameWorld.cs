@@ -34,6 +34,9 @@ public sealed class GameWorld
     public ILinkOpener Links { get; set; }
     public FrameEvents Events { get; } = new();
 
+    /// <summary>Records each game as it is played (the frame loop hands it every frame's time and input).</summary>
+    public ReplayRecorder Recorder { get; } = new();
+
     /// <summary>The frame's game time: the real frame time, scaled by <see cref="ClockScale"/>.</summary>
     public float DeltaTime { get; private set; }
 
@@ -165,6 +168,9 @@ public sealed class GameWorld
         Canvas?.Resize(pixels);
     }
 
+    /// <summary>Where the frame is: -1 while the interface reads the input, else the scene index of the component stepping now.</summary>
+    public int FramePlace { get; private set; } = -1;
+
     /// <summary>One frame of the game with the given frame time; input must already be in <see cref="Input"/>.</summary>
     public void RunFrame(float dt)
     {
@@ -174,14 +180,39 @@ public sealed class GameWorld
         if (ClockScale != null) dt *= ClockScale();
         DeltaTime = dt;
         Time += dt;
+        FramePlace = -1;
         if (Canvas != null)
         {
             Canvas.Pointer(Input, ViewPixels);
             Canvas.Keys(Input);
         }
         Physics.Advance(dt);
-        Walk(stepping, ref steppingVersion, late: false);
-        Walk(lateStepping, ref lateVersion, late: true);
+        Walk(stepping, ref steppingVersion, late: false, -1);
+        Walk(lateStepping, ref lateVersion, late: true, -1);
+        Frame++;
+    }
+
+    /// <summary>
+    /// The first frame of a replayed game, from the place in its frame where the game began (see
+    /// <see cref="FramePlace"/>): the start itself, then the rest of that frame as it ran when the game was
+    /// recorded. The physics' part-step is the one the recorded game had at that place; <paramref name="settle"/>
+    /// runs after the frame's steps, before the late ones, to put back what the recorded frame's input left.
+    /// </summary>
+    public void RunFrameFrom(float dt, int place, float accumulator, Action start, Action settle)
+    {
+        if (Environment.CurrentManagedThreadId != thread)
+            throw new InvalidOperationException("a game's frames run on the thread that began it");
+        RealDeltaTime = dt;
+        if (ClockScale != null) dt *= ClockScale();
+        DeltaTime = dt;
+        Time += dt;
+        FramePlace = place;
+        Physics.Accumulator = accumulator;
+        start();
+        if (place < 0) Physics.Advance(dt);
+        Walk(stepping, ref steppingVersion, late: false, place);
+        settle();
+        Walk(lateStepping, ref lateVersion, late: true, -1);
         Frame++;
     }
 
@@ -190,9 +221,9 @@ public sealed class GameWorld
     /// further along still steps this frame, one switched off before its turn does not, as if every
     /// component were asked in turn whether it is active.
     /// </summary>
-    private static void Walk(List<Listed> list, ref int version, bool late)
+    private void Walk(List<Listed> list, ref int version, bool late, int after)
     {
-        int seen = version, pos = 0, last = -1;
+        int seen = version, last = after, pos = after < 0 ? 0 : After(list, after);
         while (true)
         {
             if (version != seen)
@@ -204,7 +235,11 @@ public sealed class GameWorld
             var c = list[pos++].C;
             last = c.SceneIndex;
             if (late) c.LateStep();
-            else c.Step();
+            else
+            {
+                FramePlace = last;
+                c.Step();
+            }
         }
     }
 

@@ -62,6 +62,16 @@ public sealed class InputState
     /// <summary>The device the player last pressed something on: a window's hints name its controls.</summary>
     public InputDevice LastDevice { get; private set; } = InputDevice.Pointer;
 
+    /// <summary>The gamepad buttons that went down in this frame (a replay records them).</summary>
+    public HashSet<PadButton>.Enumerator PadsDown => padDown.GetEnumerator();
+
+    /// <summary>The keys and the gamepad buttons held at the frame's look at the devices.</summary>
+    public HashSet<Key>.Enumerator KeysHeld => held.GetEnumerator();
+    public HashSet<PadButton>.Enumerator PadsHeld => padHeld.GetEnumerator();
+
+    /// <summary>Puts the device last pressed as a recorded frame had it.</summary>
+    public void SetLastDevice(InputDevice device) => LastDevice = device;
+
     /// <summary>Any key or gamepad button went down this frame.</summary>
     public bool AnyButtonDown => down.Count > 0 || padDown.Count > 0;
 

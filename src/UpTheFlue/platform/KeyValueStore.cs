@@ -26,6 +26,16 @@ public sealed class KeyValueStore
     /// <summary>A change since the last save.</summary>
     public bool Dirty { get; private set; }
 
+    /// <summary>A save of this store failed in this run (said on the log once, as it is found).</summary>
+    public bool SaveFailed
+    {
+        get
+        {
+            if (file != null) ReportFailure();
+            return warnedWrite;
+        }
+    }
+
     /// <summary>How many saves reached the disk.</summary>
     public int Saves => file?.Saves ?? 0;
 
@@ -60,6 +70,9 @@ public sealed class KeyValueStore
     /// <summary>A value kept as JSON (a name, an object), or null.</summary>
     public string? GetRaw(string key) => raws.GetValueOrDefault(key);
 
+    /// <summary>The values that are JSON text, one by one (a replay keeps them), without an allocation.</summary>
+    public Dictionary<string, string>.Enumerator Raws => raws.GetEnumerator();
+
     /// <summary>Keeps a value as its JSON text (checked to be JSON); null takes the key away.</summary>
     public void SetRaw(string key, string? json)
     {
@@ -90,6 +103,9 @@ public sealed class KeyValueStore
     }
 
     public IReadOnlyDictionary<string, int> Values => values;
+
+    /// <summary>The values one by one, without the allocation of an enumeration through the interface.</summary>
+    public Dictionary<string, int>.Enumerator GetEnumerator() => values.GetEnumerator();
 
     /// <summary>Writes the store to disk now (if it has a file and anything changed): when it returns, the
     /// newest state, and every other file handed to the <see cref="FileWriter"/> before, is on the disk.</summary>
@@ -203,7 +219,12 @@ public sealed class KeyValueStore
     /// <param name="environment">the environment's variables (the process's own unless given)</param>
     public static string DataFolder(string? given, TextWriter? log = null, Func<string, string?>? environment = null)
     {
-        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
+        if (!string.IsNullOrEmpty(given))
+        {
+            // a name that is not text is the folder of its own bytes, not of the text put in their place
+            if (BytePath.MayBeAltered(given) && BytePath.Folder(BytePath.RawArgument("--data-dir"), make: true) is { } raw) return raw;
+            return Path.GetFullPath(given);
+        }
         log ??= TextWriter.Null;
         environment ??= Environment.GetEnvironmentVariable;
         if (OperatingSystem.IsWindows())
@@ -225,6 +246,7 @@ public sealed class KeyValueStore
     {
         var value = environment(name);
         if (string.IsNullOrEmpty(value)) return null;
+        if (BytePath.MayBeAltered(value) && BytePath.Folder(BytePath.RawVariable(name), make: name != "HOME") is { } raw) return raw;
         if (Path.IsPathRooted(value)) return value;
         log.WriteLine($"up-the-flue: {name} is not an absolute path ('{Echo.Quote(value)}'); {instead}");
         return null;

@@ -14,6 +14,7 @@ internal static unsafe class Libc
     public static readonly delegate* unmanaged<int, int> Dup = (delegate* unmanaged<int, int>)Find("dup");
     public static readonly delegate* unmanaged<int, int> Close = (delegate* unmanaged<int, int>)Find("close");
     public static readonly delegate* unmanaged<byte*, int, int, int> Open = (delegate* unmanaged<byte*, int, int, int>)Find("open");
+    public static readonly delegate* unmanaged<byte*, uint, int> Mkdir = (delegate* unmanaged<byte*, uint, int>)Find("mkdir");
     public static readonly delegate* unmanaged<int, int, int> Flock = (delegate* unmanaged<int, int, int>)Find("flock");
     public static readonly delegate* unmanaged<uint> GetUid = (delegate* unmanaged<uint>)Find("getuid");
     public static readonly delegate* unmanaged<uint, byte*> GetPwUid = (delegate* unmanaged<uint, byte*>)Find("getpwuid");

@@ -76,6 +76,17 @@ public sealed class LocalGameService : IGameServiceClient
         }
     }
 
+    /// <summary>A save of either file failed in this run (said on the log once, as it is found).</summary>
+    public bool SaveFailed
+    {
+        get
+        {
+            ReportFailure(achievementsSaved);
+            ReportFailure(leaderboardSaved);
+            return warnedWrite;
+        }
+    }
+
     public bool Activated { get; private set; }
     public bool IsSignedIn => signedIn;
 

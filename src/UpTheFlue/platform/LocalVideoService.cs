@@ -41,6 +41,15 @@ public sealed class LocalVideoService : IRewardedVideoClient
     /// <summary>The unit of the last load asked for.</summary>
     public string? Unit { get; private set; }
 
+    /// <summary>Whether a card is ready and how far a load has come (-1: none asked for), as a replay's game began with them.</summary>
+    public (bool Available, bool Loaded, float Loading) State => (available, IsLoaded, loading);
+
+    public void SetState(bool loaded, float loadingSeconds)
+    {
+        IsLoaded = loaded;
+        loading = available ? loadingSeconds : -1;
+    }
+
     public void Load(string unitId)
     {
         if (!available) return;

@@ -26,6 +26,8 @@ public sealed class Options
     public bool Help { get; private set; }
     public bool Version { get; private set; }
     public string? WriteIcon { get; private set; }
+    public string? ReplayPath { get; private set; }
+    public string? VerifyPath { get; private set; }
     public int IconSize { get; private set; } = 256;
 
     public const string HelpText = """
@@ -51,6 +53,9 @@ public sealed class Options
           --autoplay              a built-in player taps for you
           --autoplay-best         the built-in player plays as well as it can
           --list-controls         print the interface's control names and exit
+          --replay FILE           play a replay file (in a window, or headless with --trace)
+          --verify FILE           play a replay headless and say whether it reaches the score it claims
+                                  (exit 0 it does, 1 it does not, 2 not a replay of this version)
           --stats                 at exit, print frame, allocation and memory figures
           --write-icon FILE       write the game's icon to FILE and exit (a PNG; FILE.ico: a Windows icon,
                                   FILE.icns: a macOS icon)
@@ -145,6 +150,8 @@ public sealed class Options
                         o.AudioOut = v;
                         break;
                     }
+                case "--replay": o.ReplayPath = ReplayFile(a, Value()); break;
+                case "--verify": o.VerifyPath = ReplayFile(a, Value()); break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--autoplay-best": o.Autoplay = o.AutoplayBest = true; break;
                 case "--list-controls": o.ListControls = true; break;
@@ -201,9 +208,11 @@ public sealed class Options
         if (dir != null && !Directory.Exists(dir)) throw new UsageException($"{option}: no folder for '{Echo.Quote(path)}'");
         switch (DataFile.Kind(path))
         {
-            // a device or a pipe is the player's choice (the null device, a reader at the other end); opening
-            // a pipe to look would wait for that reader
-            case FileKind.Other: return;
+            // a device or a pipe is the player's choice (the null device, a reader at the other end); a pipe
+            // with nobody reading it would hold the game up at its opening, so it is looked at without waiting
+            case FileKind.Other:
+                if (NoReader(path)) throw new UsageException($"{option}: '{Echo.Quote(path)}' is a named pipe with nobody reading it; start its reader first");
+                return;
             case FileKind.Regular:
                 try { using var _ = File.OpenHandle(path, FileMode.Open, FileAccess.Write, FileShare.ReadWrite); }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' may not be written"); }
@@ -217,6 +226,29 @@ public sealed class Options
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException) { throw new UsageException($"{option}: '{Echo.Quote(path)}' cannot be created"); }
                 return;
         }
+    }
+
+    private static readonly List<int> HeldPipes = new();
+
+    /// <summary>A named pipe (or socket) that nobody reads: opening it to write, without waiting, is refused.</summary>
+    private static unsafe bool NoReader(string path)
+    {
+        if (Libc.Open == null || Libc.Close == null) return false;
+        int fd = Libc.OpenBytes(System.Text.Encoding.UTF8.GetBytes(path), Libc.WriteOnly | Libc.NonBlocking | Libc.CloseOnExec);
+        if (fd >= 0)
+        {
+            // kept open while the game runs: closed now, it would tell the reader that the writing is over
+            lock (HeldPipes) HeldPipes.Add(fd);
+            return false;
+        }
+        return Libc.LastError == Libc.NoDeviceOrAddress;
+    }
+
+    private static string ReplayFile(string option, string v)
+    {
+        if (v.Length == 0) throw new UsageException($"{option} wants a replay file");
+        if (DataFile.Kind(v) != FileKind.Regular) throw new UsageException($"{option}: no file '{Echo.Quote(v)}'");
+        return v;
     }
 
     private static long PositiveLong(string name, string v)

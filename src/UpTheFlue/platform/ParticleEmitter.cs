@@ -102,7 +102,7 @@ public sealed class ParticleEmitter : Component
     private void Emit()
     {
         if (count == particles.Length) return;
-        var origin = WorldSpace ? new Vector2(Owner.Position.X, Owner.Position.Y) : Vector2.Zero;
+        var origin = WorldSpace ? Owner.Position2D : Vector2.Zero;
         particles[count++] = new Particle
         {
             Position = origin + new Vector2((rng.Next() - 0.5f) * SpawnBox.X, (rng.Next() - 0.5f) * SpawnBox.Y),

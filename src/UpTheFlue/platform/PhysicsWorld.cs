@@ -28,6 +28,9 @@ public sealed class PhysicsWorld
 
     public Vector2 Gravity { get; set; } = new(0, -9.81f);
 
+    /// <summary>Frame time not yet stepped (a replay starts its game with the part-step the recorded game had).</summary>
+    public float Accumulator { get => accumulator; set => accumulator = value; }
+
     /// <summary>Steps taken since the world began (handy for tests and the trace).</summary>
     public long StepCount { get; private set; }
 

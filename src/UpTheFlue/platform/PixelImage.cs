@@ -14,6 +14,8 @@ public sealed class PixelImage
     public int Height { get; }
 
     private byte[]? rgba;
+    // the pixels while they wait packed, else null
+    private byte[]? packed;
     private Func<PixelImage, byte[]>? readBack;
     private readonly Lock readBackGate = new();
 
@@ -43,6 +45,7 @@ public sealed class PixelImage
         lock (readBackGate)
         {
             readBack = copyBack;
+            packed = null;
             Volatile.Write(ref rgba, null);
         }
     }
@@ -50,7 +53,8 @@ public sealed class PixelImage
     /// <summary>
     /// Keeps the pixels compressed until they are read again: painted pictures are mostly flat colour and
     /// smooth shading, a fifth of their size or less packed, and most wait seconds or minutes for the screen
-    /// that shows them. Reading them unpacks them (a few milliseconds for the largest). A picture whose pixels
+    /// that shows them. Reading them unpacks them (a few milliseconds for the largest); a backend that only
+    /// uploads them unpacks them into a buffer of its own (<see cref="PeekPixels"/>). A picture whose pixels
     /// were let go already is left as it is.
     /// </summary>
     public void Pack()
@@ -58,18 +62,35 @@ public sealed class PixelImage
         lock (readBackGate)
         {
             if (Volatile.Read(ref rgba) is not { } pixels) return;
-            var packed = new MemoryStream();
-            using (var z = new DeflateStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(pixels);
-            byte[] kept = packed.ToArray();
-            readBack = _ =>
-            {
-                var back = new byte[Width * Height * 4];
-                using var z = new DeflateStream(new MemoryStream(kept), CompressionMode.Decompress);
-                z.ReadExactly(back);
-                return back;
-            };
+            var room = new byte[BrotliEncoder.GetMaxCompressedLength(pixels.Length)];
+            // the fastest quality: the packing runs beside the first frames on a worker
+            if (!BrotliEncoder.TryCompress(pixels, room, out int n, quality: 1, window: 22)) return;
+            packed = room.AsSpan(0, n).ToArray();
             Volatile.Write(ref rgba, null);
         }
+    }
+
+    /// <summary>Bytes of pixels (four a pixel) in the picture.</summary>
+    public int ByteCount => Width * Height * 4;
+
+    /// <summary>
+    /// The pixels for one read that keeps nothing: a packed picture is unpacked into <paramref name="scratch"/>
+    /// (at least <see cref="ByteCount"/> bytes) and stays packed, so the read makes no new array; otherwise
+    /// the pixels themselves (brought back first if they were let go).
+    /// </summary>
+    public ReadOnlySpan<byte> PeekPixels(Span<byte> scratch)
+    {
+        lock (readBackGate)
+        {
+            if (rgba is { } pixels) return pixels;
+            if (packed is { } kept)
+            {
+                if (!BrotliDecoder.TryDecompress(kept, scratch, out int n) || n != ByteCount)
+                    throw new InvalidOperationException("the packed pixels do not unpack into the picture");
+                return scratch[..n];
+            }
+        }
+        return Rgba;
     }
 
     private byte[] ReadBack()
@@ -77,7 +98,15 @@ public sealed class PixelImage
         lock (readBackGate)
         {
             if (rgba is { } back) return back;
-            var copy = readBack?.Invoke(this) ?? throw new InvalidOperationException("the picture has no pixels and nothing to bring them back");
+            byte[]? copy = null;
+            if (packed is { } kept)
+            {
+                copy = new byte[ByteCount];
+                if (!BrotliDecoder.TryDecompress(kept, copy, out int n) || n != copy.Length)
+                    throw new InvalidOperationException("the packed pixels do not unpack into the picture");
+                packed = null;
+            }
+            copy ??= readBack?.Invoke(this) ?? throw new InvalidOperationException("the picture has no pixels and nothing to bring them back");
             if (copy.Length != Width * Height * 4) throw new InvalidOperationException("the pixels brought back do not fit the picture");
             readBack = null;
             Volatile.Write(ref rgba, copy);

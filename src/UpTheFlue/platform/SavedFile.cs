@@ -17,11 +17,11 @@ public sealed class SavedFile
     private bool refused;
 
     // the frame thread fills pending under the gate; the writer swaps it for its own buffer when it takes it
-    private byte[] pending = new byte[256];
+    private byte[] pending;
     private int pendingLength;
 
     // the writer's alone between Take and Done
-    private byte[] taken = new byte[256];
+    private byte[] taken;
     private int takenLength;
     private byte[]? previous;
     private int previousLength;
@@ -40,8 +40,12 @@ public sealed class SavedFile
     /// <param name="keepBackup">keep the content before each write beside the file as ".bak"</param>
     /// <param name="backupHoldsCurrent">the ".bak" holds <paramref name="current"/> already (the file was started from it)</param>
     /// <param name="readBack">the game's reader of the file, throwing <see cref="FormatException"/> for a content it refuses</param>
-    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false, Action<ReadOnlyMemory<byte>>? readBack = null)
+    /// <param name="capacity">room made at the start for a content, so that the first save in play allocates nothing</param>
+    public SavedFile(string path, byte[]? current, bool keepBackup, bool backupHoldsCurrent = false, Action<ReadOnlyMemory<byte>>? readBack = null,
+        int capacity = 256)
     {
+        pending = new byte[capacity];
+        taken = new byte[capacity];
         this.readBack = readBack;
         backupHolds = backupHoldsCurrent && current != null;
         this.path = path;
@@ -62,9 +66,9 @@ public sealed class SavedFile
     /// file before anything else is saved, so a game killed before its first save still finds it there.
     /// </summary>
     /// <param name="read">the reader the file was loaded with: every content is read back with it before it is written</param>
-    public static SavedFile Keeping<T>(string path, Loaded<T> loaded, Func<ReadOnlyMemory<byte>, T> read)
+    public static SavedFile Keeping<T>(string path, Loaded<T> loaded, Func<ReadOnlyMemory<byte>, T> read, int capacity = 256)
     {
-        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup, readBack: m => read(m));
+        var saved = new SavedFile(path, loaded.Bytes, keepBackup: true, backupHoldsCurrent: loaded.FromBackup, readBack: m => read(m), capacity: capacity);
         if (loaded.FromBackup) saved.Restore(loaded.Bytes!);
         return saved;
     }

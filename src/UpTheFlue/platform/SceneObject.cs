@@ -93,6 +93,19 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>The world position's X and Y, from one walk up the parents.</summary>
+    public Vector2 Position2D
+    {
+        get
+        {
+            var p = Position;
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    /// <summary>World position and <see cref="LossyScale"/> together, from one walk up the parents.</summary>
+    public (Vector3 Position, Vector3 Scale) WorldPlacement => Placement(this);
+
     /// <summary>
     /// Position and scale in the world in one walk up the parents (asking for each apart walks the chain
     /// once for every level), with the same sums in the same order, so the figures are the same to the bit.

@@ -12,6 +12,10 @@ public sealed class StopSignals : IDisposable
     private readonly List<PosixSignalRegistration> registrations = new();
     private volatile bool received;
     private volatile Action? onStop;
+    private readonly CancellationTokenSource stopped = new();
+
+    /// <summary>Cancelled by the first stop signal: what the start waits for gives way to it.</summary>
+    public CancellationToken Token => stopped.Token;
 
     public StopSignals()
     {
@@ -40,6 +44,7 @@ public sealed class StopSignals : IDisposable
         if (received) return;
         context.Cancel = true;
         received = true;
+        stopped.Cancel();
         onStop?.Invoke();
     }
 

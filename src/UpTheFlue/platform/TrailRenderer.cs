@@ -36,7 +36,7 @@ public sealed class TrailRenderer : Component
         float dt = World.DeltaTime;
         for (int i = 0; i < points.Length; i++) ages[i] += dt;
         while (count > 0 && Get(count - 1).Age > Time) count--;
-        var p = new Vector2(Owner.Position.X, Owner.Position.Y);
+        var p = Owner.Position2D;
         if (count > 0 && Vector2.DistanceSquared(Get(0).Point, p) < MinDistance * MinDistance) return;
         points[head] = p;
         ages[head] = 0;

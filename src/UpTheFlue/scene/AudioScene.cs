@@ -15,6 +15,9 @@ public static class AudioScene
     public const float FireLevel = 1f;
     public const float CueLevel = 0.8f;
 
+    /// <summary>The jump and the grab come at every tap, twice a second: they sit under the tune, not over it.</summary>
+    public const float TapScale = 1f;
+
     /// <summary>The sources go to the player's volumes too: the two tunes are music, the cues and the fire effects.</summary>
     public static Music Build(GameWorld world, AudioMixer mixer, SceneObject parent, PlayerOptions options)
     {
@@ -34,6 +37,9 @@ public static class AudioScene
             soundSource = Source("Cues", null, false, CueLevel, effects),
             fireSource = Source("FireLoop", SoundBank.FireLoop, true, FireLevel, effects),
             sounds = SoundBank.Cues.ToList(),
+            takes = Enumerable.Range(0, SoundBank.Cues.Count).Select(SoundBank.Takes).ToArray(),
+            cueScales = Enumerable.Range(0, SoundBank.Cues.Count).Select(c => c is SoundCue.JumpUp or SoundCue.Grab ? TapScale : 1f).ToArray(),
+            deathFigures = [.. SoundBank.Deaths],
             momentSource = Source("Moments", null, false, CueLevel, effects),
         });
     }

@@ -81,7 +81,7 @@ public sealed class FxPool : Component
         }
         bits[slot] = bit;
         bits[slot].Age = 0;
-        if (bit.Follow != null) bits[slot].Anchor = new Vector2(bit.Follow.Position.X, bit.Follow.Position.Y);
+        if (bit.Follow != null) bits[slot].Anchor = bit.Follow.Position2D;
         bits[slot].Live = true;
         var look = looks[slot];
         look.Sprite = bit.Sprite;
@@ -136,7 +136,7 @@ public sealed class FxPool : Component
         if (b.FadeIn > 0) alpha *= Math.Clamp(age / b.FadeIn, 0f, 1f);
         var size = Vector2.Lerp(b.From, b.To, 1 - (1 - t) * (1 - t));
         var at = b.Position;
-        if (b.Follow != null) at += new Vector2(b.Follow.Position.X, b.Follow.Position.Y) - b.Anchor;
+        if (b.Follow != null) at += b.Follow.Position2D - b.Anchor;
         objects[i].Position = new Vector3(at, 0);
         objects[i].LocalScale = new Vector3(size, 1);
         look.Color = b.Color.WithAlpha((byte)(b.Color.A * Math.Clamp(alpha, 0f, 1f)));

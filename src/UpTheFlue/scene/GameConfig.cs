@@ -110,6 +110,10 @@ public sealed class GameConfig
     public static List<string> LoadOptionTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "options"), Interface.OptionsScreen.TextKeys, "options text table");
 
+    /// <summary>The replays' nine tables (watching, the replay's marks, the ghost), checked the same way.</summary>
+    public static List<string> LoadReplayTables(string? folder = null) =>
+        LoadTables(folder ?? Path.Combine(ContentFolder, "replays"), ReplayTexts.Keys, "replay text table");
+
     /// <summary>The credits screen's nine tables in language order, checked the same way.</summary>
     public static List<string> LoadCreditTables(string? folder = null) =>
         LoadTables(folder ?? Path.Combine(ContentFolder, "credits"), Interface.CreditsScreen.TextKeys, "credits text table");

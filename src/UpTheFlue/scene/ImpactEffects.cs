@@ -75,7 +75,7 @@ public sealed class ImpactEffects : Component
         _ => Cause.None,
     };
 
-    private Vector2 SantaAt => new(santa.Owner.Position.X, santa.Owner.Position.Y);
+    private Vector2 SantaAt => santa.Owner.Position2D;
 
     private void Death(float dt)
     {
@@ -122,9 +122,10 @@ public sealed class ImpactEffects : Component
                 smokeDebt -= 1;
                 fx.Spawn(new FxPool.Bit
                 {
-                    Sprite = EffectArt.Puff, Position = hitAt + new Vector2(fx.Range(-0.3f, 0.3f), fx.Range(-0.2f, 0.2f)),
-                    Velocity = new Vector2(fx.Range(-0.25f, 0.25f), fx.Range(1.2f, 2.2f)), Drag = 0.6f, Life = fx.Range(0.9f, 1.3f),
-                    From = new Vector2(0.55f), To = new Vector2(1.6f), Color = new Rgba32(70, 66, 64, 200), Order = LevelScene.OrderFire + 12,
+                    // from him as he falls, not from where he was struck: it rises, spreads and thins away
+                    Sprite = EffectArt.Puff, Position = at + new Vector2(fx.Range(-0.3f, 0.3f), fx.Range(0f, 0.4f)),
+                    Velocity = new Vector2(fx.Range(-0.25f, 0.25f), fx.Range(1.4f, 2.4f)), Drag = 0.6f, Life = fx.Range(0.6f, 0.9f),
+                    From = new Vector2(0.45f), To = new Vector2(1.5f), Color = new Rgba32(70, 66, 64, 150), Order = LevelScene.OrderFire + 12, FadeIn = 0.08f,
                 });
             }
         }
@@ -267,34 +268,48 @@ public sealed class ImpactEffects : Component
     /// <summary>The rat's jaws snap shut on his side.</summary>
     private void Bite(SceneObject rat)
     {
-        var ratAt = new Vector2(rat.Position.X, rat.Position.Y);
+        var ratAt = rat.Position2D;
         var at = Vector2.Lerp(hitAt, ratAt, 0.4f);
         float side = ratAt.X > hitAt.X ? 1 : -1;
         fx.Spawn(new FxPool.Bit
         {
-            Sprite = EffectArt.Teeth, Position = at + new Vector2(0, 0.45f), Velocity = new Vector2(0, -4.6f), Drag = 9f, Life = 0.6f,
+            Sprite = EffectArt.Teeth, Position = at + new Vector2(0, 0.45f), Velocity = new Vector2(0, -4.6f), Drag = 9f, Life = 0.45f,
             From = new Vector2(side * 1.6f, 1.6f), To = new Vector2(side * 1.4f, 1.4f), Color = Rgba32.White, Order = LevelScene.OrderSanta + 8,
+            // the jaws hold on to him as he drops, and let go
+            Follow = figure.Figure,
         });
         fx.Spawn(new FxPool.Bit
         {
-            Sprite = EffectArt.Teeth, Position = at + new Vector2(0, -0.45f), Velocity = new Vector2(0, 4.6f), Drag = 9f, Life = 0.6f,
+            Sprite = EffectArt.Teeth, Position = at + new Vector2(0, -0.45f), Velocity = new Vector2(0, 4.6f), Drag = 9f, Life = 0.45f,
             From = new Vector2(side * 1.6f, -1.6f), To = new Vector2(side * 1.4f, -1.4f), Color = Rgba32.White, Order = LevelScene.OrderSanta + 8,
+            Follow = figure.Figure,
         });
-        Burst(EffectArt.Star, 5, at, 1.5f, 3f, new Vector2(0, -4f), 0.5f, 0.7f, Rgba32.White, LevelScene.OrderSanta + 7, 0.7f, 0.5f, delay: 0.08f);
+        Burst(EffectArt.Star, 5, at, 1.5f, 3f, new Vector2(0, -4f), 0.4f, 0.55f, Rgba32.White, LevelScene.OrderSanta + 7, 0.7f, 0.5f, delay: 0.08f);
     }
 
+    /// <summary>He lands in the fire below the view: sparks fly up out of it and a dark smoke rises and thins.</summary>
     private void Landing(float camY)
     {
         float bottom = camY - 5.2f;
-        for (int i = 0; i < 22; i++)
+        for (int i = 0; i < 18; i++)
         {
-            float x = fx.Range(-2f, 2f);
+            float x = fx.Range(-1.6f, 1.6f);
             fx.Spawn(new FxPool.Bit
             {
-                Sprite = EffectArt.Puff, Position = new Vector2(x, bottom + fx.Range(-0.4f, 0.3f)),
-                Velocity = new Vector2(x * fx.Range(0.2f, 0.6f), fx.Range(2.5f, 6f)), Gravity = new Vector2(0, -1.2f), Drag = 1.8f,
-                Life = fx.Range(1.0f, 1.5f), From = new Vector2(fx.Range(0.8f, 1.1f)), To = new Vector2(fx.Range(1.8f, 2.6f)),
-                Color = new Rgba32(150, 128, 112, 240), Order = LevelScene.OrderOverlay + 1,
+                Sprite = EffectArt.Glint, Position = new Vector2(x, bottom + fx.Range(-0.3f, 0.2f)),
+                Velocity = new Vector2(x * fx.Range(0.2f, 0.7f), fx.Range(3f, 7f)), Gravity = new Vector2(0, -5f), Drag = 1.2f,
+                Life = fx.Range(0.6f, 1.0f), From = new Vector2(fx.Range(0.6f, 1f)), To = new Vector2(0.2f),
+                Color = new Rgba32(255, fx.Next() < 0.5f ? (byte)150 : (byte)200, 70), Order = LevelScene.OrderOverlay + 1, Additive = true,
+            });
+        }
+        for (int i = 0; i < 8; i++)
+        {
+            float x = fx.Range(-1.4f, 1.4f);
+            fx.Spawn(new FxPool.Bit
+            {
+                Sprite = EffectArt.Puff, Position = new Vector2(x, bottom + fx.Range(-0.4f, 0f)),
+                Velocity = new Vector2(x * 0.2f, fx.Range(1.5f, 2.8f)), Drag = 0.8f, Life = fx.Range(0.8f, 1.1f),
+                From = new Vector2(0.6f), To = new Vector2(1.8f), Color = new Rgba32(46, 40, 38, 150), Order = LevelScene.OrderOverlay + 1, FadeIn = 0.1f,
             });
         }
         // soot and grit shaken from the walls
@@ -338,7 +353,7 @@ public sealed class ImpactEffects : Component
             if (dead && !ratWasDead[i])
             {
                 var o = rats[i].Owner;
-                var at = new Vector2(o.Position.X, o.Position.Y);
+                var at = o.Position2D;
                 float facing = MathF.Sign(o.LossyScale.X);
                 fx.Spawn(new FxPool.Bit
                 {

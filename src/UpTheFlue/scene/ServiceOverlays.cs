@@ -39,6 +39,15 @@ public sealed class ServiceOverlays : Component
     public float videoBarWidth;
     public string[] promotionTitles = Array.Empty<string>();
 
+    /// <summary>Whether a save of the game's files has failed in this run (shown once, for a few seconds).</summary>
+    public Func<bool>? saveFailed;
+    public Label saveNotice = null!;
+    private bool saveNoticed;
+    private float saveNoticeLeft;
+
+    /// <summary>How long the notice of a failed save stays up.</summary>
+    public const float SaveNoticeSeconds = 6f;
+
     /// <summary>The overlays' texts, one table a language in the order of the game's languages.</summary>
     public List<Dictionary<string, string>> tables = new();
 
@@ -72,6 +81,7 @@ public sealed class ServiceOverlays : Component
         "leaderboard_title", "leaderboard_signed_in", "leaderboard_signed_out", "leaderboard_empty",
         "leaderboard_assisted_middle", "leaderboard_assisted_end",
         "card_sponsor", "card_line", "card_countdown_start", "card_countdown_end", "card_reward_earned",
+        "save_failed",
     ];
 
     /// <summary>A key's text in the game's current language; a key the table lacks comes back as itself.</summary>
@@ -99,7 +109,32 @@ public sealed class ServiceOverlays : Component
     // room for every control at the start: the first card switches most of them off at once
     public override void Started() => switchedOff.Capacity = Math.Max(switchedOff.Capacity, canvas.Buttons.Count);
 
-    public override void LateStep() => Refresh();
+    public override void LateStep()
+    {
+        Refresh();
+        NoticeSaveFailure();
+    }
+
+    /// <summary>The first failed save of the run is told on screen once, in the player's language, over whatever shows.</summary>
+    private void NoticeSaveFailure()
+    {
+        if (!saveNoticed && saveFailed != null && saveFailed())
+        {
+            saveNoticed = true;
+            saveNotice.Text = TextOf("save_failed");
+            saveNotice.Owner.SetActive(true);
+            saveNoticeLeft = SaveNoticeSeconds;
+        }
+        if (saveNoticeLeft <= 0) return;
+        saveNoticeLeft -= World.DeltaTime;
+        if (saveNoticeLeft <= 0) saveNotice.Owner.SetActive(false);
+    }
+
+    /// <summary>A save of the game's files failed in this run.</summary>
+    public bool SaveFailed => saveFailed != null && saveFailed();
+
+    /// <summary>The notice of a failed save is on screen.</summary>
+    public bool SaveNoticeShown => saveNoticeLeft > 0;
 
     /// <summary>Brings the overlays in line with the services (after every step of the frame).</summary>
     public void Refresh()
@@ -353,6 +388,10 @@ public sealed class ServiceOverlays : Component
             },
         ];
         foreach (var overlay in overlays) overlay.Build(ui, canvasRoot);
+        // last, so that it shows over everything, at the top of the view, clear of the pause button
+        new Words("SaveNotice", 0, 580, 430, 90, 30, InterfaceScene.Gold) { Bold = true, Outline = new Rgba32(30, 14, 8, 230), To = l => o.saveNotice = l }
+            .Build(ui, canvasRoot);
+        o.saveNotice.Owner.SetActive(false);
         for (int i = 0; i < achievements; i++) o.achievementRows.Add((badges[i], achievementNames[i], details[i]));
         for (int i = 0; i < ranks.Length; i++) o.scoreRows.Add((ranks[i], scores[i], dates[i]));
 

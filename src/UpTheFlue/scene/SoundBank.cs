@@ -34,6 +34,25 @@ public static class SoundBank
         AudioClip.Later(CueSounds.LevelUp),
     });
 
+    private static readonly AudioClip[] jumps = Enumerable.Range(0, CueSounds.TapTakes).Select(t => AudioClip.Later(() => CueSounds.JumpUp(t))).ToArray();
+    private static readonly AudioClip[] grabs = Enumerable.Range(0, CueSounds.TapTakes).Select(t => AudioClip.Later(() => CueSounds.Grab(t))).ToArray();
+
+    private static readonly AudioClip[] deaths =
+    [
+        AudioClip.Later(CueSounds.DeathByIce), AudioClip.Later(CueSounds.DeathByFire), AudioClip.Later(CueSounds.DeathByRat),
+    ];
+
+    /// <summary>The death's figure for each cause: by ice, by the fire, by a rat.</summary>
+    public static IReadOnlyList<AudioClip> Deaths => deaths;
+
+    /// <summary>The takes of a cue that has several (the jump and the grab, heard at every tap), or null.</summary>
+    public static AudioClip[]? Takes(int cue) => cue switch
+    {
+        UpTheFlue.Services.SoundCue.JumpUp => jumps,
+        UpTheFlue.Services.SoundCue.Grab => grabs,
+        _ => null,
+    };
+
     /// <summary>The climb's rewards as they happen, indexed by <c>RewardEffects.Moment</c>: the mission's height, past the best, the level-up.</summary>
     public static IReadOnlyList<AudioClip> Moments => moments;
 
@@ -50,5 +69,5 @@ public static class SoundBank
     public static IReadOnlyList<AudioClip> Cues => cues;
 
     /// <summary>Every sound: the three loops, then the cues.</summary>
-    public static IEnumerable<AudioClip> All => cues.Concat(moments).Prepend(fireLoop).Prepend(gameMusic).Prepend(menuMusic);
+    public static IEnumerable<AudioClip> All => cues.Concat(deaths).Concat(jumps).Concat(grabs).Concat(moments).Prepend(fireLoop).Prepend(gameMusic).Prepend(menuMusic);
 }

@@ -16,6 +16,16 @@ public sealed class Music : Component
     public AudioSource soundSource = null!;
     public AudioSource fireSource = null!;
     public List<AudioClip> sounds = new();
+    /// <summary>For a cue heard often, several takes of it, one played at a time, never the same twice running.</summary>
+    public AudioClip[]?[] takes = [];
+    /// <summary>The death's figure by what killed him: ice, the fire, a rat (the cue's own clip otherwise).</summary>
+    public AudioClip[] deathFigures = [];
+
+    /// <summary>Each cue's place under the others (1 where none is given): the taps, heard most, sit lowest.</summary>
+    public float[] cueScales = [];
+    private readonly int[] lastTake = new int[16];
+    private uint takeSeed = 0x7A3F19C5u;
+
     /// <summary>Plays the climb's reward moments, which are no cue of the game's own list.</summary>
     public AudioSource? momentSource;
 
@@ -40,8 +50,25 @@ public sealed class Music : Component
     public void PlaySound(int index)
     {
         if (GamePreferences.Instance.Sound != 1) return;
-        soundSource.PlayOneShot(sounds[index], 1f);
+        soundSource.PlayOneShot(Take(index), index < cueScales.Length ? cueScales[index] : 1f);
         World.Events.Sounds.Add(index);
+    }
+
+    private AudioClip Take(int index)
+    {
+        if (index == SoundCue.Death && deathFigures.Length == 3)
+        {
+            int cause = Santa.Instance?.Killer?.Tag switch { "Ice" => 0, "Fire" => 1, "Rat" => 2, _ => -1 };
+            if (cause >= 0) return deathFigures[cause];
+        }
+        var set = index < takes.Length ? takes[index] : null;
+        if (set == null || set.Length < 2) return sounds[index];
+        // a take of its own random source (the game's must not move with the sound), never the last one again
+        takeSeed ^= takeSeed << 13; takeSeed ^= takeSeed >> 17; takeSeed ^= takeSeed << 5;
+        int k = (int)(takeSeed % (uint)(set.Length - 1));
+        if (k >= lastTake[index]) k++;
+        lastTake[index] = k;
+        return set[k];
     }
 
     /// <summary>A reward moment's sound, under the same sound switch as the cues.</summary>

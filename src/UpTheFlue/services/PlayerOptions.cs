@@ -29,6 +29,8 @@ public sealed class PlayerOptions : Component
         new("textsize", OptionKind.Steps, 100, "TextSize", "options_textsize", OptionScope.Text) { Min = 100, Max = 150, Step = 25 },
         new("gamespeed", OptionKind.Steps, 100, "GameSpeed", "options_gamespeed", OptionScope.Play) { Min = 70, Max = 100, Step = 10 },
         new("fullscreen", OptionKind.Switch, 0, "Fullscreen", "options_fullscreen", OptionScope.Window),
+        // the faint figure of the best run in play
+        new("ghost", OptionKind.Switch, 1, "Ghost", "options_ghost", OptionScope.Picture),
         // the language the player picked on the settings, by its English name; without one the system's
         new("language", OptionKind.Name, 0, "", "", OptionScope.Language),
     ];

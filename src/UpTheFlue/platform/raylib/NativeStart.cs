@@ -42,7 +42,51 @@ internal static unsafe partial class NativeStart
         // raylib's window library talks X11 only; a Wayland desktop serves it through XWayland's DISPLAY
         bool x11 = !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS();
         if (x11 && string.IsNullOrEmpty(environment("DISPLAY"))) return NoDisplay;
+        if (x11) ProbeDisplay();
         return null;
+    }
+
+    [DllImport("libX11.so.6", EntryPoint = "XOpenDisplay")]
+    private static extern IntPtr OpenDisplay(IntPtr name);
+
+    [DllImport("libX11.so.6", EntryPoint = "XCloseDisplay")]
+    private static extern int CloseDisplay(IntPtr display);
+
+    /// <summary>How long the display has to answer a first connection before the game gives up on it.</summary>
+    public static readonly TimeSpan DisplayBound = TimeSpan.FromSeconds(8);
+
+    private static Task<bool>? displayProbe;
+
+    /// <summary>
+    /// Starts a first connection to the display, off the game's thread: a display that takes the connection
+    /// and never answers would hold the window's opening for ever, beyond the reach of Ctrl+C.
+    /// </summary>
+    public static void ProbeDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || displayProbe != null) return;
+        var probe = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        new Thread(() =>
+        {
+            try
+            {
+                var d = OpenDisplay(IntPtr.Zero);
+                if (d != IntPtr.Zero) CloseDisplay(d);
+            }
+            // without the X library the window's own opening says what is wrong
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+            probe.SetResult(true);
+        }) { IsBackground = true, Name = "display probe" }.Start();
+        displayProbe = probe.Task;
+    }
+
+    /// <summary>
+    /// The line for a display that has not answered the probe within <see cref="DisplayBound"/>, or null;
+    /// a stop signal meanwhile ends the wait with <see cref="OperationCanceledException"/>.
+    /// </summary>
+    public static string? DisplayNotAnswering(string? display, CancellationToken stop)
+    {
+        if (displayProbe == null || displayProbe.Wait(DisplayBound, stop)) return null;
+        return $"cannot open a window: the display {Echo.Quote(display)} does not answer (no reply in {DisplayBound.TotalSeconds:0} s); is the X server running? or run with --headless";
     }
 
     /// <summary>What the loader said about the native library, as plain as it gets.</summary>

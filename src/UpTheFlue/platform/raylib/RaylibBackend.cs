@@ -34,8 +34,9 @@ public sealed unsafe class RaylibBackend : IBackend
     private readonly double framePeriod;
     private double lastShown;
 
+    // painted and set after the first frame, which does not show it
+    private readonly Func<PixelImage>? icon;
     private bool audioReady;
-    private bool silentToSay;
     private AudioStream stream;
     private float[] audioBuffer = new float[AudioFrames * 2];
     // about 46 ms a buffer: a slow frame on a busy machine does not leave the device with nothing to play
@@ -47,9 +48,11 @@ public sealed unsafe class RaylibBackend : IBackend
     /// </summary>
     public static string? CannotStart() => NativeStart.Check(Environment.GetEnvironmentVariable);
 
-    public RaylibBackend(int width, int height, string title, TextWriter log, PixelImage? icon = null)
+    /// <param name="stop">a stop signal: a start still waiting for its display gives up (<see cref="OperationCanceledException"/>)</param>
+    public RaylibBackend(int width, int height, string title, TextWriter log, Func<PixelImage>? icon = null, CancellationToken stop = default)
     {
         this.log = log;
+        this.icon = icon;
         // the drawing benchmark runs unsynchronised, to see how fast a frame can be drawn (or paced, as a
         // player's window, to see what a second of it costs)
         bench = DrawBench.FromEnvironment(log);
@@ -60,12 +63,11 @@ public sealed unsafe class RaylibBackend : IBackend
         SetConfigFlags(bench is not { Paced: false } ? flags | ConfigFlags.VSyncHint : flags);
         // raylib does not come back from a display that does not answer or a missing OpenGL: the game says
         // which in one line and ends there; after the start raylib's own notes stay quiet but for errors
+        if (NativeStart.DisplayNotAnswering(Environment.GetEnvironmentVariable("DISPLAY"), stop) is { } silent) throw new UsageException(silent);
         NativeStart.WatchOpening(log, Environment.Exit);
         InitWindow(width, height, title);
         NativeStart.Opened();
         if (!IsWindowReady()) throw new UsageException("cannot open a window");
-        // a macOS window has no icon of its own: the Dock shows the program's
-        if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon);
         LostWindow.Watch(log);
         // the system's own account of the mouse button (for the clicks too quick for the window) and the
         // sound device are opened after the first frame, which needs neither
@@ -105,8 +107,7 @@ public sealed unsafe class RaylibBackend : IBackend
         }
         if (!audioReady)
         {
-            // said with the first frame's sound: a game that stops before it plays (its folder in use) has no need of it
-            silentToSay = true;
+            log.WriteLine("up-the-flue: no sound device; playing silent");
             return;
         }
         SetAudioStreamBufferSizeDefault(AudioFrames);
@@ -254,6 +255,8 @@ public sealed unsafe class RaylibBackend : IBackend
         draw.WaitForPictures = false;
         if (++framesShown == 1)
         {
+            // a macOS window has no icon of its own: the Dock shows the program's
+            if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon());
             devices.Listener = ClickListener.Open();
             InitAudio();
         }
@@ -324,8 +327,6 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void Audio(AudioMixer mixer, float frameSeconds)
     {
-        if (silentToSay) log.WriteLine("up-the-flue: no sound device; playing silent");
-        silentToSay = false;
         if (!audioReady) return;
         int guard = 0;
         while (IsAudioStreamProcessed(stream) && guard++ < 8)

@@ -10,7 +10,8 @@ namespace UpTheFlue.Platform.Raylib;
 /// <summary>Draws the world through the orthographic camera and the interface canvas over it. It only reads the game's state.</summary>
 internal sealed unsafe class RaylibDraw : IDisposable
 {
-    private readonly Dictionary<PixelImage, (Texture2D Texture, int Version, Rectangle Kept)> textures = new(ReferenceEqualityComparer.Instance);
+    // room for every picture the game paints (some 150), so a picture's first showing never grows the table
+    private readonly Dictionary<PixelImage, (Texture2D Texture, int Version, Rectangle Kept)> textures = new(512, ReferenceEqualityComparer.Instance);
     private readonly List<Component> drawables = new();
     private long[] keys = new long[256];
     private GameWorld? collectedFor;
@@ -102,13 +103,15 @@ internal sealed unsafe class RaylibDraw : IDisposable
         if (image == font.Atlas)
         {
             kept = new Rectangle(0, 0, image.Width, image.Height);
-            tex = Upload(image, kept, font.TakeMipmaps(), font.MipmapLevels);
+            tex = Upload(image, image.Rgba, kept, font.TakeMipmaps(), font.MipmapLevels);
             SetTextureFilter(tex, TextureFilter.Trilinear);
         }
         else
         {
-            kept = Crop.Find(image.Rgba, image.Width, image.Height);
-            tex = Upload(image, kept);
+            // a picture that waited packed is unpacked into the reused buffer: its first showing makes nothing
+            var pixels = image.PeekPixels(Scratch(image.ByteCount));
+            kept = Crop.Find(pixels, image.Width, image.Height);
+            tex = Upload(image, pixels, kept);
             SetTextureFilter(tex, TextureFilter.Bilinear);
         }
         SetTextureWrap(tex, TextureWrap.Clamp);
@@ -124,7 +127,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
     /// whose rounding sits below what the eye sees in dark, textured brick; the rest as they are. Smaller
     /// levels made beforehand (the driver would make them on the first frame) go up with it, in its form.
     /// </summary>
-    private static Texture2D Upload(PixelImage image, Rectangle kept, byte[]? levels = null, int count = 0)
+    private static Texture2D Upload(PixelImage image, ReadOnlySpan<byte> rgba, Rectangle kept, byte[]? levels = null, int count = 0)
     {
         int kx = (int)kept.X, ky = (int)kept.Y, kw = (int)kept.Width, kh = (int)kept.Height;
         bool whole = kw == image.Width && kh == image.Height;
@@ -133,7 +136,6 @@ internal sealed unsafe class RaylibDraw : IDisposable
         byte* all = null;
         try
         {
-            ReadOnlySpan<byte> rgba = image.Rgba;
             if (!whole)
             {
                 for (int y = 0; y < kh; y++)
@@ -381,7 +383,7 @@ internal sealed unsafe class RaylibDraw : IDisposable
         if (e.Sprite == null || e.Count == 0 || !Shown(e.Sprite)) return;
         var pic = Upload(e.Sprite.Image);
         var src = Source(e.Sprite);
-        var origin = e.WorldSpace ? Vector2.Zero : new Vector2(e.Owner.Position.X, e.Owner.Position.Y);
+        var origin = e.WorldSpace ? Vector2.Zero : e.Owner.Position2D;
         foreach (ref readonly var p in e.Live)
         {
             float life = p.Age / p.Life;
@@ -547,6 +549,20 @@ internal sealed unsafe class RaylibDraw : IDisposable
             new Rectangle(rect.X + rect.Width - end, rect.Y, end, rect.Height), Vector2.Zero, 0, tint);
     }
 
+    // where packed pictures are unpacked for their upload: native memory grown to the largest so far
+    private byte* scratch;
+    private int scratchBytes;
+
+    private Span<byte> Scratch(int bytes)
+    {
+        if (bytes > scratchBytes)
+        {
+            scratch = (byte*)NativeMemory.Realloc(scratch, (nuint)bytes);
+            scratchBytes = bytes;
+        }
+        return new Span<byte>(scratch, bytes);
+    }
+
     /// <summary>A message alone on the window (the game cannot start), in the game's font.</summary>
     public void Notice(Label label, Rectangle window)
     {
@@ -559,5 +575,8 @@ internal sealed unsafe class RaylibDraw : IDisposable
     {
         foreach (var (tex, _, _) in textures.Values) UnloadTexture(tex);
         textures.Clear();
+        NativeMemory.Free(scratch);
+        scratch = null;
+        scratchBytes = 0;
     }
 }

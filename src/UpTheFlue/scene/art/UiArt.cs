@@ -57,6 +57,7 @@ public static class UiArt
     public static Sprite Settings => Icon("settings");
     public static Sprite Home => Icon("home");
     public static Sprite Restart => Icon("restart");
+    public static Sprite Replay => Icon("replay");
     public static Sprite Trophy => Icon("trophy");
     public static Sprite Leaderboard => Icon("leaderboard");
     public static Sprite Share => Icon("share");
@@ -96,6 +97,8 @@ public static class UiArt
         ["settings"] = Plain(GearGlyph),
         ["home"] = Plain(HomeGlyph),
         ["restart"] = Plain(RestartGlyph),
+        // the way round again, with the play mark inside it: a game played again
+        ["replay"] = Plain(() => RestartGlyph().Or(Polygon(42, 39, 42, 61, 60, 50).Grow(1.5f))),
         ["trophy"] = Plain(TrophyGlyph),
         ["leaderboard"] = Plain(() =>
             Box(14, 44, 22, 36, 3).Or(Box(37, 30, 22, 50, 3)).Or(Box(60, 54, 22, 26, 3)).Or(Shapes.Star(48, 16, 10, 4.5f, 5).Grow(1))),

@@ -31,25 +31,41 @@ internal static class CueSounds
         return Mastering.Cue(track, "intro start");
     }
 
+    /// <summary>How many takes of each tap cue there are: the most frequent sounds are never the same twice running.</summary>
+    public const int TapTakes = 6;
+
+    // each take a little higher or lower, brighter or rounder: within a semitone either way
+    private static double TakePitch(int take) => Math.Pow(2, (take - (TapTakes - 1) / 2.0) * 0.3 / 12);
+
+    private static float TakeBrightness(int take) => 0.22f + 0.04f * (take * 7 % TapTakes);
+
     /// <summary>A springy "boing": a pitch leaping up with a wobble that settles.</summary>
-    public static AudioClip JumpUp()
+    public static AudioClip JumpUp() => JumpUp(TapTakes / 2);
+
+    /// <summary>One take of the jump: the same boing, its pitch, wobble and overtones moved a little.</summary>
+    public static AudioClip JumpUp(int take)
     {
+        double k = TakePitch(take), wobble = 22 + take % 3 * 2.5;
         float[] buf = Glide(0.32, t =>
         {
-            double hz = (260 + 560 * (1 - Math.Exp(-t / 0.06))) * (1 + 0.08 * Math.Exp(-t / 0.1) * Dsp.Sin(24 * t));
+            double hz = (260 + 560 * (1 - Math.Exp(-t / 0.06))) * k * (1 + 0.08 * Math.Exp(-t / 0.1) * Dsp.Sin(wobble * t));
             return (hz, Math.Exp(-t / 0.11) * Math.Min(1, t / 0.004));
-        });
-        return Mono(buf, "jump up");
+        }, TakeBrightness(take) + 0.08f, 0.12f);
+        return Mono(buf, "jump up " + take);
     }
 
     /// <summary>A boot or glove meeting brick: a dull thump, the slap of contact, a gritty scuff.</summary>
-    public static AudioClip Grab()
+    public static AudioClip Grab() => Grab(TapTakes / 2);
+
+    /// <summary>One take of the grab: its own grit, the thump and the scuff a little higher or lower.</summary>
+    public static AudioClip Grab(int take)
     {
-        var noise = new Noise(0x64ABu);
-        float[] buf = Instruments.Thump(125, 55, 0.015, 0.045, 0.25);
-        Instruments.Mix(buf, Instruments.Burst(noise, 0.25, 0.012, 0, 1100), 3f);
-        Instruments.Mix(buf, Instruments.Band(noise, 0.25, 3000, 1.2, 0.03, Dsp.Frames(0.005)), 0.35f);
-        return Mono(buf, "grab");
+        var noise = new Noise(0x64ABu + (uint)take * 0x9E37u);
+        double k = TakePitch(take);
+        float[] buf = Instruments.Thump(125 * k, 55 * k, 0.015, 0.045, 0.25);
+        Instruments.Mix(buf, Instruments.Burst(noise, 0.25, 0.012, 0, 1100 * k), 3f);
+        Instruments.Mix(buf, Instruments.Band(noise, 0.25, 3000 * k, 1.2, 0.03, Dsp.Frames(0.005)), TakeBrightness(take) + 0.1f);
+        return Mono(buf, "grab " + take);
     }
 
     /// <summary>Ice cracking: a sharp snap, splinters after it, and a glassy inharmonic ring.</summary>
@@ -79,11 +95,53 @@ internal static class CueSounds
     public static AudioClip Death()
     {
         var track = new Track(Dsp.Frames(1.1), loops: false);
+        SadTrombone(track);
+        return Mastering.Cue(track, "death");
+    }
+
+    /// <summary>Three quick falling muted-brass notes, then one that wobbles and sinks.</summary>
+    private static void SadTrombone(Track track)
+    {
         int[] steps = [55, 54, 53];
         for (int i = 0; i < steps.Length; i++)
             track.Add(Wah(Dsp.Hz(steps[i]), Dsp.Frames(0.17), 0), Dsp.Frames(0.19 * i), 1f);
         track.Add(Wah(Dsp.Hz(52), Dsp.Frames(0.42), 0.12), Dsp.Frames(0.19 * 3), 1f);
-        return Mastering.Cue(track, "death");
+    }
+
+    /// <summary>Burnt: the sad trombone over the sizzle of singed whiskers, hissing away.</summary>
+    public static AudioClip DeathByFire()
+    {
+        var track = new Track(Dsp.Frames(1.1), loops: false);
+        SadTrombone(track);
+        var noise = new Noise(0xF1A3u);
+        track.Add(Instruments.Band(noise, 0.9, 4200, 1.5, 0.35, Dsp.Frames(0.01)), 0, 0.35f, -0.3f);
+        track.Add(Instruments.Band(noise, 0.6, 2600, 2, 0.2, Dsp.Frames(0.01)), Dsp.Frames(0.05), 0.25f, 0.3f);
+        return Mastering.Cue(track, "death by fire");
+    }
+
+    /// <summary>Frozen: bells tumbling down a cold scale with a shiver, landing on a glassy low note.</summary>
+    public static AudioClip DeathByIce()
+    {
+        var track = new Track(Dsp.Frames(1.05), loops: false);
+        int[] fall = [91, 88, 84, 79, 76, 72];
+        for (int i = 0; i < fall.Length; i++)
+            track.Add(Instruments.Glock(fall[i]).Whole(), Dsp.Frames(0.09 * i), 0.55f, 0.4f - 0.16f * i);
+        // the shiver: a trembling, sinking whistle under the bells
+        track.Add(Glide(0.8, t => (880 * Math.Pow(2, -t / 0.8), (0.6 + 0.4 * Dsp.Sin(38 * t)) * Math.Min(1, t / 0.05) * Math.Exp(-t / 0.5)), 0.1f, 0.05f), Dsp.Frames(0.1), 0.35f);
+        track.Add(Wah(Dsp.Hz(48), Dsp.Frames(0.35), 0.1), Dsp.Frames(0.6), 0.8f);
+        return Mastering.Cue(track, "death by ice");
+    }
+
+    /// <summary>Caught by a rat: its squeaks of triumph, then a tumbling trombone that wobbles down.</summary>
+    public static AudioClip DeathByRat()
+    {
+        var track = new Track(Dsp.Frames(1.1), loops: false);
+        track.Add(Squeak(1500, 2600, 0.08), 0, 0.5f, 0.4f);
+        track.Add(Squeak(1700, 2900, 0.07), Dsp.Frames(0.12), 0.45f, -0.3f);
+        track.Add(Wah(Dsp.Hz(57), Dsp.Frames(0.14), 0), Dsp.Frames(0.22), 1f);
+        track.Add(Wah(Dsp.Hz(53), Dsp.Frames(0.14), 0), Dsp.Frames(0.38), 1f);
+        track.Add(Wah(Dsp.Hz(50), Dsp.Frames(0.4), 0.1), Dsp.Frames(0.54), 1f);
+        return Mastering.Cue(track, "death by rat");
     }
 
     /// <summary>
@@ -94,9 +152,15 @@ internal static class CueSounds
     {
         var track = new Track(Dsp.Frames(0.5), loops: false);
         var noise = new Noise(0x6A0Du);
-        float[] boom = Instruments.Thump(98, 38, 0.04, 0.12, 0.5);
+        float[] boom = Instruments.Thump(98, 46, 0.04, 0.12, 0.5);
         Instruments.Mix(boom, Instruments.Burst(noise, 0.5, 0.05, 0, 450), 5f);
-        track.Add(boom, 0, 1f);
+        track.Add(boom, 0, 0.7f);
+        // what a small speaker plays of it: the knock of his boots on the hearth's stone, with its overtones,
+        // and the crunch of soot and grit under them
+        float[] knock = Instruments.Thump(320, 190, 0.012, 0.05, 0.25);
+        Dsp.AddPartials(knock, 240, [new(1, 0.5, 0.04), new(2.1, 0.35, 0.03), new(3.3, 0.2, 0.02)]);
+        track.Add(knock, 0, 0.9f);
+        track.Add(Instruments.Band(noise, 0.3, 900, 0.9, 0.06, Dsp.Frames(0.002)), 0, 1.1f);
         for (int k = 0; k < 9; k++)
         {
             int at = Dsp.Frames(0.05 + 0.3 * noise.Unit());

@@ -9,7 +9,11 @@ namespace UpTheFlue.Scene.Sound;
 /// </summary>
 internal static class FireSound
 {
-    private const double LoopSeconds = 8;
+    // long enough that its crackles, scattered at random over it, are not heard to come round again
+    private const double LoopSeconds = 16;
+
+    /// <summary>The roar keeps nothing below this: rumble a speaker cannot play only muddies the mix.</summary>
+    public const double RoarFloorHz = 55;
     private const double CrossfadeSeconds = 0.6;
 
     /// <summary>The roar has nothing above a few kHz, so it is made at a quarter of the rate and drawn up.</summary>
@@ -25,7 +29,7 @@ internal static class FireSound
         LoopInto(track.Samples, 0, Roar(noise, flicker), x);
         LoopInto(track.Samples, 1, Roar(noise, flicker), x);
         float roarRms = (float)track.Rms();
-        if (roarRms > 0) track.Scale(0.1f / roarRms);
+        if (roarRms > 0) track.Scale(0.12f / roarRms);
 
         double t = 0;
         while (true)
@@ -42,6 +46,8 @@ internal static class FireSound
         foreach (double at in new[] { 1.3, 4.6, 6.9 })
             track.Add(Hiss(noise), Dsp.Frames(at), 0.03f, noise.Range(-0.5f, 0.5f));
 
+        HighPass.Apply(track.Samples, 0, RoarFloorHz, loops: true, order: 4);
+        HighPass.Apply(track.Samples, 1, RoarFloorHz, loops: true, order: 4);
         // Levelled like a cue: its loudest crackles peak where the cues do.
         return Mastering.Cue(track, "fire loop");
     }
@@ -63,15 +69,15 @@ internal static class FireSound
     {
         var buf = new float[flicker.Length];
         // Cutoffs are given ×Slow because these filters run at the slow rate.
-        var body1 = new OnePole(160 * Slow);
-        var body2 = new OnePole(320 * Slow);
-        var rumble = new OnePole(55 * Slow);
+        var body1 = new OnePole(220 * Slow);
+        var body2 = new OnePole(400 * Slow);
+        var rumble = new OnePole(90 * Slow);
         var breath = new Svf(650 * Slow, 0.7);
         for (int i = 0; i < buf.Length; i++)
         {
             float w = noise.Next();
-            float low = body2.Low(body1.Low(w)) * 3f + rumble.Low(w) * 4f;
-            buf[i] = (low + breath.Band(w) * 0.25f) * flicker[i];
+            float low = body2.Low(body1.Low(w)) * 3f + rumble.Low(w) * 2.5f;
+            buf[i] = (low + breath.Band(w) * 0.3f) * flicker[i];
         }
         return buf;
     }

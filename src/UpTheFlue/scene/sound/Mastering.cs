@@ -34,10 +34,37 @@ internal static class Mastering
     /// </summary>
     public static AudioClip Cue(Track track, string name)
     {
+        Clean(track);
         float peak = track.Peak();
         double loudest = Loudest(track.Samples, Dsp.Frames(0.05));
         if (peak > 0 && loudest > 0) track.Scale(MathF.Min(CuePeak / peak, (float)(CueLoudness / loudest)));
         return track.ToClip(name);
+    }
+
+    /// <summary>Below this the effects carry nothing: no drift, no rumble a speaker turns into mud.</summary>
+    public const double EffectsFloorHz = 25;
+
+    /// <summary>How long the end of a one-shot cue takes to die away, so no cue stops dead on a ring.</summary>
+    public const double TailSeconds = 0.03;
+
+    /// <summary>
+    /// Every effect goes through a high-pass that blocks any offset and the inaudible lows; a one-shot's
+    /// last stretch dies away smoothly instead of stopping on whatever is still ringing.
+    /// </summary>
+    private static void Clean(Track track)
+    {
+        var s = track.Samples;
+        HighPass.Apply(s, 0, EffectsFloorHz, track.Loops);
+        HighPass.Apply(s, 1, EffectsFloorHz, track.Loops);
+        if (track.Loops) return;
+        int frames = s.Length / 2, tail = Math.Min(frames / 4, Dsp.Frames(TailSeconds));
+        for (int i = 0; i < tail; i++)
+        {
+            // a raised-cosine fall to silence on the very last frame
+            float k = (float)(0.5 - 0.5 * Math.Cos(Math.PI * i / tail));
+            s[2 * (frames - 1 - i)] *= k;
+            s[2 * (frames - 1 - i) + 1] *= k;
+        }
     }
 
     /// <summary>The loudest 50 ms window of a cue, stepping by 5 ms.</summary>
