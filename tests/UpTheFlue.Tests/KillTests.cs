@@ -34,18 +34,25 @@ public class KillTests
         p.ErrorDataReceived += (_, _) => { };
         p.BeginOutputReadLine();
         p.BeginErrorReadLine();
-        var until = Stopwatch.StartNew();
-        long from = -1;
-        while (until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited)
+        try
         {
-            var text = GameProcess.ReadGrowing(trace);
-            if (from < 0 && text.Length > 0 && (ready == null || ready(text))) from = LastFrame(text);
-            if (from >= 0 && LastFrame(text) >= from + moreFrames) break;
-            Thread.Sleep(10);
+            var until = Stopwatch.StartNew();
+            long from = -1;
+            while (until.ElapsedMilliseconds < GameProcess.Patience && !p.HasExited)
+            {
+                var text = GameProcess.ReadGrowing(trace);
+                if (from < 0 && text.Length > 0 && (ready == null || ready(text))) from = LastFrame(text);
+                if (from >= 0 && LastFrame(text) >= from + moreFrames) break;
+                Thread.Sleep(10);
+            }
+            Assert.False(p.HasExited, "the game stopped by itself");
         }
-        Assert.False(p.HasExited, "the game stopped by itself");
-        p.Kill();
-        p.WaitForExit();
+        finally
+        {
+            // whatever went wrong above, no game is left running: an endless autoplay writes its trace for ever
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+            p.WaitForExit();
+        }
     }
 
     /// <summary>The number of the last whole frame in a growing trace.</summary>

@@ -87,6 +87,10 @@ public class TextFitTests
         texts[p.resetText] = [P("options_reset"), P("options_reset_confirm"), P("options_reset_done")];
         texts[p.pageText] = [P("options_page_start") + 3 + P("options_page_middle") + 3 + P("options_page_end")];
         texts[ui.assistedText] = [P("options_assisted_start") + 70 + P("options_assisted_end")];
+        texts[o.saveNotice] = [O("save_failed")];
+        // the mark of passing the best run's ghost, written when he passes it
+        var passed = AllLabels(g.World.Canvas!.Owner).First(l => l.Owner.Name == "GhostPassed");
+        texts[passed] = [UpTheFlue.Scene.ReplayTexts.Get("replay_ghost_passed")];
         foreach (var (_, _, date) in o.scoreRows)
             texts[date] = ["2026-12-24", "2026-12-24" + O("leaderboard_assisted_middle") + 70 + O("leaderboard_assisted_end")];
         return texts;
