@@ -356,7 +356,8 @@ public class ClimbTests
     public void A_shake_stays_within_its_amplitude_and_ends_exactly_on_the_rest_point(float time, float amount)
     {
         var g = new TestGame(seed: 7);
-        var rest = new Vector3(0, 3.25f, -10);
+        // on the menu, around where its view rests: away from home the menu brings the view home itself
+        var rest = new Vector3(0, Scene.MenuShade.HomeY, -10);
         CameraShake.Instance.Shake(time, amount, rest);
         var seen = new List<Vector3>();
         while (CameraShake.Instance.IsShake())
