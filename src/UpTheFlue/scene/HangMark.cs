@@ -30,10 +30,10 @@ public sealed class HangMark : Component
         var own = santa.Owner.GetComponent<BoxCollider2D>()!;
         float y = santa.Owner.Position.Y, half = own.Size.Y / 2;
         // by index: a foreach over the list's interface would allocate an enumerator every frame
-        var ice = Ice.Instance.Objects;
-        for (int i = 0; i < ice.Count; i++)
+        var blocks = Ice.Instance.Objects;
+        for (int i = 0; i < blocks.Count; i++)
         {
-            var o = ice[i];
+            var o = blocks[i];
             if (!o.ActiveInHierarchy || o.GetComponent<BoxCollider2D>() is not { Enabled: true } box) continue;
             float reach = half + box.Size.Y / 2;
             if (MathF.Abs(o.Position.Y - y) < reach) return true;
