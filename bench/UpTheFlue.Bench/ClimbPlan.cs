@@ -19,18 +19,20 @@ public static class ClimbPlan
 
     public static int Run(string[] args)
     {
-        int seeds = 10, top = 1000;
+        int seeds = 10, top = 1000, fps = 60;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--seeds" && i + 1 < args.Length) seeds = int.Parse(args[++i]);
             else if (args[i] == "--to" && i + 1 < args.Length) top = int.Parse(args[++i]);
-            else { Console.Error.WriteLine("usage: UpTheFlue.Bench climb [--seeds N] [--to METRES]"); return 2; }
+            else if (args[i] == "--fps" && i + 1 < args.Length) fps = int.Parse(args[++i]);
+            else { Console.Error.WriteLine("usage: UpTheFlue.Bench climb [--seeds N] [--to METRES] [--fps N]"); return 2; }
         }
         int bands = top / Band;
         var windows = Enumerable.Range(0, bands).Select(_ => new List<float>()).ToArray();
         var gaps = Enumerable.Range(0, bands).Select(_ => new List<float>()).ToArray();
         var aims = new double[bands];
         int deaths = 0;
+        double played = 0;
         var killers = new SortedDictionary<string, int>();
         for (int seed = 1; seed <= seeds; seed++)
         {
@@ -41,7 +43,7 @@ public static class ClimbPlan
                     int band = (int)MathF.Floor(y / Band);
                     if (band >= 0 && band < bands) windows[band].Add(steps);
                 },
-            });
+            }, fps);
             var loop = run.Loop;
             var player = run.Player;
             UpTheFlue.Level.Ice.Instance.Column.Placed = (at, aim, kept) =>
@@ -54,7 +56,7 @@ public static class ClimbPlan
             // one game to the top; a death starts the next game from the bottom
             int frames = 0;
             bool dead = false;
-            while (frames++ < 2_000_000 && Santa.Instance.Owner.Position.Y < top)
+            while (frames++ < 2_000_000 * 60 / fps && Santa.Instance.Owner.Position.Y < top)
             {
                 if (!loop.Step()) break;
                 if (Santa.Instance.IsEnd && !dead && Santa.Instance.Killer is { } k)
@@ -62,6 +64,7 @@ public static class ClimbPlan
                 dead = Santa.Instance.IsEnd;
             }
             deaths += player.Scores.Count + player.Continues;
+            played += run.World.Time;
         }
 
         Console.WriteLine("band-m     jumps  squeeze-share  median-window-ms  mean-window-ms  blocks  aim-ms  tight-share  mean-gap");
@@ -87,7 +90,7 @@ public static class ClimbPlan
         bool ramp = medians.Count == bands;
         for (int i = 1; i < medians.Count; i++)
             if (medians[i] < medians[i - 1] * 2 / 3 || medians[i] > medians[i - 1] * 1.05) ramp = false;
-        Console.WriteLine($"deaths {deaths} ({string.Join(", ", killers.Select(k => $"{k.Key} {k.Value}"))})");
+        Console.WriteLine($"deaths {deaths} ({string.Join(", ", killers.Select(k => $"{k.Key} {k.Value}"))}) in {played:0} s of game time at {fps} fps");
         Console.WriteLine($"squeeze-share {(allJumps > 0 ? squeezes / allJumps : 0):0.000} min-window-ms {(min == double.MaxValue ? 0 : min):0} ramp-ok {(ramp ? 1 : 0)}");
         return 0;
     }

@@ -5,7 +5,7 @@ using UpTheFlue.Scene;
 
 namespace UpTheFlue.Bench;
 
-/// <summary>The real scene, headless at 60 fps, played by a built-in player: what the climb's figures stand on.</summary>
+/// <summary>The real scene, headless at a fixed frame rate (60 fps unless told), played by a built-in player: what the climb's figures stand on.</summary>
 public sealed class HeadlessGame : IDisposable
 {
     private static readonly Lazy<(GameConfig, List<string>, List<string>, List<string>)> content =
@@ -19,7 +19,8 @@ public sealed class HeadlessGame : IDisposable
 
     /// <param name="seed">the game's seed</param>
     /// <param name="player">makes the player, given the world and how it taps</param>
-    public HeadlessGame(ulong seed, Func<GameWorld, Action<long, System.Numerics.Vector2>, Autoplay> player)
+    /// <param name="fps">the fixed frame rate</param>
+    public HeadlessGame(ulong seed, Func<GameWorld, Action<long, System.Numerics.Vector2>, Autoplay> player, int fps = 60)
     {
         var (config, tables, overlays, options) = content.Value;
         World = new GameWorld(seed, new KeyValueStore(), new RecordingLinkOpener()) { DeviceLanguageName = "English" };
@@ -33,7 +34,7 @@ public sealed class HeadlessGame : IDisposable
         Autoplay? made = null;
         Loop = new FrameLoop(World, backend, mixer, null)
         {
-            FixedDt = 1f / 60f, Autosave = false, BeforeFrame = f => made!.Act(f),
+            FixedDt = 1f / fps, Autosave = false, BeforeFrame = f => made!.Act(f),
             ViewChanged = scene.Interface.ScaleController.ViewChanged,
         };
         Player = made = player(World, (f, p) => Loop.Tap(f, World.Input, p));

@@ -10,7 +10,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "climb") return ClimbPlan.Run(args.AsSpan(1).ToArray());
         if (args.Length > 0 && args[0] == "humans") return HumanSpread.Run(args.AsSpan(1).ToArray());
         if (args.Length > 0 && args[0] == "startup") return BenchRun.Startup(args.AsSpan(1).ToArray());
-        Console.Error.WriteLine("usage: UpTheFlue.Bench run [--quick] --game PATH/UpTheFlue.dll --shipped PATH/UpTheFlue | startup [--runs N] --game ... --shipped ... | bare [options] | paint | climb [--seeds N] [--to METRES] | humans [--games N] [--cap METRES]");
+        Console.Error.WriteLine("usage: UpTheFlue.Bench run [--quick] --game PATH/UpTheFlue.dll --shipped PATH/UpTheFlue | startup [--runs N] --game ... --shipped ... | bare [options] | paint | climb [--seeds N] [--to METRES] [--fps N] | humans [--games N] [--cap METRES]");
         return 2;
     }
 }

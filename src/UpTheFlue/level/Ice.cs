@@ -53,7 +53,10 @@ public sealed class Ice : Component
         // the column rises past the first layout's top, far above the height of the level-up, where he
         // jumps with its lower push
         if (iceObjects.Count > 0 && Santa.Instance != null && iceObjects[0].GetComponent<BoxCollider2D>() is { } box)
+        {
             reach = Reach.Of(World, Santa.Instance, box, Santa.LevelUpJumpSpeed);
+            Rehearse();
+        }
     }
 
     private int LayoutCount => layoutCount > 0 ? Math.Min(layoutCount, iceObjects.Count) : iceObjects.Count;
@@ -125,6 +128,25 @@ public sealed class Ice : Component
         if (camera == null || santa == null) return float.NegativeInfinity;
         float view = MathF.Min(camera.Owner.Position.Y, santa.Owner.Position.Y + Santa.CameraAbove);
         return view - camera.OrthographicSize - OUT_OF_VIEW - fallBack;
+    }
+
+    /// <summary>
+    /// Lays a few blocks of a column of its own once, before any game: whatever the column's code does the
+    /// first time it runs (the runtime's first look at its sorts and tuples) is done then, not in play.
+    /// </summary>
+    private void Rehearse()
+    {
+        var scratch = new Column();
+        Span<float> blocks = stackalloc float[8];
+        for (int i = 0; i < blocks.Length; i++) blocks[i] = 7 + 2 * i;
+        scratch.Begin(reach, 0, blocks);
+        var random = new GameRandom(1);
+        float top = blocks[^1];
+        for (int i = 0; i < 4; i++)
+        {
+            blocks[i] = scratch.Place(top, blocks, random);
+            top = blocks[i];
+        }
     }
 
     /// <param name="i">the obstacle</param>

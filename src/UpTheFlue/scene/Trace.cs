@@ -176,8 +176,9 @@ public sealed class Trace : IDisposable
         float bottom = camera.Owner.Position.Y - camera.OrthographicSize, top = camera.Owner.Position.Y + camera.OrthographicSize;
         Span<float> seen = stackalloc float[ice.Count];
         int n = 0;
-        foreach (var o in ice)
+        for (int i = 0; i < ice.Count; i++)
         {
+            var o = ice[i];
             if (!o.ActiveInHierarchy || o.GetComponent<BoxCollider2D>() is not { } box) continue;
             var (min, max) = box.Bounds;
             if (max.Y > bottom && min.Y < top) seen[n++] = o.Position.Y;
