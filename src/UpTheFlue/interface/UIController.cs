@@ -133,7 +133,8 @@ public sealed class UIController : Component, IUI
     // ---- hints that name the player's controls ----
 
     /// <summary>The hints and tips that name a control: each has a second row, "_press", for keys and gamepads.</summary>
-    public static readonly string[] ControlHints = { "tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea" };
+    public static readonly string[] ControlHints =
+        ["tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea", .. Gameplay.Hints.FirstKeys];
 
     // each hint's "_press" row, named once, so that a frame that looks at the hints makes no string
     private static readonly Dictionary<string, string> pressRows = ControlHints.ToDictionary(k => k, k => k + "_press", StringComparer.Ordinal);

@@ -162,6 +162,7 @@ public sealed class GameConfig
             "twitter_share_score_action", "twitter_share_game_action", "twitter_share_game_download",
         };
         keys.AddRange(UpTheFlue.Gameplay.Hints.FirstKeys);
+        keys.AddRange(UpTheFlue.Gameplay.Hints.FirstKeys.Select(k => k + "_press"));
         keys.AddRange(RewardEffects.MomentKeys);
         for (int i = 0; i < 12; i++) keys.Add("mission_text_" + i);
         for (int i = 0; i < 9; i++) keys.Add("ego_text_" + i);
