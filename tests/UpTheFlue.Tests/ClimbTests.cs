@@ -356,6 +356,8 @@ public class ClimbTests
     public void A_shake_stays_within_its_amplitude_and_ends_exactly_on_the_rest_point(float time, float amount)
     {
         var g = new TestGame(seed: 7);
+        // off the menu, which brings a view away from the living room home
+        g.Press("menu.Settings");
         var rest = new Vector3(0, 3.25f, -10);
         CameraShake.Instance.Shake(time, amount, rest);
         var seen = new List<Vector3>();

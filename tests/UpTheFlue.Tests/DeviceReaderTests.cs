@@ -270,6 +270,58 @@ public class DeviceReaderTests
     }
 
     [Fact]
+    public void The_pointer_moved_by_a_resize_or_a_switch_to_full_screen_is_no_move_of_the_mouse()
+    {
+        var reader = new DeviceReader();
+        var devices = new ListedDevices();
+        var input = new InputState();
+        bool Frame(Vector2 mouse, bool rebase = false)
+        {
+            if (rebase) reader.Rebase();
+            devices.Set(new Look(mouse));
+            reader.Look(devices);
+            input.BeginFrame();
+            reader.Deliver(input, Vector2.Zero);
+            return input.PointerMoved;
+        }
+        Assert.False(Frame(new Vector2(100, 100)));
+        Assert.True(Frame(new Vector2(101, 100))); // the mouse
+        Assert.False(Frame(new Vector2(301, 40), rebase: true)); // the window grew round a still mouse
+        Assert.False(Frame(new Vector2(300, 41))); // its last moves come in the frame after
+        Assert.False(Frame(new Vector2(300, 41)));
+        Assert.True(Frame(new Vector2(302, 41))); // the mouse again
+    }
+
+    [Fact]
+    public void Shift_and_alt_held_with_a_key_make_it_a_chord_and_a_held_key_is_known_until_let_go()
+    {
+        var reader = new DeviceReader();
+        var devices = new ListedDevices();
+        var input = new InputState();
+        void Frame(KeyboardKey[] keys, KeyboardKey[] held)
+        {
+            devices.Set(new Look(Vector2.Zero, Keys: keys, Held: held));
+            reader.Look(devices);
+            input.BeginFrame();
+            reader.Deliver(input, Vector2.Zero);
+        }
+        Frame([KeyboardKey.LeftShift, KeyboardKey.Tab], [KeyboardKey.LeftShift, KeyboardKey.Tab]);
+        Assert.Equal(new[] { new KeyChord(Key.LeftShift), new KeyChord(Key.Tab, KeyMods.Shift) },
+            Enumerable.Range(0, input.KeyPressCount).Select(input.GetKeyPress));
+        Frame([KeyboardKey.Enter], [KeyboardKey.RightAlt, KeyboardKey.Enter]);
+        Assert.Equal(new KeyChord(Key.Enter, KeyMods.Alt), input.GetKeyPress(0));
+        Assert.True(input.KeyHeld(Key.Enter));
+        Assert.False(input.KeyHeld(Key.Tab)); // let go since
+        Frame([], [KeyboardKey.Enter]);
+        Assert.Equal(0, input.KeyPressCount);
+        Assert.True(input.KeyHeld(Key.Enter));
+        // down and up between two looks: pressed, never held
+        Frame([KeyboardKey.X], []);
+        Assert.True(input.KeyDown(Key.X));
+        Assert.False(input.KeyHeld(Key.X) || input.KeyHeld(Key.Enter));
+    }
+
+    [Fact]
     public void The_window_keys_the_game_does_not_use_are_left_out()
     {
         Assert.Equal(Key.Enter, DeviceReader.GameKey(KeyboardKey.Enter));

@@ -29,7 +29,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
     // jump, grab, jump...: with the hints on, the hints' rat gets him
     private static readonly string RatScript = FireScript + string.Concat(Enumerable.Range(0, 16).Select(i => $"{100 + 20 * i} tap 0.5 0.6\n"));
 
-    private sealed record Plan(string Name, string Preferences, string Script, string Cause);
+    private sealed record Plan(string Name, string Preferences, string Script, string Cause, params string[] More);
 
     private sealed record Frame(int Status, bool End, float SantaX, float SantaY, float CameraY);
 
@@ -58,6 +58,7 @@ public class MomentsWindowTests(ITestOutputHelper output)
         [
             "--seed", "1", "--dt", "0.0166667", "--frames", frames.ToString(CultureInfo.InvariantCulture), "--sign-in", "decline",
             "--data-dir", Path.Combine(folder, "data"), "--script", Path.Combine(folder, "script.txt"), "--trace", Path.Combine(folder, "trace.jsonl"),
+            .. plan.More,
         ];
     }
 
@@ -223,8 +224,10 @@ public class MomentsWindowTests(ITestOutputHelper output)
             using var tmp = new TempDir();
             Plan[] plans =
             [
-                new("record", Prefs(1, 0), RatScript, ""),
-                new("no-record", Prefs(1, 100), RatScript, ""),
+                // no continue offered: the results come straight after the death (taps go on through it, and
+                // press nothing on a screen that comes up under them)
+                new("record", Prefs(1, 0), RatScript, "", "--video", "never"),
+                new("no-record", Prefs(1, 100), RatScript, "", "--video", "never"),
             ];
             // a quarter second apart, after the screen has eased in
             var shots = Play(tmp, plans, trace =>

@@ -210,8 +210,8 @@ public sealed partial class Monkey
         StatusesSeen.Add(status);
         if (Services.AdsVideoController.Instance.IsRewardedVideoReady()) VideoWasReady = true;
 
-        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI, ui.creditsUI };
-        if (status is < 0 or 1 or > 10) throw Fail($"status {status} is not a status the game enters", frame);
+        var screens = new[] { ui.menuUI, null, ui.gameUI, ui.continueUI, ui.statsUI, ui.pauseUI, ui.settingsUI, ui.quitUI, ui.customizeUI, ui.optionsUI, ui.creditsUI, ui.controlsUI };
+        if (status is < 0 or 1 or > 11) throw Fail($"status {status} is not a status the game enters", frame);
         int active = 0;
         for (int s = 0; s < screens.Length; s++)
         {
@@ -311,7 +311,7 @@ public class MonkeyTests
 
         // the run went everywhere: every screen (the continue offer when a video was ever ready),
         // every state of Santa's life, and at least one quit and new start
-        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9, 10 };
+        var screens = new List<int> { 0, 2, 4, 5, 6, 7, 8, 9, 10, 11 };
         if (m.VideoWasReady) screens.Add(3);
         Assert.All(screens, s => Assert.Contains(s, m.StatusesSeen));
         Assert.All(new[] { SantaState.Waiting, SantaState.Hanging, SantaState.InAir, SantaState.Dying, SantaState.Over },

@@ -233,13 +233,13 @@ public class OptionsTests
         var first = GameProcess.Run(new[] { "--headless", "--frames", "60", "--data-dir", data, "--script", dir.File("s.txt"), "--trace", dir.File("a.jsonl"),
             "--language", "English" });
         Assert.True(first.ExitCode == 0, first.Stderr);
-        Assert.Equal("""{"musicvolume":100,"effectsvolume":100,"backgroundsound":0,"screenshake":1,"hitflash":1,"textsize":100,"gamespeed":100,"fullscreen":0,"ghost":1,"language":null}""",
+        Assert.Equal("""{"musicvolume":100,"effectsvolume":100,"backgroundsound":0,"screenshake":1,"hitflash":1,"textsize":100,"gamespeed":100,"fullscreen":0,"ghost":1,"language":null,"bindings":null}""",
             Options(dir.File("a.jsonl"), 0).GetRawText());
         Assert.Contains("\"screens\":[\"settings\"]", File.ReadLines(dir.File("a.jsonl")).ElementAt(45));
         // the language picked on the settings is kept, and wins over the system's at the next start
         var second = GameProcess.Run(new[] { "--headless", "--frames", "2", "--data-dir", data, "--trace", dir.File("b.jsonl"), "--language", "English" });
         Assert.True(second.ExitCode == 0, second.Stderr);
-        Assert.Equal("""{"musicvolume":80,"effectsvolume":90,"backgroundsound":0,"screenshake":0,"hitflash":0,"textsize":100,"gamespeed":90,"fullscreen":1,"ghost":1,"language":"Slovak"}""",
+        Assert.Equal("""{"musicvolume":80,"effectsvolume":90,"backgroundsound":0,"screenshake":0,"hitflash":0,"textsize":100,"gamespeed":90,"fullscreen":1,"ghost":1,"language":"Slovak","bindings":null}""",
             Options(dir.File("b.jsonl"), 0).GetRawText());
         Assert.Equal(1, System.Text.Json.JsonDocument.Parse(File.ReadLines(dir.File("b.jsonl")).First()).RootElement.GetProperty("prefs").GetProperty("language").GetInt32());
         var file = PlayerOptions.OpenFile(Path.Combine(data, "options.json"), TextWriter.Null);

@@ -41,6 +41,16 @@ public class ProgressResetTests
     }
 
     // the three achievements that a best of 77 on the third mission has earned
+    /// <summary>What a game would find if the progress files themselves were lost and it started from their backups.</summary>
+    private static Found FromBackups(string folder)
+    {
+        var copy = folder + ".backups";
+        Directory.CreateDirectory(copy);
+        foreach (var f in Directory.GetFiles(folder)) File.Copy(f, Path.Combine(copy, Path.GetFileName(f)), overwrite: true);
+        foreach (var name in new[] { "preferences.json", "leaderboard.json", "achievements.json" }) File.Delete(Path.Combine(copy, name));
+        return Look(copy);
+    }
+
     private static readonly Found Old = new(77, 9, 2, 1, 2, 3, 3, 0, 40, "\"German\"");
     private static readonly Found Cleared = new(0, 0, 0, 0, 0, 0, 3, 0, 40, "\"German\"");
 
@@ -92,9 +102,10 @@ public class ProgressResetTests
         Assert.Equal((0, 0, 0), (g.Pref("bestscore"), g.Pref("gamesplayed"), g.Pref("missionindex")));
         Assert.Equal((3, 0), (g.Pref("character"), g.Pref("sound")));
         Assert.Equal(Cleared, Look(folder));
-        Assert.False(File.Exists(Path.Combine(folder, "preferences.json.bak")));
-        Assert.False(File.Exists(Path.Combine(folder, "leaderboard.json.bak")));
         Assert.False(File.Exists(Path.Combine(folder, ProgressReset.Mark)));
+        // no backup brings the old progress back: without the files themselves, a start finds none either
+        // (the preferences then start afresh: the settings kept are those of the defaults)
+        Assert.Equal((0, 0, 0, 0, 0), FromBackups(folder) is var b ? (b.Best, b.Games, b.Mission, b.Scores, b.Unlocked) : default);
         // the menu shows it, and the next game counts from one
         g.Press("options.Back");
         g.Key(Key.Escape);
@@ -128,6 +139,7 @@ public class ProgressResetTests
         Assert.Equal(stopAt is > 0 and < 5, ProgressReset.FinishPending(folder, log));
         Assert.Equal(cleared ? Cleared : Old, Look(folder));
         Assert.False(File.Exists(Path.Combine(folder, ProgressReset.Mark)));
+        if (cleared) Assert.Equal((0, 0, 0, 0, 0), FromBackups(folder) is var b ? (b.Best, b.Games, b.Mission, b.Scores, b.Unlocked) : default);
         if (stopAt is > 0 and < 5) Assert.Contains("finished now", log.ToString());
     }
 
@@ -147,10 +159,12 @@ public class ProgressResetTests
                 7 press options.PageNext
                 8 press options.PageNext
                 20 press options.ResetProgress
+                21 background
+                22 foreground
                 6000 press options.ResetProgress
                 """);
-            var trace = dir.File($"t{round}.jsonl");
-            var psi = GameProcess.StartInfo(["--headless", "--data-dir", folder, "--script", script, "--trace", trace, "--frames", "1000000"]);
+            // no trace: headless frames run as fast as they can, and a trace of them would fill the disk
+            var psi = GameProcess.StartInfo(["--headless", "--data-dir", folder, "--script", script, "--frames", "1000000"]);
             using var p = Process.Start(psi)!;
             p.StandardInput.Close();
             p.OutputDataReceived += (_, _) => { };
@@ -159,10 +173,12 @@ public class ProgressResetTests
             p.BeginErrorReadLine();
             var waited = Stopwatch.StartNew();
             var mark = Path.Combine(folder, ProgressReset.Mark);
+            var prefsFile = Path.Combine(folder, "preferences.json");
             if (round % 2 == 0)
             {
-                // after the question and before the answer: a seeded moment while the game waits between the two presses
-                while (!GameProcess.ReadGrowing(trace).Contains("\"frame\":25,", StringComparison.Ordinal) && !p.HasExited
+                // after the question and before the answer: a seeded moment while the game waits between the two
+                // presses (the trip to the background just after the question saves the preferences whole)
+                while (!GameProcess.ReadGrowing(prefsFile).Contains("googleplayserviceslogin", StringComparison.Ordinal) && !p.HasExited
                        && waited.ElapsedMilliseconds < GameProcess.Patience) Thread.Sleep(1);
                 Thread.Sleep(rng.Next(0, 20));
             }
@@ -170,7 +186,7 @@ public class ProgressResetTests
             {
                 // in the reset: as soon as its mark is seen (or the progress is gone), after a seeded spin of up to 2 ms
                 while (!File.Exists(mark) && !p.HasExited && waited.ElapsedMilliseconds < GameProcess.Patience
-                       && !File.ReadAllText(Path.Combine(folder, "preferences.json")).Contains("\"bestscore\": 0", StringComparison.Ordinal)) { }
+                       && !GameProcess.ReadGrowing(prefsFile).Contains("\"bestscore\": 0", StringComparison.Ordinal)) { }
                 var spin = Stopwatch.StartNew();
                 long until = rng.Next(0, 2000) * Stopwatch.Frequency / 1_000_000;
                 while (spin.ElapsedTicks < until) { }
@@ -184,6 +200,11 @@ public class ProgressResetTests
             Assert.True(next.ExitCode == 0, next.Stderr);
             var found = Look(folder);
             Assert.True(found == (round % 2 == 0 ? Old : Cleared), $"round {round}: {found}");
+            if (round % 2 == 1)
+            {
+                var b = FromBackups(folder);
+                Assert.True((b.Best, b.Games, b.Scores, b.Unlocked) == (0, 0, 0, 0), $"round {round}, from the backups: {b}");
+            }
             Assert.False(File.Exists(Path.Combine(folder, ProgressReset.Mark)));
         }
     }

@@ -51,6 +51,15 @@ public partial class ReplayTests
             {
                 case "keys": g.Key(Key.Space); break;
                 case "pad": g.Pad(PadButton.A); break;
+                // the tap by its key, and now and then the swat at the nearest rat ahead (key X, pad X)
+                case "swat":
+                    g.Key(Key.Space);
+                    if (taps++ % 3 == 0) g.Key(Key.X);
+                    break;
+                case "padswat":
+                    g.Pad(PadButton.A);
+                    if (taps++ % 3 == 0) g.Pad(PadButton.X);
+                    break;
                 default: g.TouchAt(p); break;
             }
         });
@@ -140,6 +149,8 @@ public partial class ReplayTests
         new Way(14, Times: "uneven"),
         new Way(15, Times: "slow", Input: "keys", Pause: true),
         new Way(16, Times: "fast", Input: "mixed"),
+        new Way(17, Input: "swat", Times: "window"),
+        new Way(18, Input: "padswat"),
     };
 
     [Theory]
@@ -150,6 +161,9 @@ public partial class ReplayTests
         var played = Play(way, dir.File("live.jsonl"));
         var replay = Replay.Decode(played.File);
         Assert.True(played.Score >= 5, $"the game climbed only to {played.Score}");
+        // a swat that killed a rat is in the game (a rat's death sounds 8): nothing else kills one when the taps are keys
+        if (way.Input.Contains("swat", StringComparison.Ordinal))
+            Assert.Contains(played.Trace, l => System.Text.RegularExpressions.Regex.IsMatch(l, "\"sounds\":\\[([0-9,]*,)?8[],]"));
         // with a sponsor card ready the player takes the continue: the replay holds both parts of the game
         Assert.Equal(way.Video ? way.SecondGame ? 2 : 1 : 0, played.Continues);
         Assert.Equal(played.Score, replay.Score);

@@ -114,7 +114,7 @@ public sealed class TestGame
     public void Tap() => TouchAt(new Vector2(270, 520));
 
     /// <summary>A key that goes down at the next frame.</summary>
-    public void Key(Key k) => Input.Key(k);
+    public void Key(KeyChord k) => Input.Key(k);
 
     /// <summary>A gamepad button that goes down at the next frame.</summary>
     public void Pad(PadButton b) => Input.Pad(b);

@@ -59,6 +59,8 @@ public class TextFitTests
         foreach (var l in ui.gamesPlayedTexts) texts[l] = [L("ui_games_played") + BigNumber];
         foreach (var l in ui.GPSStatusText) texts[l] = [L("ui_please_wait")];
         foreach (var l in ui.rewardInnerTexts) texts[l] = [L("ui_reward_play")];
+        // the line that says the best run's ghost is passed, shown only then
+        texts[g.World.AllComponents.OfType<UpTheFlue.Scene.Ghost>().Single().marker] = [UpTheFlue.Scene.ReplayTexts.Get("replay_ghost_passed")];
 
         // the game service's and the sponsor card's overlays, filled in the game's language as they are when shown
         var o = g.Scene.Overlays;
@@ -84,6 +86,12 @@ public class TextFitTests
             texts[row.Value] = option.Kind == OptionKind.Switch ? [P(option.OnText), P(option.OffText)]
                 : option.Values.Select(v => P("options_volume_start") + v + P("options_volume_end")).ToArray();
         }
+        // the controls: every key and button name, what waits, and the word of a refused press naming any action
+        var keysNames = KeyNames.AllKeys.Select(n => KeyChord.TryParse(n, out var k) ? KeyNames.Label(k) : n).Append(P("controls_wait_key")).Append(P("controls_none")).ToArray();
+        var padNames = KeyNames.AllPads.Select(n => KeyNames.TryParse(n, out PadButton b) ? KeyNames.Label(b) : n).Append(P("controls_wait_pad")).Append(P("controls_none")).ToArray();
+        var c = UpTheFlue.Interface.ControlsScreen.Instance;
+        foreach (var row in c.rows) { texts[row.Key] = keysNames; texts[row.Pad] = padNames; }
+        texts[c.noteText] = Bindings.Actions.Select(a => P("controls_taken_start") + P(UpTheFlue.Interface.ControlsScreen.CaptionKey(a)) + P("controls_taken_end")).ToArray();
         texts[p.resetText] = [P("options_reset"), P("options_reset_confirm"), P("options_reset_done")];
         texts[p.pageText] = [P("options_page_start") + 3 + P("options_page_middle") + 3 + P("options_page_end")];
         texts[ui.assistedText] = [P("options_assisted_start") + 70 + P("options_assisted_end")];

@@ -18,6 +18,7 @@ public sealed class WindowDriver : IDisposable
     public string DataDir => dir.File("data");
     public string Folder => dir.Path;
     public string WindowId => windowId;
+    public string DisplayName => display.Name;
     public (int X, int Y, int W, int H) Geometry { get; private set; }
     public System.Text.StringBuilder Stderr { get; } = new();
 

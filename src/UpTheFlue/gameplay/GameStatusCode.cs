@@ -17,4 +17,7 @@ public static class GameStatusCode
 
     /// <summary>The credits, opened from the settings.</summary>
     public const int Credits = 10;
+
+    /// <summary>The keys and gamepad buttons of the actions, opened from the player's options.</summary>
+    public const int Controls = 11;
 }

@@ -35,6 +35,7 @@ public sealed class OptionsScreen : Component
     public Label titleText = null!;
     public Label pageText = null!;
     public Label resetText = null!;
+    public Label controlsText = null!;
 
     /// <summary>The page's number and buttons, shown only when the rows take more than one page.</summary>
     public List<SceneObject> pageButtons = new();
@@ -47,7 +48,7 @@ public sealed class OptionsScreen : Component
     public static readonly string[] ScreenKeys =
     [
         "options_title", "options_volume_start", "options_volume_end", "options_page_start", "options_page_middle", "options_page_end",
-        "options_reset", "options_reset_confirm", "options_reset_done", "options_assisted_start", "options_assisted_end",
+        "options_reset", "options_reset_confirm", "options_reset_done", "options_assisted_start", "options_assisted_end", "options_controls",
     ];
 
     /// <summary>Every key of the screen's tables: its own and those of every option with a row.</summary>
@@ -55,9 +56,12 @@ public sealed class OptionsScreen : Component
 
     /// <summary>The keys a screen made from this table of options needs.</summary>
     public static string[] KeysOf(IEnumerable<PlayerOption> table) =>
-        [.. ScreenKeys, .. table.Where(o => o.HasRow).SelectMany(o => o.Kind == OptionKind.Switch ? new[] { o.Label, o.OnText, o.OffText } : [o.Label])];
+        [.. ScreenKeys, .. ControlsScreen.TextKeys, .. table.Where(o => o.HasRow).SelectMany(o => o.Kind == OptionKind.Switch ? new[] { o.Label, o.OnText, o.OffText } : [o.Label])];
 
     public int Page { get; private set; }
+
+    /// <summary>The screen comes back on the page it was left on (the controls it opened have closed).</summary>
+    public bool KeepPage { get; set; }
 
     /// <summary>Where the reset stands: 0 not asked, 1 asked to press again, 2 done.</summary>
     public int ResetStage { get; private set; }
@@ -81,11 +85,13 @@ public sealed class OptionsScreen : Component
 
     public override void Step()
     {
-        // the screen opens again: back to its first page, and a reset asked for before is asked again
+        // the screen opens again: back to its first page (unless the controls it opened close), and a reset
+        // asked for before is asked again
         if (World.Frame > lastStep + 1)
         {
             ResetStage = 0;
-            ShowPage(0);
+            if (!KeepPage) ShowPage(0);
+            KeepPage = false;
         }
         lastStep = World.Frame;
         Refresh();
@@ -114,6 +120,7 @@ public sealed class OptionsScreen : Component
         }
         pageText.Compose().Add(TextOf("options_page_start")).Add(Page + 1).Add(TextOf("options_page_middle")).Add(pages.Count)
             .Add(TextOf("options_page_end")).Done();
+        controlsText.Text = TextOf("options_controls");
         resetText.Text = TextOf(ResetStage switch { 1 => "options_reset_confirm", 2 => "options_reset_done", _ => "options_reset" });
     }
 

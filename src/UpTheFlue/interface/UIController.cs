@@ -78,6 +78,7 @@ public sealed class UIController : Component, IUI
     public SceneObject customizeUI = null!;
     public SceneObject? optionsUI;
     public SceneObject? creditsUI;
+    public SceneObject? controlsUI;
 
     /// <summary>On the results: the mark of a game played below full speed, else empty.</summary>
     public Label assistedText = null!;
@@ -134,7 +135,7 @@ public sealed class UIController : Component, IUI
 
     /// <summary>The hints and tips that name a control: each has a second row, "_press", for keys and gamepads.</summary>
     public static readonly string[] ControlHints =
-        ["tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea", .. Gameplay.Hints.FirstKeys];
+        ["tutorial_one", "tutorial_two", "tutorial_three", "ui_stats_idea", .. Hints.FirstKeys];
 
     // each hint's "_press" row, named once, so that a frame that looks at the hints makes no string
     private static readonly Dictionary<string, string> pressRows = ControlHints.ToDictionary(k => k, k => k + "_press", StringComparer.Ordinal);
@@ -175,30 +176,39 @@ public sealed class UIController : Component, IUI
         NameControls(statsIdeaText, ref ideaNamed, deviceChanged);
     }
 
+    // the hint each label was last given for a device, so that its words are known again without making
+    // the other devices' words (a player on the mouse never has the keys' words made)
+    private string? tutorialHint, ideaHint;
+
     private void NameControls(Label label, ref int namedVersion, bool deviceChanged)
     {
         if (!deviceChanged && label.TextVersion == namedVersion) return;
-        NameControls(label);
+        if (label == tutorialGameText) NameControls(label, ref tutorialHint);
+        else NameControls(label, ref ideaHint);
         namedVersion = label.TextVersion;
     }
 
-    private void NameControls(Label label)
+    private void NameControls(Label label, ref string? named)
     {
         if (label.Chars.IsEmpty) return;
         var device = World.Input.LastDevice;
         var text = label.Chars;
-        foreach (var key in ControlHints)
-        {
-            var want = HintFor(key, device);
-            if (text.SequenceEqual(want)) return;
-            if (text.SequenceEqual(L(key)) || text.SequenceEqual(L(PressRow(key)))
-                || text.SequenceEqual(HintFor(key, InputDevice.Keyboard)) || text.SequenceEqual(HintFor(key, InputDevice.Gamepad)))
-            {
-                label.Text = want;
-                return;
-            }
-        }
+        string? key = null;
+        // the words given last time, for a device that may be another by now
+        if (named != null && text.SequenceEqual(lastGiven(label))) key = named;
+        for (int i = 0; key == null && i < ControlHints.Length; i++)
+            if (text.SequenceEqual(L(ControlHints[i])) || text.SequenceEqual(L(PressRow(ControlHints[i])))) key = ControlHints[i];
+        if (key == null) return;
+        var want = HintFor(key, device);
+        named = key;
+        if (label == tutorialGameText) tutorialGiven = want;
+        else ideaGiven = want;
+        if (!text.SequenceEqual(want)) label.Text = want;
     }
+
+    private string tutorialGiven = "", ideaGiven = "";
+
+    private string lastGiven(Label label) => label == tutorialGameText ? tutorialGiven : ideaGiven;
 
     // ---- screens and navigation ----
 
@@ -219,6 +229,7 @@ public sealed class UIController : Component, IUI
         customizeUI.SetActive(s == GameStatusCode.Customize);
         optionsUI?.SetActive(s == GameStatusCode.Options);
         creditsUI?.SetActive(s == GameStatusCode.Credits);
+        controlsUI?.SetActive(s == GameStatusCode.Controls);
         newGameUI.SetActive(Prefs.NewGame == 0 && s == GameStatusCode.Customize);
         UpdateBestScoreText();
         UpdateGamesPlayedText();
@@ -239,7 +250,8 @@ public sealed class UIController : Component, IUI
             case GameStatusCode.Quit:
             case GameStatusCode.Customize:
             case GameStatusCode.Options:
-            case GameStatusCode.Credits: OnClickBack(); break;
+            case GameStatusCode.Credits:
+            case GameStatusCode.Controls: OnClickBack(); break;
         }
     }
 
@@ -303,6 +315,7 @@ public sealed class UIController : Component, IUI
     {
         (GameStatusCode.Options, _) => "settings.Options",
         (GameStatusCode.Credits, _) => "settings.Credits",
+        (GameStatusCode.Controls, _) => "options.Controls",
         (GameStatusCode.Settings, GameStatusCode.Menu) => "menu.Settings",
         (GameStatusCode.Settings, GameStatusCode.Pause) => "pause.Settings",
         (GameStatusCode.Customize, GameStatusCode.Menu) => "menu.Customize",
@@ -332,6 +345,15 @@ public sealed class UIController : Component, IUI
         Click();
         GC.PreviousGameStatus = GC.GameStatus;
         GC.GameStatus = GameStatusCode.Options;
+        UpdateUI();
+    }
+
+    /// <summary>The keys and buttons of the actions, over the options; back returns to the options.</summary>
+    public void OnClickControls()
+    {
+        Click();
+        GC.PreviousGameStatus = GC.GameStatus;
+        GC.GameStatus = GameStatusCode.Controls;
         UpdateUI();
     }
 

@@ -204,6 +204,9 @@ public sealed class Canvas : Component
         quietSince = now;
     }
 
+    /// <summary>Takes the frame's keys and buttons first while set; true when it took them.</summary>
+    public Func<InputState, bool>? Capture { get; set; }
+
     /// <summary>Whether the tap's keys are held back (for tests and the trace).</summary>
     public bool KeysHeldBack => keyGuard;
 
@@ -219,9 +222,9 @@ public sealed class Canvas : Component
         double now = World.Time;
         bool busy = bind.Held(input, GameAction.Tap) || bind.Held(input, GameAction.Press)
             || bind.Down(input, GameAction.Tap) || bind.Down(input, GameAction.Press);
-        if (busy) quietSince = now;
-        // the frame's time is added before the canvas looks: a rest of 0.4 s is reached on the frame it ends
-        else if (now - quietSince >= GuardSeconds - 1e-9) keyGuard = false;
+        // after a long enough rest even this frame's press counts
+        if (now - quietSince >= GuardSeconds - 1e-9) keyGuard = false;
+        else if (busy) quietSince = now;
     }
 
     /// <summary>
@@ -232,6 +235,12 @@ public sealed class Canvas : Component
     internal void Keys(InputState input)
     {
         var bind = World.Bindings;
+        // a control that waits for a new key takes the frame's presses before anything else sees them
+        if (Capture != null && Capture(input))
+        {
+            input.Swallow();
+            return;
+        }
         if (input.PointerMoved || input.TryGetBegan(out _)) FocusVisible = false;
         UpdateKeyGuard(input, bind);
         RefreshFocus();
@@ -275,11 +284,7 @@ public sealed class Canvas : Component
     private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
     /// <summary>Puts the focus on a control: where a screen closes, on the one that opened it.</summary>
-    public void FocusOn(Button b)
-    {
-        focused = b;
-        returnTo = null;
-    }
+    public void FocusOn(Button b) => focused = b;
 
     // the control last clicked, and the one the focus goes back to when it is on screen again
     private Button? lastClicked, returnTo;

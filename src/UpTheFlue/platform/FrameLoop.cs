@@ -124,20 +124,7 @@ public sealed class FrameLoop
             last = backend.Now;
             return true;
         }
-        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
-        // the window starts windowed; the world says what it should be, from the options or the key
-        if (world.Fullscreen != fullscreen)
-        {
-            backend.ToggleFullscreen();
-            fullscreen = world.Fullscreen;
-        }
-        if (backend.ViewPixels != view)
-        {
-            view = backend.ViewPixels;
-            world.SetView(view);
-            ViewChanged?.Invoke();
-            world.Recorder.Note(new ReplayEvent(ReplayEventKind.View, 0, 0, view.X, view.Y));
-        }
+        FollowView();
 
         ApplyScript(frame);
         if (world.QuitRequested) return false;
@@ -145,6 +132,9 @@ public sealed class FrameLoop
         BeforeFrame?.Invoke(frame);
         // what the built-in player pressed, before the frame or just now, is this frame's
         world.Pending.Deliver(input);
+        // the key from the window, a script or a test alike
+        if (world.Bindings.Down(input, GameAction.Fullscreen)) world.Fullscreen = !world.Fullscreen;
+        FollowView();
 
         double now = backend.Now;
         float dt = FixedDt ?? WholeUnits(now - last);
@@ -174,6 +164,23 @@ public sealed class FrameLoop
         }
         frame++;
         return true;
+    }
+
+    // the window starts windowed; the world says what it should be, from the options or the key
+    private void FollowView()
+    {
+        if (world.Fullscreen != fullscreen)
+        {
+            backend.ToggleFullscreen();
+            fullscreen = world.Fullscreen;
+        }
+        if (backend.ViewPixels != view)
+        {
+            view = backend.ViewPixels;
+            world.SetView(view);
+            ViewChanged?.Invoke();
+            world.Recorder.Note(new ReplayEvent(ReplayEventKind.View, 0, 0, view.X, view.Y));
+        }
     }
 
     /// <summary>

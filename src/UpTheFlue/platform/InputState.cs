@@ -110,6 +110,13 @@ public sealed class InputState
         LastDevice = InputDevice.Gamepad;
     }
 
+    /// <summary>The frame's key and button presses are taken (a control that waits for a new key has them): nothing else sees them.</summary>
+    public void Swallow()
+    {
+        down.Clear();
+        padDown.Clear();
+    }
+
     public void HoldKey(Key k) => held.Add(k);
 
     public void HoldPad(PadButton b) => padHeld.Add(b);

@@ -129,14 +129,29 @@ public sealed class LocalGameService : IGameServiceClient
     /// <summary>The game speed of the game that reports a score (percent); the scene asks the game.</summary>
     public Func<int>? SpeedOfGame { get; set; }
 
-    /// <summary>Forgets every achievement and score (the sign-in stays as it is) and writes both files before it returns.</summary>
+    /// <summary>
+    /// Forgets every achievement and score (the sign-in stays as it is) and writes both files before it returns,
+    /// twice, so that their backups hold nothing of the old progress either.
+    /// </summary>
     public void ClearProgress()
     {
         unlocked.Clear();
         scores.Clear();
-        SaveAchievements();
-        SaveScores();
-        FileWriter.WaitIdle();
+        for (int i = 0; i < 2; i++)
+        {
+            // the files' writer is the one of the thread that made the service, not always the game's
+            WaitForDisk();
+            SaveAchievements();
+            SaveScores();
+            WaitForDisk();
+        }
+    }
+
+    /// <summary>Waits until what the service handed to its files' writer is on the disk.</summary>
+    public void WaitForDisk()
+    {
+        achievementsSaved?.Writer.WaitUntilIdle();
+        leaderboardSaved?.Writer.WaitUntilIdle();
     }
 
     public void ReportProgress(string achievementId, double percent, Action<bool> completion)

@@ -32,7 +32,7 @@ public readonly record struct ReplayEvent(ReplayEventKind Kind, int Code, int Id
 public sealed class Replay
 {
     public static ReadOnlySpan<byte> Magic => "UpTheFlue replay\n"u8;
-    public const int Format = 1;
+    public const int Format = 2;
 
     /// <summary>One unit of a window's frame time: frames of a window are whole numbers of it, so they stay short.</summary>
     public const int TimeQuantum = 16384;
@@ -255,8 +255,10 @@ public sealed class Replay
         long x = 0, y = 0;
         while (!r.AtEnd)
         {
-            x += r.Signed();
-            y += r.Signed();
+            ulong v = r.Unsigned();
+            ulong dy = v >> 1;
+            y += (long)(dy >> 1) ^ -(long)(dy & 1);
+            if ((v & 1) != 0) x += r.Signed();
             if (Math.Abs(x) > 1 << 28 || Math.Abs(y) > 1 << 28) throw new FormatException("the path is out of range");
             xs.Add(x / PathScale);
             ys.Add(y / PathScale);

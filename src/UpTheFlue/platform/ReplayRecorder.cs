@@ -208,8 +208,10 @@ public sealed class ReplayRecorder
     {
         if (!Recording) return;
         long qx = (long)MathF.Round(x * Replay.PathScale), qy = (long)MathF.Round(y * Replay.PathScale);
-        path.Signed(qx - pathX);
-        path.Signed(qy - pathY);
+        // the climber keeps to the shaft's middle nearly always: a step up or down alone is one number
+        long dy = qy - pathY, dx = qx - pathX;
+        path.Unsigned((ulong)((dy << 1) ^ (dy >> 63)) << 1 | (dx != 0 ? 1UL : 0));
+        if (dx != 0) path.Signed(dx);
         pathX = qx;
         pathY = qy;
         if (PathPoints == pathXs.Length)

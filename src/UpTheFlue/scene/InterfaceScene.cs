@@ -23,6 +23,9 @@ public static class InterfaceScene
 
     public const float PanelWidth = 560;
 
+    /// <summary>The continue offer's panel (its centre, canvas units from the middle) and its "No thanks" button.</summary>
+    public const float ContinuePanelY = 215, NoThanksY = -350;
+
     /// <summary>Width of the panel's gold frame at <see cref="PanelWidth"/>: the wood starts inside it.</summary>
     public const float PanelFrame = 25;
 
@@ -89,6 +92,7 @@ public static class InterfaceScene
         world.Canvas = canvas;
         var c = new UIController { links = links };
         var options = new OptionsScreen();
+        var controls = new ControlsScreen();
         var credits = new CreditsScreen();
         // every skin's figure painted now, not when the player first picks one
         for (int skin = 0; skin < CharacterArt.SkinCount; skin++) _ = CharacterArt.LeftLeg(skin);
@@ -165,13 +169,15 @@ public static class InterfaceScene
                 },
                 new KeyButton("game.GameButton", c.GameButton, GameAction.Tap),
             },
-            new Panel("continue", 40, 600, s => c.continueUI = s)
+            // the offer stands above the place where Santa hangs (a unit below the middle of the view) and its
+            // "No thanks" below it, so that a tap at him as the offer comes up lands on neither button
+            new Panel("continue", ContinuePanelY, 430, s => c.continueUI = s)
             {
-                Title(240, 64, l => c.continueText = l),
-                new TextButton("continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 60, 460, 120, 42, UiArt.Video,
+                Title(360, 64, l => c.continueText = l),
+                new TextButton("continue.RewardContinue", c.OnClickRewardContinue, UiArt.ButtonGreen, 0, 150, 460, 120, 42, UiArt.Video,
                     reward + ((_, l) => rewardContInner = l)),
-                new Words("Caption", 0, 160, TitleWidth, 70, 34, Gold) { To = c.rewardBonusTexts.Add },
-                new TextButton("continue.SkipReward", c.OnClickSkipReward, UiArt.ButtonDark, 0, -130, 400, 96, 42, to: (_, l) => noThanks = c.noThanksText = l),
+                new Words("Caption", 0, 270, TitleWidth, 70, 34, Gold) { To = c.rewardBonusTexts.Add },
+                new TextButton("continue.SkipReward", c.OnClickSkipReward, UiArt.ButtonDark, 0, NoThanksY, 400, 96, 42, to: (_, l) => noThanks = c.noThanksText = l),
             },
             new Panel("stats", 10, 900, s => c.statsUI = s)
             {
@@ -220,6 +226,11 @@ public static class InterfaceScene
                 new RoundButton("settings.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100),
                 new RoundButton("settings.Options", c.OnClickOptions, UiArt.RoundButtonDark, UiArt.Options, 150, -420, 100),
                 new RoundButton("settings.Credits", c.OnClickCredits, UiArt.RoundButtonDark, UiArt.Credits, -150, -420, 100),
+            },
+            new Panel("controls", 20, 880, s => c.controlsUI = s)
+            {
+                new Then(s => s.AddComponent(controls)),
+                OptionsScene.Controls(controls, c),
             },
             new Panel("credits", 20, 880, s => c.creditsUI = s)
             {
@@ -316,6 +327,8 @@ public static class InterfaceScene
         {
             [c.tutorialGameText] = 2, [c.quitText] = 2, [c.statsIdeaText] = 2, [c.newGameText] = 2,
         };
+        // an action's name on the controls may take two lines beside its buttons
+        foreach (var row in controls.rows) wrapping[row.Caption] = 2;
         foreach (var label in LabelsUnder(root)) HoldLines(label, wrapping.GetValueOrDefault(label, 1));
 
         // one text size down each stack of buttons, whatever the language

@@ -45,6 +45,10 @@ public static class OptionsScene
         }
         rows.Add(y =>
         [
+            new TextButton("options.Controls", c.OnClickControls, UiArt.ButtonBlue, 0, y, 460, 88, 36, to: (_, l) => o.controlsText = l),
+        ]);
+        rows.Add(y =>
+        [
             new TextButton("options.ResetProgress", o.OnClickResetProgress, UiArt.ButtonRed, 0, y, 460, 88, 36, to: (_, l) => o.resetText = l),
         ]);
 
@@ -89,5 +93,34 @@ public static class OptionsScene
         yield return new RoundButton("options." + name + "Down", () => o.OnClickChange(option.Key, -1), UiArt.RoundButtonDark, UiArt.Minus, -165, y, 96);
         yield return new Words(name + "Value", 0, y, 200, 80, 56, InterfaceScene.Snow) { Bold = true, To = l => row.Value = l };
         yield return new RoundButton("options." + name + "Up", () => o.OnClickChange(option.Key, 1), UiArt.RoundButtonDark, UiArt.Plus, 165, y, 96);
+    }
+
+    /// <summary>The controls screen: a heading over the keys and the buttons, a row for each action, the word of the last press, DEFAULTS.</summary>
+    internal static IEnumerable<Part> Controls(ControlsScreen s, UIController c)
+    {
+        const float top = 200, step = 96, keyX = -15, padX = 170;
+        var parts = new List<Part>
+        {
+            new Words("Title", 0, 350, InterfaceScene.TitleWidth, 100, 68, InterfaceScene.Snow) { Bold = true, To = l => s.titleText = l },
+            new Words("KeyHeading", keyX, top + 62, 180, 40, 28, InterfaceScene.Soft) { To = l => s.keyHeading = l },
+            new Words("PadHeading", padX, top + 62, 160, 40, 28, InterfaceScene.Soft) { To = l => s.padHeading = l },
+        };
+        for (int i = 0; i < ControlsScreen.Actions.Length; i++)
+        {
+            var action = ControlsScreen.Actions[i];
+            var row = new ControlsScreen.Row { Action = action };
+            s.rows.Add(row);
+            float y = top - i * step;
+            var name = action.ToString();
+            parts.Add(new Words("Caption" + name, -185, y, 130, 70, 30, InterfaceScene.Gold) { Bold = true, To = l => row.Caption = l });
+            parts.Add(new TextButton("controls." + name + "Key", () => s.OnClickKey(action), UiArt.ButtonDark, keyX, y, 180, 72, 30, to: (_, l) => row.Key = l)
+                { ClearOfEnds = false });
+            parts.Add(new TextButton("controls." + name + "Pad", () => s.OnClickPad(action), UiArt.ButtonDark, padX, y, 160, 72, 30, to: (_, l) => row.Pad = l)
+                { ClearOfEnds = false });
+        }
+        parts.Add(new Words("Note", 0, top - ControlsScreen.Actions.Length * step + 20, InterfaceScene.TitleWidth, 44, 30, InterfaceScene.Snow) { To = l => s.noteText = l });
+        parts.Add(new TextButton("controls.Defaults", s.OnClickDefaults, UiArt.ButtonBlue, 0, -312, 360, 80, 36, to: (_, l) => s.defaultsText = l));
+        parts.Add(new RoundButton("controls.Back", c.OnClickBack, UiArt.RoundButton, UiArt.Back, 0, -420, 100));
+        return parts;
     }
 }

@@ -392,6 +392,7 @@ public sealed class ServiceOverlays : Component
         new Words("SaveNotice", 0, 580, 430, 90, 30, InterfaceScene.Gold) { Bold = true, Outline = new Rgba32(30, 14, 8, 230), To = l => o.saveNotice = l }
             .Build(ui, canvasRoot);
         o.saveNotice.Owner.SetActive(false);
+        o.captions.Add((o.saveNotice, "save_failed"));
         for (int i = 0; i < achievements; i++) o.achievementRows.Add((badges[i], achievementNames[i], details[i]));
         for (int i = 0; i < ranks.Length; i++) o.scoreRows.Add((ranks[i], scores[i], dates[i]));
 

@@ -66,6 +66,7 @@ public sealed class Trace : IDisposable
         if (ui.customizeUI.ActiveSelf) yield return "customize";
         if (ui.optionsUI is { ActiveSelf: true }) yield return "options";
         if (ui.creditsUI is { ActiveSelf: true }) yield return "credits";
+        if (ui.controlsUI is { ActiveSelf: true }) yield return "controls";
         // the mission panel stays active; its animation shows and hides the box inside it
         if (ui.missionsUI.ActiveSelf && ui.missionsUI.ChildCount > 0 && ui.missionsUI.GetChild(0).ActiveSelf) yield return "missions";
     }

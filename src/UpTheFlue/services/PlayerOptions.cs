@@ -33,6 +33,8 @@ public sealed class PlayerOptions : Component
         new("ghost", OptionKind.Switch, 1, "Ghost", "options_ghost", OptionScope.Picture),
         // the language the player picked on the settings, by its English name; without one the system's
         new("language", OptionKind.Name, 0, "", "", OptionScope.Language),
+        // the keys and gamepad buttons the player gave the actions, set on the controls screen
+        new("bindings", OptionKind.Table, 0, "", "", OptionScope.Input),
     ];
 
     /// <summary>The options' numbers in the file with their defaults.</summary>
@@ -155,6 +157,7 @@ public sealed class PlayerOptions : Component
     {
         Instance = this;
         picked = LanguageIn(store.GetRaw("language"));
+        LoadBindings();
         World.Fullscreen = Fullscreen;
         World.TextScale = TextSize / 100f;
         // a value edited by hand out of its range is said once; the file is left as it is until the player changes something
@@ -202,6 +205,61 @@ public sealed class PlayerOptions : Component
     {
         foreach (var o in table)
             if (o.IsNumber) store.SetInt(o.Key, Read(o.Key));
+    }
+
+    /// <summary>
+    /// The actions' keys and buttons from the file: {"tap": {"key": "k", "pad": "y"}, ...}; an action left out keeps
+    /// its own, and one the game does not know, a name it does not know or a key another action has is said once
+    /// and left as it came.
+    /// </summary>
+    private void LoadBindings()
+    {
+        if (store.GetRaw("bindings") is not { } raw) return;
+        using var doc = JsonDocument.Parse(raw);
+        var bind = World.Bindings;
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+        {
+            store.Log.WriteLine("up-the-flue: options.json: \"bindings\" is not an object of actions; the defaults are used");
+            return;
+        }
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            string? Half(string name) =>
+                p.Value.ValueKind == JsonValueKind.Object && p.Value.TryGetProperty(name, out var v) && v.ValueKind == JsonValueKind.String ? v.GetString() : null;
+            bool known = Bindings.TryParse(p.Name, out var action) && p.Value.ValueKind == JsonValueKind.Object;
+            var (key, pad) = (bind.KeyOf(action), bind.PadOf(action));
+            if (!known || !bind.Apply(p.Name, Half("key"), Half("pad")))
+            {
+                store.Log.WriteLine($"up-the-flue: options.json: \"bindings\": \"{p.Name}\" is not an action with key and pad names the game knows; its defaults are used");
+                continue;
+            }
+            if (Interface.ControlsScreen.HolderOf(bind, action, bind.KeyOf(action).Key) != null
+                || (bind.PadOf(action) is { } b && Interface.ControlsScreen.HolderOf(bind, action, pad: b) != null))
+            {
+                bind.SetKey(action, key);
+                bind.SetPad(action, pad);
+                store.Log.WriteLine($"up-the-flue: options.json: \"bindings\": \"{p.Name}\" has a key or button another action has; its defaults are used");
+            }
+        }
+    }
+
+    /// <summary>Keeps the actions that differ from the game's own keys and buttons in the file at once (none: no "bindings").</summary>
+    public void SaveBindings()
+    {
+        var text = new System.Text.StringBuilder();
+        foreach (var (action, key, pad) in World.Bindings.Changed())
+        {
+            var bind = World.Bindings;
+            Bindings.TryParse(action, out var a);
+            text.Append(text.Length == 0 ? "{" : ", ").Append(JsonSerializer.Serialize(action, GameJson.Default.String)).Append(": {\"key\": ")
+                .Append(JsonSerializer.Serialize(bind.KeyOf(a).Key == Key.None ? "" : bind.KeyOf(a).Name, GameJson.Default.String))
+                .Append(", \"pad\": ").Append(JsonSerializer.Serialize(bind.PadOf(a) is { } p ? KeyNames.Name(p) : "", GameJson.Default.String)).Append('}');
+        }
+        var json = text.Length == 0 ? null : text.Append('}').ToString();
+        if (json == store.GetRaw("bindings")) return;
+        WriteAll();
+        store.SetRaw("bindings", json);
+        store.SaveInBackground();
     }
 
     public override void Started() => Apply();

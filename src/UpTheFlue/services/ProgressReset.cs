@@ -29,6 +29,7 @@ public static class ProgressReset
         var folder = prefs.FilePath is { } file ? Path.GetDirectoryName(file) : null;
         // what is on its way to the disk lands before the mark, so no old write comes after the reset
         FileWriter.WaitIdle();
+        service?.WaitForDisk();
         step?.Invoke(0);
         try
         {
@@ -46,7 +47,7 @@ public static class ProgressReset
         step?.Invoke(2);
         service?.ClearProgress();
         step?.Invoke(3);
-        if (folder != null) ClearFiles(folder, service == null);
+        if (folder != null) ClearFiles(folder, withServiceFiles: service == null);
         step?.Invoke(4);
         if (folder != null) File.Delete(Path.Combine(folder, Mark));
     }
@@ -78,16 +79,17 @@ public static class ProgressReset
         File.Delete(mark);
     }
 
-    // the backups go too, or a damaged file would bring the old progress back from its backup
-    // (a running service has written its files empty already, and they keep its sign-in)
+    // the backups go too, or a damaged file would bring the old progress back from its backup (a running
+    // service has written its files and their backups empty already, and its files keep its sign-in)
     private static void ClearFiles(string folder, bool withServiceFiles)
     {
         FileWriter.WaitIdle();
         File.Delete(Path.Combine(folder, "preferences.json.bak"));
         foreach (var name in ProgressFiles)
         {
+            if (!withServiceFiles && !name.EndsWith(".replay", StringComparison.Ordinal)) continue;
             File.Delete(Path.Combine(folder, name + ".bak"));
-            if (withServiceFiles || name.EndsWith(".replay", StringComparison.Ordinal)) File.Delete(Path.Combine(folder, name));
+            File.Delete(Path.Combine(folder, name));
         }
     }
 

@@ -22,6 +22,8 @@ public sealed class DeviceReader
     private bool mouseHeld;
     private Vector2 lastMouse = new(float.NaN);
     private bool moved;
+    // frames in which the pointer's place in the window may jump with the window itself, not the mouse
+    private int rebaseFrames;
 
     private static readonly PadButton[] PadButtons = Enum.GetValues<PadButton>();
 
@@ -37,7 +39,7 @@ public sealed class DeviceReader
     public void Look(IDevices d)
     {
         var at = d.Mouse;
-        if (at != lastMouse && !float.IsNaN(lastMouse.X)) moved = true;
+        if (at != lastMouse && !float.IsNaN(lastMouse.X) && rebaseFrames == 0) moved = true;
         lastMouse = at;
         bool down = d.MouseDown;
         int pressed = 0;
@@ -140,9 +142,16 @@ public sealed class DeviceReader
         if (!down) mouse.Add((TouchPhase.Ended, at));
     }
 
+    /// <summary>
+    /// The window changed its size or filled the screen: the pointer's place in it moves though the mouse did
+    /// not, which is no sign of a player on the mouse (the focus ring stays). Holds for this frame and the next.
+    /// </summary>
+    public void Rebase() => rebaseFrames = 2;
+
     /// <summary>Hands everything since the last frame to this frame's input; positions relative to the view's corner.</summary>
     public void Deliver(InputState input, Vector2 viewCorner)
     {
+        if (rebaseFrames > 0) rebaseFrames--;
         var pointer = lastMouse - viewCorner;
         if (!float.IsNaN(lastMouse.X)) input.Pointer = pointer;
         input.PointerMoved = moved;

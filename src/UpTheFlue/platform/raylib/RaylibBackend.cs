@@ -148,7 +148,7 @@ public sealed unsafe class RaylibBackend : IBackend
         // drawing a frame reads the window's events already; reading twice would lose this frame's clicks
         if (!presented) ReadEvents();
         presented = false;
-        if (WindowShouldClose() || LostWindow.Lost) { closeRequested = true; return; }
+        if (closeRequested || LostWindow.Lost) { closeRequested = true; return; }
         if (resized) UpdateView();
         resized = false;
         reader.Deliver(input, new Vector2(view.X, view.Y));
@@ -158,12 +158,17 @@ public sealed unsafe class RaylibBackend : IBackend
     private void ReadEvents()
     {
         PollInputEvents();
+        NoteClose();
         Look();
     }
 
     private void Look()
     {
-        resized |= IsWindowResized();
+        if (IsWindowResized())
+        {
+            resized = true;
+            reader.Rebase();
+        }
         reader.Look(devices);
     }
 
@@ -251,13 +256,19 @@ public sealed unsafe class RaylibBackend : IBackend
         draw.Interface(world, view);
         EndScissorMode();
         EndDrawing();
+        // the end of a drawing reads the window's events too: a close request read there is kept
+        NoteClose();
         presented = true;
         draw.WaitForPictures = false;
         if (++framesShown == 1)
         {
             // a macOS window has no icon of its own: the Dock shows the program's
             if (icon != null && !OperatingSystem.IsMacOS()) SetIcon(icon());
-            devices.Listener = ClickListener.Open();
+            devices.Listener = ListenerWanted() ? ClickListener.Open() : null;
+            // without the system's account of the button (Windows, macOS, an X server without the input
+            // extension) only looks at the devices during the wait between frames see a quick click, and
+            // vsync would hold the frame inside the drawing instead: the wait paces the frames alone
+            if (devices.Listener == null && IsWindowState(ConfigFlags.VSyncHint)) ClearWindowState(ConfigFlags.VSyncHint);
             InitAudio();
         }
         // not on the first frame, which the player is waiting for
@@ -312,6 +323,19 @@ public sealed unsafe class RaylibBackend : IBackend
         }
     }
 
+    // each read of the window's events forgets the close request of the one before, and the wait between
+    // frames reads them many times: the first request is kept here until the loop ends
+    private void NoteClose()
+    {
+        if (WindowShouldClose()) closeRequested = true;
+    }
+
+    /// <summary>
+    /// Whether to listen to the system's account of the mouse button. UPTHEFLUE_CLICK_LISTENER=0 does without,
+    /// as a system without one does (Windows, macOS): a Linux machine can then try that way of reading.
+    /// </summary>
+    private static bool ListenerWanted() => Environment.GetEnvironmentVariable("UPTHEFLUE_CLICK_LISTENER") != "0";
+
     public void Screenshot(string path)
     {
         var image = LoadImageFromScreen();
@@ -339,6 +363,7 @@ public sealed unsafe class RaylibBackend : IBackend
 
     public void ToggleFullscreen()
     {
+        reader.Rebase();
         ToggleBorderlessWindowed();
         UpdateView();
     }
