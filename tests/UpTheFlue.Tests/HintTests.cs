@@ -233,4 +233,24 @@ public class HintTests
         }
         Assert.True(shown > 60, $"the rat's hint showed only {shown} frames");
     }
+
+    [Theory]
+    [InlineData("English", "Press <b>")]
+    [InlineData("Slovak", "Stlač <b>")]
+    [InlineData("Romanian", "Apasă <b>")]
+    public void A_keyboard_players_first_hint_names_the_key_and_the_character(string language, string opening)
+    {
+        var g = FirstGame(2, language);
+        // the game started from the keyboard: Enter on the menu plays
+        g.Key(Key.Enter);
+        g.FrameUntil(() => g.Santa.StartCanJump, 2000);
+        g.Frame();
+        var text = g.UI.tutorialGameText.Text;
+        Assert.StartsWith(opening, text);
+        Assert.DoesNotContain("{tap}", text);
+        // the rest of the line is the character's, as the pointer's hint has it
+        string pointer = L("tutorial_first_2");
+        string tail = pointer[(pointer.IndexOf("</b>", StringComparison.Ordinal) + 4)..];
+        Assert.EndsWith(tail, text);
+    }
 }
