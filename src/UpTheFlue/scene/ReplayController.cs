@@ -89,6 +89,8 @@ public sealed class ReplayController : Component
     public override void Created()
     {
         instance = this;
+        // the replay's check sum table is made now, not at the first game's end in the middle of play
+        PngFile.Crc(default);
         if (folder == null) return;
         var path = Path.Combine(folder, BestFile);
         var loaded = DataFile.LoadWithBackup(path, b => Replay.Decode(b.Span), log, "without one");
